@@ -1,0 +1,51 @@
+using System.Collections.Concurrent;
+
+namespace Thudsphere.Engine;
+
+/// <summary>
+/// Runs the continuations of awaited tasks on the game thread, at one fixed point of each frame,
+/// so that every await in game code resumes where the rest of the game runs.
+/// </summary>
+public sealed class GameSynchronizationContext : SynchronizationContext
+{
+    private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
+    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private readonly Log _log;
+
+    public GameSynchronizationContext(Log log) => _log = log;
+
+    public bool IsGameThread => Environment.CurrentManagedThreadId == _threadId;
+    public int Queued => _queue.Count;
+
+    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+
+    public override void Send(SendOrPostCallback d, object? state)
+    {
+        if (IsGameThread) { d(state); return; }
+        using var done = new ManualResetEventSlim();
+        Exception? error = null;
+        Post(_ =>
+        {
+            try { d(state); }
+            catch (Exception e) { error = e; }
+            finally { done.Set(); }
+        }, null);
+        done.Wait();
+        if (error is not null) throw new AggregateException(error);
+    }
+
+    public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Runs what is queued, and what those continuations queue in turn, up to a bound per frame.</summary>
+    public int Pump(int max = 10000)
+    {
+        int ran = 0;
+        while (ran < max && _queue.TryDequeue(out var item))
+        {
+            ran++;
+            try { item.Callback(item.State); }
+            catch (Exception e) { _log.Unhandled("asynchronous operation", e); }
+        }
+        return ran;
+    }
+}

@@ -1,0 +1,411 @@
+using System.Numerics;
+using System.Reflection;
+using Thudsphere.Engine.Physics;
+using Thudsphere.Engine.UI;
+
+namespace Thudsphere.Engine;
+
+/// <summary>
+/// The running game: its objects and components, the clock, deferred calls, physics, UI and scene loads.
+/// One frame runs in a fixed order (see <see cref="Step"/>); everything runs on the thread that created it.
+/// </summary>
+public sealed class World : IDisposable
+{
+    private readonly List<GameObject> _roots = new();
+    private readonly List<GameObject> _objects = new();
+    private readonly List<Component> _components = new();
+    private readonly List<AudioSource> _audio = new();
+    private readonly List<GameObject> _destroyQueue = new();
+    private readonly List<Component> _toCreate = new();
+    private readonly GameSynchronizationContext _sync;
+    private readonly Dictionary<Type, object> _services = new();
+    private bool _building;
+    private bool _anyDestroyed;
+    private string? _pendingScene;
+
+    public World(IRandomSource? random = null, Log? log = null, PreferenceStore? prefs = null, IPlatform? platform = null)
+    {
+        Log = log ?? new Log();
+        Random = random ?? SeededRandom.FromClock();
+        Prefs = prefs ?? new PreferenceStore();
+        Platform = platform ?? new RecordingPlatform();
+        Time = new GameTime();
+        Deferred = new DeferredCalls(Time);
+        Physics = new PhysicsWorld(this);
+        UI = new UISystem(this);
+        Events = new EventLog(Time);
+        _sync = new GameSynchronizationContext(Log);
+        SynchronizationContext.SetSynchronizationContext(_sync);
+    }
+
+    public GameTime Time { get; }
+    public IRandomSource Random { get; set; }
+    public Log Log { get; }
+    public InputSnapshot Input { get; } = new();
+    public PreferenceStore Prefs { get; set; }
+    public IPlatform Platform { get; set; }
+    public EventLog Events { get; set; }
+    public DeferredCalls Deferred { get; }
+    public PhysicsWorld Physics { get; }
+    public UISystem UI { get; }
+    public SceneRegistry Scenes { get; } = new();
+    public Navigation.NavMesh? NavMesh { get; set; }
+    public GameSynchronizationContext Sync => _sync;
+
+    /// <summary>The scene on show, or null before the first load.</summary>
+    public string? CurrentScene { get; private set; }
+    public int SceneLoads { get; private set; }
+
+    /// <summary>Set by the game to end the run (the quit button); the host stops after this frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+    public IReadOnlyList<GameObject> Objects => _objects;
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>Platform services and other shared objects, by their interface type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T RequireService<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service.");
+
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    // ---- objects -------------------------------------------------------------------------------
+
+    /// <summary>Adds a new root object to the current scene.</summary>
+    public GameObject CreateObject(string name, Vector3 position = default)
+    {
+        var o = new GameObject(name);
+        o.Transform.LocalPosition = position;
+        Add(o);
+        return o;
+    }
+
+    /// <summary>Adds a detached object tree to the world as a root and creates its components.</summary>
+    public GameObject Add(GameObject root)
+    {
+        if (root.World is not null) throw new InvalidOperationException($"{root.Name} is already in a world.");
+        if (root.Parent is not null) throw new InvalidOperationException($"{root.Name} is not a root.");
+        AttachTree(root);
+        return root;
+    }
+
+    /// <summary>Spawns a copy of a template at a pose; the copy's creation steps run before this returns.</summary>
+    public GameObject Spawn(Template template, Vector3 position, Quaternion rotation)
+    {
+        var root = template.Build();
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalRotation = rotation;
+        return Add(root);
+    }
+
+    internal void AttachTree(GameObject root)
+    {
+        int first = _toCreate.Count;
+        Register(root);
+        if (root.Parent is null) _roots.Add(root);
+        NotifyHierarchyChanged();
+        if (!_building) CreatePending(first);
+    }
+
+    private void Register(GameObject o)
+    {
+        o.World = this;
+        _objects.Add(o);
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++) RegisterComponent(comps[i], deferCreate: true);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Register(kids[i]);
+    }
+
+    internal void RegisterComponent(Component c) => RegisterComponent(c, deferCreate: _building);
+
+    private void RegisterComponent(Component c, bool deferCreate)
+    {
+        var flags = StepFlags.For(c.GetType());
+        c.HasUpdate = flags.Update;
+        c.HasLateUpdate = flags.Late;
+        _components.Add(c);
+        if (c is AudioSource a) _audio.Add(a);
+        if (c is Collider col) Physics.Register(col);
+        if (c is UIRect) UI.MarkDirty();
+        if (deferCreate) _toCreate.Add(c);
+        else Create(c);
+    }
+
+    private void CreatePending(int first)
+    {
+        // creation steps may spawn more; those join the same list and run in turn
+        for (int i = first; i < _toCreate.Count; i++) Create(_toCreate[i]);
+        _toCreate.RemoveRange(first, _toCreate.Count - first);
+    }
+
+    private void Create(Component c)
+    {
+        if (c.Created || c.IsDestroyed) return;
+        c.Created = true;
+        try { c.OnCreate(); }
+        catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnCreate on {c.GameObject.Name}", e); }
+    }
+
+    internal void OnReparented(GameObject o, GameObject? oldParent)
+    {
+        if (oldParent is null && o.Parent is not null) _roots.Remove(o);
+        else if (oldParent is not null && o.Parent is null) _roots.Add(o);
+    }
+
+    internal void NotifyHierarchyChanged() => UI.MarkDirty();
+
+    /// <summary>Removes the object and its children at the end of the frame, after their destruction steps.</summary>
+    public void Destroy(GameObject o)
+    {
+        if (o.IsDestroyed || o.DestroyQueued) return;
+        o.DestroyQueued = true;
+        _destroyQueue.Add(o);
+    }
+
+    private void DestroyNow(GameObject o)
+    {
+        if (o.IsDestroyed) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            try { if (c.Created) c.OnDestroy(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnDestroy on {o.Name}", e); }
+            c.IsDestroyed = true;
+            if (c is Collider col) Physics.Unregister(col);
+        }
+        for (int i = 0; i < o.Children.Count; i++) DestroyNow(o.Children[i]);
+        o.IsDestroyed = true;
+        _anyDestroyed = true;
+    }
+
+    private void FlushDestroyed()
+    {
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            DestroyNow(o);
+            if (o.Parent is { IsDestroyed: false }) o.SetParent(null);
+        }
+        _destroyQueue.Clear();
+        if (!_anyDestroyed) return;
+        _anyDestroyed = false;
+        _objects.RemoveAll(static o => o.IsDestroyed);
+        _roots.RemoveAll(static o => o.IsDestroyed);
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _audio.RemoveAll(static a => a.IsDestroyed);
+        Deferred.DropDestroyed();
+        UI.MarkDirty();
+    }
+
+    /// <summary>The first shown object of that name among the loaded objects (the scene and those kept alive).</summary>
+    public GameObject? Find(string name)
+    {
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.ActiveInHierarchy && !o.IsDestroyed && o.Name == name) return o;
+        }
+        return null;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) return t;
+        return null;
+    }
+
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        for (int i = 0; i < _components.Count; i++)
+            if (_components[i] is T t && !_components[i].IsDestroyed) into.Add(t);
+    }
+
+    // ---- scenes --------------------------------------------------------------------------------
+
+    /// <summary>Replaces the current scene at the end of this frame. An unknown name logs an error and loads nothing.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!Scenes.Contains(name))
+        {
+            Log.Error($"Scene \"{name}\" couldn't be loaded because it is not registered.");
+            return false;
+        }
+        _pendingScene = name;
+        return true;
+    }
+
+    public bool HasPendingScene => _pendingScene is not null;
+
+    /// <summary>Loads a scene at once (the host's first scene, and tests).</summary>
+    public void LoadSceneNow(string name)
+    {
+        if (!Scenes.TryGet(name, out var build))
+        {
+            Log.Error($"Scene \"{name}\" couldn't be loaded because it is not registered.");
+            return;
+        }
+        _pendingScene = null;
+        for (int i = 0; i < _roots.Count; i++)
+            if (!_roots[i].KeepAlive) DestroyNow(_roots[i]);
+        _destroyQueue.Clear();
+        _anyDestroyed = true;
+        FlushDestroyed();
+        Physics.ResetScene();
+        NavMesh = null;
+        UI.Reset();
+        CurrentScene = name;
+        SceneLoads++;
+        int first = _toCreate.Count;
+        _building = true;
+        try { build(this); }
+        catch (Exception e) { Log.Unhandled($"scene builder \"{name}\"", e); }
+        finally { _building = false; }
+        CreatePending(first);
+        if (Events.Enabled) Events.Begin("scene").Str("name", name).End();
+    }
+
+    // ---- async ---------------------------------------------------------------------------------
+
+    /// <summary>Starts a fire-and-forget operation; an exception it does not catch is logged as unhandled.</summary>
+    public void RunAsync(Func<Task> operation, string what)
+    {
+        Task task;
+        try { task = operation(); }
+        catch (Exception e) { Log.Unhandled(what, e); return; }
+        Observe(task, what);
+    }
+
+    public void Observe(Task task, string what)
+    {
+        if (task.IsCompleted)
+        {
+            if (task.IsFaulted) Log.Unhandled(what, task.Exception!.InnerException ?? task.Exception);
+            return;
+        }
+        ObserveLater(task, what);
+    }
+
+    private async void ObserveLater(Task task, string what)
+    {
+        try { await task; }
+        catch (Exception e) { Log.Unhandled(what, e); }
+    }
+
+    /// <summary>A task that completes after this many seconds of unscaled frame time, on the game thread.</summary>
+    public Task DelayUnscaled(float seconds)
+    {
+        var tcs = new TaskCompletionSource();
+        _timers.Add((Time.UnscaledTime + seconds, tcs));
+        return tcs.Task;
+    }
+
+    private readonly List<(double Due, TaskCompletionSource Done)> _timers = new();
+
+    private void RunTimers()
+    {
+        if (_timers.Count == 0) return;
+        double now = Time.UnscaledTime;
+        for (int i = 0; i < _timers.Count; i++)
+        {
+            if (_timers[i].Due > now) continue;
+            var done = _timers[i].Done;
+            _timers.RemoveAt(i--);
+            done.TrySetResult();
+        }
+    }
+
+    // ---- the frame -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame: clock, start steps, UI input, physics and contacts, per-frame steps, due deferred calls,
+    /// timers and task continuations, late steps, audio, destruction, a pending scene load, input edges.
+    /// </summary>
+    public void Step(float unscaledDelta)
+    {
+        if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
+        Time.Advance(unscaledDelta);
+
+        int count = _components.Count;
+        for (int i = 0; i < _components.Count; i++)
+        {
+            var c = _components[i];
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            try { c.OnStart(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnStart on {c.GameObject.Name}", e); }
+        }
+
+        UI.Process(Input);
+        Physics.Step();
+
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.HasUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnUpdate on {c.GameObject.Name}", e); }
+        }
+
+        Deferred.RunDue(this);
+        RunTimers();
+        _sync.Pump();
+
+        count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.HasLateUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnLateUpdate on {c.GameObject.Name}", e); }
+        }
+
+        for (int i = 0; i < _audio.Count; i++) _audio[i].Advance(unscaledDelta);
+
+        FlushDestroyed();
+        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        Input.EndFrame();
+        Time.EndFrame();
+    }
+
+    internal void DispatchTrigger(Collider trigger, Collider other)
+    {
+        var comps = trigger.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled || !c.Created) continue;
+            try { c.OnTrigger(other); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnTrigger on {c.GameObject.Name}", e); }
+        }
+    }
+
+    public void Dispose()
+    {
+        Events.Dispose();
+        if (SynchronizationContext.Current == _sync) SynchronizationContext.SetSynchronizationContext(null);
+    }
+
+    /// <summary>Which steps a component type overrides, found once per type.</summary>
+    private static class StepFlags
+    {
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> Cache = new();
+
+        public static (bool Update, bool Late) For(Type t) => Cache.GetOrAdd(t, static type =>
+        {
+            const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            bool Overrides(string name) => type.GetMethod(name, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            return (Overrides(nameof(Component.OnUpdate)), Overrides(nameof(Component.OnLateUpdate)));
+        });
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+
+namespace Thudsphere.Engine.UI;
+
+/// <summary>A rectangle on the 1280×720 reference screen, placed against its parent's rectangle (or the screen).</summary>
+public sealed class UIRect : Component
+{
+    public const float ReferenceWidth = 1280f;
+    public const float ReferenceHeight = 720f;
+
+    /// <summary>Point of the parent rectangle (0..1 each way, 0,0 = top left) that <see cref="Offset"/> starts from.</summary>
+    public Vector2 Anchor = new(0.5f, 0.5f);
+    public Vector2 Offset;
+    public Vector2 Size = new(100, 40);
+
+    /// <summary>Point of this rectangle (0..1) that sits on the anchor.</summary>
+    public Vector2 Pivot = new(0.5f, 0.5f);
+
+    /// <summary>Draw layer of a root rectangle: higher draws over lower (pop-ups over the HUD).</summary>
+    public int Layer;
+
+    /// <summary>While shown, only the controls inside it take the pointer and the keyboard focus.</summary>
+    public bool Modal;
+
+    /// <summary>Swallows pointer presses over it, so controls under it cannot be pressed.</summary>
+    public bool BlocksPointer;
+
+    public UIRect? ParentRect
+    {
+        get
+        {
+            for (var o = GameObject.Parent; o is not null; o = o.Parent)
+                if (o.GetComponent<UIRect>() is { } r) return r;
+            return null;
+        }
+    }
+
+    /// <summary>Top-left corner and size on the reference screen.</summary>
+    public (Vector2 Min, Vector2 Size) ScreenRect
+    {
+        get
+        {
+            Vector2 parentMin, parentSize;
+            var p = ParentRect;
+            if (p is null) { parentMin = Vector2.Zero; parentSize = new(ReferenceWidth, ReferenceHeight); }
+            else (parentMin, parentSize) = p.ScreenRect;
+            var min = parentMin + Anchor * parentSize + Offset - Pivot * Size;
+            return (min, Size);
+        }
+    }
+
+    public bool Contains(Vector2 point)
+    {
+        var (min, size) = ScreenRect;
+        return point.X >= min.X && point.Y >= min.Y && point.X <= min.X + size.X && point.Y <= min.Y + size.Y;
+    }
+
+    public int RootLayer
+    {
+        get
+        {
+            var r = this;
+            while (r.ParentRect is { } p) r = p;
+            return r.Layer;
+        }
+    }
+}

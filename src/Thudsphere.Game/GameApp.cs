@@ -1,0 +1,33 @@
+using Thudsphere.Engine;
+using Thudsphere.Game.Content;
+
+namespace Thudsphere.Game;
+
+/// <summary>Builds a world for a run: its services, its scenes and the first scene.</summary>
+public static class GameApp
+{
+    public const string FirstScene = "Entrance";
+
+    /// <summary>Every scene the game has, by name.</summary>
+    public static void RegisterScenes(SceneRegistry scenes)
+    {
+        scenes.Register("Entrance", TitleScene.Build);
+    }
+
+    /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
+    public static World Create(GameOptions options, Log log, IPlatform platform)
+    {
+        var dataDir = options.DataDir ?? DataFolder.Default();
+        Directory.CreateDirectory(dataDir);
+        var random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
+        var prefs = new PreferenceStore(Path.Combine(dataDir, "profile.json"), log);
+        var world = new World(random, log, prefs, platform);
+        if (options.EventsPath is { } events)
+            world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
+        RegisterScenes(world.Scenes);
+        return world;
+    }
+
+    /// <summary>Starts the run in its first scene.</summary>
+    public static void Start(World world, GameOptions options) => world.LoadSceneNow(options.Scene);
+}
