@@ -24,8 +24,19 @@ public static class GameApp
         var world = new World(random, log, prefs, platform);
         if (options.EventsPath is { } events)
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
+        world.SetService(new RunSummary());
+        world.SetService(options);
         RegisterScenes(world.Scenes);
+        ApplyMatchSetup(options);
         return world;
+    }
+
+    /// <summary>The match set-up from the command line, written as the options screen would.</summary>
+    public static void ApplyMatchSetup(GameOptions options)
+    {
+        if (options.Team is { } team) Scripts.TheVariables.yourteam = team;
+        if (options.Opponent is { } opponent) Scripts.TheVariables.opponentteam = opponent;
+        if (options.Stadium is { } stadium) Scripts.TheVariables.stadium = stadium;
     }
 
     /// <summary>Starts the run in its first scene.</summary>

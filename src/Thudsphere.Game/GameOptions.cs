@@ -7,5 +7,30 @@ public sealed record GameOptions
     public long? Seed { get; init; }
     public string? DataDir { get; init; }
     public bool Headless { get; init; }
+
+    /// <summary>Writes one JSON object per line for each event of the run.</summary>
     public string? EventsPath { get; init; }
+
+    /// <summary>Presses the match's start button on the first frame it shows.</summary>
+    public bool Autostart { get; init; }
+
+    /// <summary>A bot plays the user's side through the on-screen controls.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>Matches the autoplay bot plays before the run ends.</summary>
+    public int Matches { get; init; } = 1;
+
+    /// <summary>Bound of an autoplay run in unscaled frame time.</summary>
+    public float MaxSeconds { get; init; } = 1800f;
+
+    /// <summary>Set before the first scene loads, as the options screen would.</summary>
+    public string? Team { get; init; }
+    public string? Opponent { get; init; }
+    public int? Stadium { get; init; }
+
+    /// <summary>Every platform service call fails as with no network.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Every advert load fails.</summary>
+    public bool AdsFail { get; init; }
 }
