@@ -38,17 +38,21 @@ public sealed class EmbeddedServices : IPlatformServices
     private async Task Start()
     {
         EnsureReachable();
-        var restored = await Work(() =>
+        var (restored, movedAside, hadSession) = await Work(() =>
         {
             Directory.CreateDirectory(Settings.DataDir);
-            Database.Migrate();
+            var aside = Database.MigrateOrMoveAside();
             var cached = SessionFile.Read(Settings.SessionPath);
-            if (cached is null) return null;
+            if (cached is null) return ((PlayerInfo?)null, aside, false);
             using var c = Database.Open();
-            return PlayerStore.Resume(c, cached, Now());
+            return (PlayerStore.Resume(c, cached, Now()), aside, true);
         });
         IsStarted = true;
         Player = restored;
+        if (movedAside is not null)
+            Log.Warning($"The service store could not be read; moved it aside to {movedAside} and started a new one.");
+        if (hadSession && restored is null)
+            Log.Warning("The remembered session is no longer valid; the next sign-in makes a new player.");
     }
 
     internal long Now() => Settings.Clock.GetUtcNow().ToUnixTimeMilliseconds();

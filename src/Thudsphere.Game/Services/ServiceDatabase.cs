@@ -80,6 +80,32 @@ internal sealed class ServiceDatabase
         return c;
     }
 
+    /// <summary>
+    /// Migrates the store; one that is not a database or is damaged is moved aside, kept for recovery, and
+    /// replaced by an empty one, so the game does not stay without its services for good. Returns where it went.
+    /// </summary>
+    public string? MigrateOrMoveAside()
+    {
+        try
+        {
+            Migrate();
+            return null;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLITE_CORRUPT or SQLITE_NOTADB)
+        {
+            using (var c = new SqliteConnection(_connectionString)) SqliteConnection.ClearPool(c);
+            var aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+            File.Move(Path, aside);
+            foreach (var suffix in (string[])["-wal", "-shm"])
+                if (File.Exists(Path + suffix)) File.Move(Path + suffix, aside + suffix);
+            Migrate();
+            return aside;
+        }
+    }
+
+    private const int SQLITE_CORRUPT = 11;
+    private const int SQLITE_NOTADB = 26;
+
     /// <summary>Creates or upgrades the store; run once at start, before anything else touches it.</summary>
     public void Migrate()
     {

@@ -199,13 +199,19 @@ public sealed class SignInDialog : Component
         {
             token = await _accounts.RequestTokenAsync(AccountName, _password.AsSpan(0, _passwordLength).ToArray(), createAccount);
         }
-        catch (RequestFailedException e)
+        catch (Exception e)
         {
+            if (e is not RequestFailedException) World.Log.Unhandled(nameof(SignInDialog), e);
             if (_closed) return;
             IsBusy = false;
             SetInteractable(true);
-            // only these messages are written for the user; none holds what was typed
-            ErrorText.Text = e is AuthenticationException ? e.Message : "The account service could not be reached.";
+            // only the account service's own messages are written for the user; none holds what was typed
+            ErrorText.Text = e switch
+            {
+                AuthenticationException => e.Message,
+                RequestFailedException => "The account service could not be reached.",
+                _ => "Something went wrong. Please try again.",
+            };
             if (e is AuthenticationException { ErrorCode: AuthenticationErrorCodes.InvalidCredentials or AuthenticationErrorCodes.InvalidPassword })
                 ClearPassword();
             return;
