@@ -1,8 +1,7 @@
 namespace Thudsphere.Engine.Services;
 
 /// <summary>
-/// The authentication or account service refused the call. It is a kind of request failure, so handlers that
-/// treat the two apart must catch this one first.
+/// The authentication or account service refused the call; a kind of request failure, so catch it first.
 /// </summary>
 public sealed class AuthenticationException(int errorCode, string message, Exception? inner = null)
     : RequestFailedException(errorCode, message, inner);

@@ -4,10 +4,10 @@ namespace Thudsphere.Game.Services;
 
 /// <summary>
 /// Anonymous players, player-account links and the remembered session, kept in the services' store.
-/// Calls that change who is signed in run one at a time, so two boot steps signing in together get one player.
 /// </summary>
 public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuthenticationService
 {
+    // calls that change who is signed in run one at a time, so two boot steps signing in together get one player
     private readonly SemaphoreSlim _gate = new(1, 1);
 
     public bool IsSignedIn => core.Player is not null;

@@ -4,8 +4,7 @@ using Thudsphere.Engine.Services;
 namespace Thudsphere.Game.Services;
 
 /// <summary>
-/// Player accounts (name and password) kept in the services' store. The interactive sign-in is a
-/// <see cref="SignInDialog"/> drawn over the current scene; scripted runs can sign in with credentials directly.
+/// Player accounts (name and password) in the services' store, signed in through a <see cref="SignInDialog"/> or directly.
 /// </summary>
 public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World world) : IPlayerAccountService
 {

@@ -5,9 +5,7 @@ using Thudsphere.Engine.Services;
 namespace Thudsphere.Game.Services;
 
 /// <summary>
-/// The services' shared core: the store, the start, the offline switch and the signed-in player.
-/// Store work runs on the thread pool; every await here resumes in the caller's context (the game thread),
-/// and state only changes there.
+/// The services' shared core: store, start, offline switch and signed-in player; state changes only in the caller's context.
 /// </summary>
 public sealed class EmbeddedServices : IPlatformServices
 {

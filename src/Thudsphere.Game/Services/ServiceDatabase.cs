@@ -3,8 +3,7 @@ using Microsoft.Data.Sqlite;
 namespace Thudsphere.Game.Services;
 
 /// <summary>
-/// The services' SQLite store in the data folder (WAL, foreign keys). Each call opens its own pooled connection,
-/// so calls running side by side on the thread pool never share one.
+/// The services' SQLite store (WAL); each call opens its own pooled connection, so pool threads never share one.
 /// </summary>
 internal sealed class ServiceDatabase
 {

@@ -6,8 +6,7 @@ namespace Thudsphere.Game.Services;
 internal sealed record CachedSession(string PlayerId, string Secret);
 
 /// <summary>
-/// The cached session in the data folder, readable by the user only. It is written to a private new file and
-/// renamed into place, so it is never briefly world-readable nor left half written.
+/// The cached session file, owner-only, written privately and renamed into place so it is never exposed or half written.
 /// </summary>
 internal static class SessionFile
 {

@@ -6,8 +6,7 @@ using Thudsphere.Engine.UI;
 namespace Thudsphere.Game.Services;
 
 /// <summary>
-/// The player-account sign-in over a dimmed screen: account name, masked password, "Sign in", "Create account",
-/// "Cancel". Tab and clicks move between the fields, Enter signs in, Escape cancels. A scene load closes it as a cancel.
+/// The player-account sign-in over a dimmed screen; Enter signs in, Escape or a scene load cancels.
 /// </summary>
 public sealed class SignInDialog : Component
 {
