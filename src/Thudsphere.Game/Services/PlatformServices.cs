@@ -1,0 +1,35 @@
+using Thudsphere.Engine;
+using Thudsphere.Engine.Services;
+
+namespace Thudsphere.Game.Services;
+
+/// <summary>The embedded platform services of one run, registered in its world under their interfaces.</summary>
+public sealed class PlatformServices
+{
+    private PlatformServices(EmbeddedServices core, World world)
+    {
+        Core = core;
+        Authentication = new EmbeddedAuthenticationService(core);
+        PlayerAccounts = new EmbeddedPlayerAccountService(core, world);
+        CloudSave = new EmbeddedCloudSaveService(core);
+    }
+
+    public EmbeddedServices Core { get; }
+    public EmbeddedAuthenticationService Authentication { get; }
+    public EmbeddedPlayerAccountService PlayerAccounts { get; }
+    public EmbeddedCloudSaveService CloudSave { get; }
+
+    public static PlatformServices Install(World world, string dataDir, bool offline) =>
+        Install(world, new ServiceSettings { DataDir = dataDir, Offline = offline });
+
+    public static PlatformServices Install(World world, ServiceSettings settings)
+    {
+        var services = new PlatformServices(new EmbeddedServices(settings, world.Log), world);
+        world.SetService<IPlatformServices>(services.Core);
+        world.SetService<IAuthenticationService>(services.Authentication);
+        world.SetService<IPlayerAccountService>(services.PlayerAccounts);
+        world.SetService<ICloudSaveService>(services.CloudSave);
+        world.SetService(services);
+        return services;
+    }
+}
