@@ -16,6 +16,7 @@ public static class OptionsScene
     private static readonly StadiumLook[] StadiumLooks = [StadiumLook.Playground, StadiumLook.SkyDiamonds, StadiumLook.PurpleHaze];
     private static readonly string[] TeamLockNames = ["", "DoggiesLock", "DragonsLock", "EskimosLock", "PinguinsLock", "RabbitsLock"];
     private const string SignInHint = "Sign in from the main menu to keep your diamonds and teams safe in the cloud.";
+    private const string PopupSignInHint = "Sign in from the main menu to keep your unlocks safe.";
 
     public static void Build(World world)
     {
@@ -67,7 +68,7 @@ public static class OptionsScene
 
     private static GameObject Tab(GameObject screen, string name, string caption, float centreX, OptionsController c, string operation)
     {
-        var place = Place.Center(centreX, 138, MenuPictures.TabWidth, MenuPictures.TabHeight);
+        var place = Place.Center(centreX, 132, MenuPictures.TabWidth, MenuPictures.TabHeight);
         var tab = Group(screen, name, place);
         tab.AddComponent<UIImage>().Picture = MenuPictures.InactiveTab;
         Label(tab, name + "Text", caption, Place.Box(0, 0, place.Size.X, place.Size.Y), 32f, Color.White);
@@ -146,7 +147,7 @@ public static class OptionsScene
             var place = Place.Box(startX + i * (StadiumCardSize.X + gap), 84, StadiumCardSize.X, StadiumCardSize.Y);
             var card = Panel(group, "StadiumCard_" + number, place, CardFill, Gold.Scale(0.8f), radius: 18f, borderWidth: 4f).GameObject;
             Image(card, "StadiumPreview_" + number, StadiumArt.Preview(StadiumLooks[i]), Place.Box(16, 16, 308, 173));
-            Label(card, "StadiumCardName_" + number, StadiumArt.DisplayName(StadiumLooks[i]), Place.Box(0, 204, StadiumCardSize.X, 44), 28f, Cream);
+            Label(card, "StadiumCardName_" + number, StadiumArt.DisplayName(StadiumLooks[i]), Place.Box(0, 204, StadiumCardSize.X, 44), 26f, Cream);
             card.AddComponent<UIButton>().Bind(c, handlers[i]);
             if (i == 1) c.SkyDiamondLock = LockBadge(card, "SkyDiamondLock", StadiumCardSize, new(170, 102));
             if (i == 2) c.PurpleHaeLock = LockBadge(card, "PurpleHaeLock", StadiumCardSize, new(170, 102));
@@ -175,10 +176,10 @@ public static class OptionsScene
         var (layer, panel) = PopupPanel(world, name, title, 10);
         Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
         balance = Balance(panel, name + "Gems", Place.Box(36, 100, 200, 56));
-        Label(panel, name + "Subtitle", subtitle, Place.Box(256, 100, 580, 56), 24f, SoftBlue, TextAlign.Left);
+        Label(panel, name + "Subtitle", subtitle, Place.Box(256, 100, 580, 56), 22f, SoftBlue, TextAlign.Left);
         // the store's unlock rows go in here
         Group(panel, name + "Rows", Place.Box(36, 172, 788, 296));
-        hint = Label(panel, name + "LoginTxt", SignInHint, Place.Box(0, 476, 860, 40), 22f, SoftBlue).GameObject;
+        hint = Label(panel, name + "LoginTxt", PopupSignInHint, Place.Box(0, 476, 860, 40), 22f, SoftBlue).GameObject;
         return layer;
     }
 

@@ -4,6 +4,7 @@ using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Menus;
 
+/// <summary>The credits screen: title, links, the back button and the back key.</summary>
 public sealed class CreditsScreenTests : IDisposable
 {
     private static readonly CreditsLinks Custom = new()
@@ -24,7 +25,7 @@ public sealed class CreditsScreenTests : IDisposable
     private MenuWorld StartCredits(RuntimePlatform platform = RuntimePlatform.Linux, CreditsLinks? links = null)
     {
         _menu = new MenuWorld(platform: platform);
-        _menu.StubScene("Main");
+        _menu.EmptyScene("Main");
         if (links is not null) _menu.World.SetService(links);
         _menu.Start("Author");
         return _menu;

@@ -33,7 +33,7 @@ internal sealed class MenuWorld : IDisposable
     }
 
     /// <summary>A scene that builds nothing, standing in for a screen this test only needs to reach.</summary>
-    public void StubScene(string name) => World.Scenes.Register(name, static _ => { });
+    public void EmptyScene(string name) => World.Scenes.Register(name, static _ => { });
 
     /// <summary>Any loaded object of that name, shown or hidden.</summary>
     public GameObject Object(string name)

@@ -7,6 +7,7 @@ using static Thudsphere.Tests.Menus.MenuWorld;
 
 namespace Thudsphere.Tests.Menus;
 
+/// <summary>The options screen, played through the pointer and the keyboard.</summary>
 public sealed class OptionsScreenTests : IDisposable
 {
     private static readonly string[] Ids = ["aliens1", "doggies", "dragons", "eskimos", "pinguins", "rabbits"];
@@ -28,8 +29,8 @@ public sealed class OptionsScreenTests : IDisposable
         var script = new float[ClicksBeforeDraw + 1];
         script[ClicksBeforeDraw] = (drawn + 0.5f) / 100f;
         _menu = new MenuWorld(new ScriptedRandom(0f, script));
-        foreach (var scene in MatchScenes) _menu.StubScene(scene);
-        _menu.StubScene("Main");
+        foreach (var scene in MatchScenes) _menu.EmptyScene(scene);
+        _menu.EmptyScene("Main");
         _menu.Start("Options");
         return _menu.World.FindComponent<OptionsController>()!;
     }

@@ -5,6 +5,7 @@ using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Profile;
 
+/// <summary>The local profile keys: first run, loading, and a damaged profile file.</summary>
 public sealed class LocalProfileTests : IDisposable
 {
     private static readonly string[] IntKeys =
