@@ -12,6 +12,8 @@ public static class GameApp
     public static void RegisterScenes(SceneRegistry scenes)
     {
         scenes.Register("Entrance", TitleScene.Build);
+        scenes.Register("Options", OptionsScene.Build);
+        scenes.Register("Author", AuthorScene.Build);
     }
 
     /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
@@ -41,5 +43,10 @@ public static class GameApp
     }
 
     /// <summary>Starts the run in its first scene.</summary>
-    public static void Start(World world, GameOptions options) => world.LoadSceneNow(options.Scene);
+    public static void Start(World world, GameOptions options)
+    {
+        // the entrance's boot loads the profile; a run that skips it still needs the profile loaded first
+        if (options.Scene != FirstScene) Scripts.CloudSaving.SetupLocalProfile(world.Prefs);
+        world.LoadSceneNow(options.Scene);
+    }
 }

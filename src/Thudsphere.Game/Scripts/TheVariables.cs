@@ -12,7 +12,9 @@ public static class TheVariables
     public static string currentscene;
     public static int guide;
     public static string status;
-    public static string yourteam;
+
+    /// <summary>Null while no own team is chosen (the options screen clears it).</summary>
+    public static string? yourteam;
 
     /// <summary>Null until the options screen chooses one (unset is not the same as empty).</summary>
     public static string? opponentteam;
@@ -43,7 +45,7 @@ public static class TheVariables
     static TheVariables() => SetInitialValues();
 
     /// <summary>The initial values. The game sets them once per process; tests call this to start clean.</summary>
-    [MemberNotNull(nameof(Title), nameof(Appversion), nameof(currentscene), nameof(status), nameof(yourteam), nameof(winningteam))]
+    [MemberNotNull(nameof(Title), nameof(Appversion), nameof(currentscene), nameof(status), nameof(winningteam))]
     internal static void SetInitialValues()
     {
         Title = "Thudsphere";
