@@ -26,6 +26,7 @@ public static class GameApp
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
         world.SetService(new RunSummary());
         world.SetService(options);
+        Services.Advertising.HouseAdvertService.Install(world, options);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options);
         return world;
