@@ -87,12 +87,8 @@ public sealed class HouseAdvertService : IAdvertisingService
 
     internal void RequestLoad(HouseAdvert ad)
     {
-        if (ad.IsDestroyed)
-        {
-            Queue(new AdNotice(AdNoticeKind.LoadFailed, ad, Error: new AdError(AdErrorCode.AdDestroyed, "The advert was destroyed.")));
-            return;
-        }
-        if (ad.IsLoading || ad.ReadyInfo is not null) return;
+        // a released slot has no listeners left to tell
+        if (ad.IsDestroyed || ad.IsLoading || ad.ReadyInfo is not null) return;
         ad.IsLoading = true;
         float span = Math.Max(0f, MaxLoadSeconds - MinLoadSeconds);
         ad.LoadDueAt = _world.Time.UnscaledTime + MinLoadSeconds + _world.Random.Value() * span;
