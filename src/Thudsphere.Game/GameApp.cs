@@ -29,6 +29,7 @@ public static class GameApp
         world.SetService(new RunSummary());
         world.SetService(options);
         Services.PlatformServices.Install(world, dataDir, options.Offline);
+        Services.Advertising.HouseAdvertService.Install(world, options);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options);
         return world;

@@ -1,0 +1,6 @@
+namespace Thudsphere.Engine.Services.Advertising;
+
+/// <summary>A full-screen advert the player may close once its countdown has run.</summary>
+public interface IInterstitialAd : IFullscreenAd
+{
+}
