@@ -12,6 +12,7 @@ public static class GameApp
     public static void RegisterScenes(SceneRegistry scenes)
     {
         scenes.Register("Entrance", TitleScene.Build);
+        MatchScene.Register(scenes);
     }
 
     /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
@@ -28,6 +29,7 @@ public static class GameApp
         world.SetService(options);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options);
+        if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
         return world;
     }
 
