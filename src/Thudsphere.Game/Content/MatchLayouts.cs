@@ -4,21 +4,21 @@ using Thudsphere.Game.Content.Art;
 namespace Thudsphere.Game.Content;
 
 /// <summary>A solid obstacle on the pitch: where it stands on the ground, its size and its turn about the vertical.</summary>
-public readonly record struct ObstacleSpec(Vector2 Ground, Vector3 Size, float YawRadians)
+public readonly record struct PitchObstacle(Vector2 Ground, Vector3 Size, float YawRadians)
 {
     /// <summary>The box's centre in the world (it stands on the ground).</summary>
     public Vector3 Center => new(Ground.X, Size.Y * 0.5f, Ground.Y);
 }
 
 /// <summary>One match scene: its name, its look and its obstacle layout.</summary>
-public sealed record MatchLayout(string SceneName, StadiumLook Look, IReadOnlyList<ObstacleSpec> Obstacles);
+public sealed record MatchLayout(string SceneName, StadiumLook Look, IReadOnlyList<PitchObstacle> Obstacles);
 
 /// <summary>The five match scenes. Obstacles keep clear of the spawn lines, the outer spots, the exits and the podium.</summary>
 public static class MatchLayouts
 {
     private const float Quarter = MathF.PI / 4f;
 
-    private static ObstacleSpec Box(float x, float z, float w, float h, float d, float yaw = 0f) => new(new Vector2(x, z), new Vector3(w, h, d), yaw);
+    private static PitchObstacle Box(float x, float z, float w, float h, float d, float yaw = 0f) => new(new Vector2(x, z), new Vector3(w, h, d), yaw);
 
     /// <summary>Crates, a sandbox wall and two benches.</summary>
     public static readonly MatchLayout Playground = new("GameStadium1", StadiumLook.Playground,

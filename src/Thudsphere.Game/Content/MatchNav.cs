@@ -27,7 +27,6 @@ public static class MatchNav
     /// </summary>
     public static void Apply(World world, MatchLayout layout)
     {
-        _ = layout;
         world.NavMesh = null;
     }
 }

@@ -72,14 +72,14 @@ public static class MatchScene
     {
         for (int i = 0; i < layout.Obstacles.Count; i++)
         {
-            var spec = layout.Obstacles[i];
+            var obstacle = layout.Obstacles[i];
             var prop = new GameObject("StadiumProp" + Number(i)) { Tag = "StadiumProp" };
-            prop.Transform.LocalPosition = new Vector3(spec.Ground.X, 0, spec.Ground.Y);
-            prop.Transform.LocalRotation = Yaw(spec.YawRadians);
+            prop.Transform.LocalPosition = new Vector3(obstacle.Ground.X, 0, obstacle.Ground.Y);
+            prop.Transform.LocalRotation = Yaw(obstacle.YawRadians);
             var box = prop.AddComponent<BoxCollider>();
-            box.Size = spec.Size;
-            box.Center = new Vector3(0, spec.Size.Y * 0.5f, 0);
-            StadiumArt.Obstacle(layout.Look, spec.Size).SetParent(prop);
+            box.Size = obstacle.Size;
+            box.Center = new Vector3(0, obstacle.Size.Y * 0.5f, 0);
+            StadiumArt.Obstacle(layout.Look, obstacle.Size).SetParent(prop);
             world.Add(prop);
         }
     }

@@ -91,7 +91,7 @@ public sealed class MatchSceneTests
     }
 
     /// <summary>Ground distance from a point to the obstacle's turned rectangle.</summary>
-    private static float DistanceToBox(Vector2 point, ObstacleSpec o)
+    private static float DistanceToBox(Vector2 point, PitchObstacle o)
     {
         var d = point - o.Ground;
         float c = MathF.Cos(o.YawRadians), s = MathF.Sin(o.YawRadians);
