@@ -14,6 +14,7 @@ public static class GameApp
         scenes.Register("Entrance", TitleScene.Build);
         scenes.Register("Options", OptionsScene.Build);
         scenes.Register("Author", AuthorScene.Build);
+        MatchScene.Register(scenes);
     }
 
     /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
@@ -32,6 +33,7 @@ public static class GameApp
         Services.Advertising.HouseAdvertService.Install(world, options);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options);
+        if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
         return world;
     }
 

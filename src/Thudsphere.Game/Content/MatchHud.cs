@@ -1,0 +1,209 @@
+using System.Globalization;
+using System.Numerics;
+using Thudsphere.Engine;
+using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Scripts;
+
+namespace Thudsphere.Game.Content;
+
+/// <summary>The match screen: HUD icons, balance, on-screen controls, and the start, rules, pause and ending pop-ups.</summary>
+public static class MatchHud
+{
+    public const float IconSize = 76f;
+    public const float IconStep = 86f;
+    public const float IconTop = 100f;
+
+    private static readonly Key[] SlotKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
+    private static readonly string[] SlotOperations =
+        [nameof(GameController.Player1), nameof(GameController.Player2), nameof(GameController.Player3), nameof(GameController.Player4), nameof(GameController.Player5)];
+
+    public const string RulesText =
+        "Steer with the stick, WASD or the arrow keys; drag to look around.\n" +
+        "Poke an opponent's bubble with your glowing hit spot: a main hit costs 20 hits. Bubbles bumping together cost 2.\n" +
+        "A player with no hits left loses its bubble and runs off the pitch.\n" +
+        "Tap a team icon (keys 1 to 5) to take over another player. Speed pads boost you, sticky patches slow you down.\n" +
+        "The team that still has players when the other has none wins!";
+
+    public static void Build(World world, GameController gc, StadiumLook look)
+    {
+        var hud = UiKit.Screen(world, "HUD", 0);
+        for (int i = 0; i < PlayerTemplates.PerTeam; i++)
+        {
+            gc.YourTeamIcons.Add(Icon(hud, gc, i, userSide: true));
+            gc.OpponentsIcons.Add(Icon(hud, gc, i, userSide: false));
+        }
+        gc.Diamonds = Balance(hud);
+        BuildControls(world, gc);
+        BuildStartPopup(world, gc, look);
+        BuildRulesPopup(world, gc);
+        BuildPausePopup(world, gc);
+        BuildEndingPopup(world, gc);
+        BuildLoadingNotice(world, gc);
+    }
+
+    private static GameObject Icon(GameObject hud, GameController gc, int slot, bool userSide)
+    {
+        var anchor = userSide ? Vector2.Zero : new Vector2(1, 0);
+        var offset = new Vector2(userSide ? 22 : -22, IconTop + slot * IconStep);
+        string number = (slot + 1).ToString(CultureInfo.InvariantCulture);
+        var icon = UiKit.Rect(hud, (userSide ? "TeamIcon" : "OpponentIcon") + number, anchor, offset, new Vector2(IconSize));
+        UiKit.Image(icon, Color.Rgb(0x14203a, 190), ImageShape.Circle);
+        var portrait = UiKit.Rect(icon, "Iconimg", new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize - 14));
+        UiKit.Image(portrait, Color.White, ImageShape.Circle);
+        var teamColour = userSide ? Color.Rgb(0x4fc3ff) : Color.Rgb(0xff8a4f);
+        var green = Ring(icon, "Green", Color.Rgb(0x46e06a), shown: false);
+        var white = Ring(icon, "White", Color.White, shown: true);
+        var red = Ring(icon, "Red", Color.Rgb(0xff3b3b), shown: false);
+        var controller = icon.AddComponent<PlayerIcon_Controller>();
+        controller.Iconimg = portrait;
+        controller.GreenCircle = green;
+        controller.WhiteCircle = white;
+        controller.RedCircle = red;
+        if (userSide)
+        {
+            var button = icon.AddComponent<UIButton>();
+            button.Bind(gc, SlotOperations[slot]);
+            button.Shortcut = SlotKeys[slot];
+        }
+        // the slot number doubles as the keyboard hint on the user's side
+        var badge = UiKit.Rect(icon, "Number", new Vector2(userSide ? 1 : 0, 1), new Vector2(userSide ? 4 : -4, 2), new Vector2(28));
+        UiKit.Image(badge, teamColour, ImageShape.Circle);
+        UiKit.Text(badge, "Label", number, 20, new Vector2(0.5f), Vector2.Zero, new Vector2(28));
+        return icon;
+    }
+
+    private static GameObject Ring(GameObject icon, string name, Color color, bool shown)
+    {
+        var ring = UiKit.Rect(icon, name, new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
+        UiKit.Image(ring, color, ImageShape.Ring, radius: 6f);
+        ring.SetActive(shown);
+        return ring;
+    }
+
+    private static UIText Balance(GameObject hud)
+    {
+        var panel = UiKit.Rect(hud, "DiamondsPanel", new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(190, 62));
+        UiKit.Image(panel, Color.Rgb(0x14203a, 190), ImageShape.Rounded, radius: 30f);
+        var icon = UiKit.Rect(panel, "DiamondIcon", new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(46));
+        UiKit.Image(icon, Color.White, picture: UiArt.DiamondIcon);
+        var text = UiKit.Text(panel, "DiamondsBalance", "0", 40, new Vector2(0, 0.5f), new Vector2(72, 0), new Vector2(104, 56));
+        text.Align = TextAlign.Left;
+        text.GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0, 0.5f);
+        return text;
+    }
+
+    private static void BuildControls(World world, GameController gc)
+    {
+        var controls = UiKit.Screen(world, "PlayerControls", 0);
+        gc.PlayerControls = controls;
+
+        // bound to the pause toggle once the match flow has it
+        var pause = UiKit.Rect(controls, "PauseBtn", new Vector2(1, 0), new Vector2(-22, 14), new Vector2(72));
+        UiKit.Image(pause, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
+        pause.AddComponent<UIButton>();
+        UiKit.Image(UiKit.Rect(pause, "PauseIcon", new Vector2(0.5f), Vector2.Zero, new Vector2(48)), Color.White, picture: UiArt.PauseIcon);
+
+        // bound to the view change once it exists; its two pictures show the current view
+        var view = UiKit.Rect(controls, "ViewBtn", new Vector2(1, 0), new Vector2(-106, 14), new Vector2(72));
+        UiKit.Image(view, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
+        view.AddComponent<UIButton>();
+        var zoomOut = UiKit.Rect(view, "ZoomOutImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
+        UiKit.Image(zoomOut, Color.White, picture: UiArt.ZoomOutIcon);
+        var zoomIn = UiKit.Rect(view, "ZoomInImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
+        UiKit.Image(zoomIn, Color.White, picture: UiArt.ZoomInIcon);
+        zoomIn.SetActive(false);
+        gc.ZoomOutImg = zoomOut;
+        gc.ZoomInImg = zoomIn;
+
+        var stick = UiKit.Rect(controls, "Stick", new Vector2(0, 1), new Vector2(140, -34), new Vector2(190));
+        stick.AddComponent<VirtualStick>();
+        UiKit.Image(stick, Color.White.WithAlpha(0.85f), ImageShape.Circle, UiArt.StickBase);
+        var knob = UiKit.Rect(stick, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(84));
+        UiKit.Image(knob, Color.White, ImageShape.Circle, UiArt.StickKnob);
+    }
+
+    private static GameObject PopupRoot(World world, string name, int layer, byte dim)
+    {
+        var root = UiKit.Screen(world, name, layer);
+        var rect = root.GetComponent<UIRect>()!;
+        rect.Modal = true;
+        rect.BlocksPointer = true;
+        UiKit.Image(root, Color.Black.WithAlpha(dim / 255f));
+        return root;
+    }
+
+    private static void BuildStartPopup(World world, GameController gc, StadiumLook look)
+    {
+        var root = PopupRoot(world, "StartPopup", 10, 120);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(760, 420));
+        var c = new Vector2(0.5f);
+        UiKit.Text(panel, "StadiumName", StadiumArt.DisplayName(look), 30, c, new Vector2(0, -150), new Vector2(700, 44), UiKit.AccentColor);
+        gc.StartTxt = UiKit.Text(panel, "StartTxt", "", 64, c, new Vector2(0, -75), new Vector2(720, 90));
+        var hint = UiKit.Text(panel, "StartHint", "Poke the other team's bubbles with your glowing hit spot. The last team with players wins!",
+            26, c, new Vector2(0, 15), new Vector2(660, 80));
+        hint.Wrap = true;
+        var start = UiKit.Button(panel, "StartBtn", "PLAY", c, new Vector2(0, 130), new Vector2(300, 86), UiKit.GoColor, gc, nameof(GameController.StartGame));
+        start.Shortcut = Key.Enter;
+        start.PadShortcut = PadButton.South;
+        gc.StartPopup = root;
+        root.SetActive(false);
+    }
+
+    private static void BuildRulesPopup(World world, GameController gc)
+    {
+        var root = PopupRoot(world, "RulesPopup", 11, 140);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(880, 560));
+        var c = new Vector2(0.5f);
+        UiKit.Text(panel, "RulesTitle", "How to play", 54, c, new Vector2(0, -215), new Vector2(800, 70), UiKit.AccentColor);
+        var rules = UiKit.Text(panel, "RulesTxt", RulesText, 26, c, new Vector2(0, -5), new Vector2(800, 330));
+        rules.Wrap = true;
+        rules.Align = TextAlign.Left;
+        UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 215), new Vector2(220, 72), UiKit.GoColor);
+        gc.RulesPopup = root;
+        root.SetActive(false);
+    }
+
+    private static void BuildPausePopup(World world, GameController gc)
+    {
+        var root = PopupRoot(world, "PausePopup", 11, 140);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(700, 500));
+        var c = new Vector2(0.5f);
+        UiKit.Text(panel, "PauseTitle", "Paused", 64, c, new Vector2(0, -180), new Vector2(600, 84), UiKit.AccentColor);
+        gc.PauseStats = UiKit.Text(panel, "PauseStats", "", 30, c, new Vector2(0, -100), new Vector2(660, 48));
+        var size = new Vector2(280, 70);
+        UiKit.Button(panel, "ResumeBtn", "Resume", c, new Vector2(-150, 0), size, UiKit.GoColor);
+        UiKit.Button(panel, "RestartBtn", "Restart", c, new Vector2(150, 0), size, UiKit.PlainButtonColor);
+        UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-150, 95), size, UiKit.PlainButtonColor);
+        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(150, 95), size, UiKit.PlainButtonColor);
+        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(0, 190), size, UiKit.QuitButtonColor);
+        gc.PausePopup = root;
+        root.SetActive(false);
+    }
+
+    private static void BuildEndingPopup(World world, GameController gc)
+    {
+        var root = PopupRoot(world, "EndingPopup", 12, 110);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(800, 440));
+        var c = new Vector2(0.5f);
+        gc.EndingTxt = UiKit.Text(panel, "EndingTxt", "", 88, c, new Vector2(0, -130), new Vector2(760, 110), UiKit.AccentColor);
+        var sentence = UiKit.Text(panel, "EndingTxt2", "", 34, c, new Vector2(0, -30), new Vector2(740, 90));
+        sentence.Wrap = true;
+        gc.EndingTxt2 = sentence;
+        var size = new Vector2(230, 72);
+        UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 120), size, UiKit.GoColor);
+        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 120), size, UiKit.PlainButtonColor);
+        UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 120), size, UiKit.QuitButtonColor);
+        gc.EndingPopup = root;
+        root.SetActive(false);
+    }
+
+    private static void BuildLoadingNotice(World world, GameController gc)
+    {
+        var root = PopupRoot(world, "LoadingTxt", 20, 170);
+        UiKit.Text(root, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(600, 90), UiKit.AccentColor);
+        gc.LoadingTxt = root;
+        root.SetActive(false);
+    }
+}

@@ -1,0 +1,32 @@
+using System.Numerics;
+using Thudsphere.Engine;
+using Thudsphere.Game.Content.Art;
+
+namespace Thudsphere.Game.Content;
+
+/// <summary>The pitch's navigation mesh: the walkable rectangle less the obstacles, widened by a player's radius.</summary>
+public static class MatchNav
+{
+    public const float CellSize = 0.5f;
+
+    public static Vector2 PitchMin => new(-StadiumArt.HalfWidth, -StadiumArt.HalfDepth);
+    public static Vector2 PitchMax => new(StadiumArt.HalfWidth, StadiumArt.HalfDepth);
+
+    /// <summary>The obstacles as the mesh builder takes them: centre, size and turn.</summary>
+    public static List<(Vector3 center, Vector3 size, float yawRadians)> Obstacles(MatchLayout layout)
+    {
+        var list = new List<(Vector3, Vector3, float)>(layout.Obstacles.Count);
+        foreach (var o in layout.Obstacles) list.Add((o.Center, o.Size, o.YawRadians));
+        return list;
+    }
+
+    /// <summary>
+    /// Gives the scene its mesh. This engine build has no mesh builder yet, so the scene keeps none and agents
+    /// walk straight; once NavMesh.Build lands this becomes
+    /// world.NavMesh = NavMesh.Build(PitchMin, PitchMax, CellSize, Obstacles(layout), PlayerTemplates.BodyRadius).
+    /// </summary>
+    public static void Apply(World world, MatchLayout layout)
+    {
+        world.NavMesh = null;
+    }
+}

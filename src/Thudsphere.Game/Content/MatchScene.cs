@@ -1,0 +1,202 @@
+using System.Globalization;
+using System.Numerics;
+using Thudsphere.Engine;
+using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Scripts;
+
+namespace Thudsphere.Game.Content;
+
+/// <summary>Builds the five match scenes: pitch, markers, spots, exits, podium, obstacles, controller and HUD.</summary>
+public static class MatchScene
+{
+    public const float SpawnX = 22f;
+    public static readonly float[] SpawnZ = [-12f, -6f, 0f, 6f, 12f];
+
+    /// <summary>Outer spots near the four corners, in list order.</summary>
+    public static readonly Vector3[] OuterSpotPositions = [new(-25, 0, -15), new(25, 0, -15), new(-25, 0, 15), new(25, 0, 15)];
+    public const float OuterSpotRadius = 2.6f;
+
+    public const float ExitX = 28f;
+    public const float ExitRadius = 2.6f;
+
+    /// <summary>The podium stands at the back edge, centre step highest; slot 0 takes the top.</summary>
+    public const float PodiumZ = 17.2f;
+    public static readonly float[] PodiumX = [0f, -2.6f, 2.6f, -5.2f, 5.2f];
+
+    public const int VictoryCameraPriority = 10;
+
+    public static void Register(SceneRegistry scenes)
+    {
+        foreach (var layout in MatchLayouts.All)
+        {
+            var l = layout;
+            scenes.Register(l.SceneName, world => Build(world, l));
+        }
+    }
+
+    public static void Build(World world, MatchLayout layout)
+    {
+        StadiumArt.BuildDressing(world, layout.Look);
+        world.Physics.Walls = (MatchNav.PitchMin, MatchNav.PitchMax);
+        BuildObstacles(world, layout);
+        MatchNav.Apply(world, layout);
+
+        var gc = BuildController(world, layout.Look);
+        for (int i = 0; i < SpawnZ.Length; i++)
+        {
+            gc.YourTeamPosition.Add(Marker(world, "TeamSpawn" + Number(i), new Vector3(-SpawnX, 0, SpawnZ[i]), MathF.PI / 2));
+            gc.OpponentPosition.Add(Marker(world, "OpponentSpawn" + Number(i), new Vector3(SpawnX, 0, SpawnZ[i]), -MathF.PI / 2));
+        }
+        for (int i = 0; i < OuterSpotPositions.Length; i++) gc.OuterSpots.Add(OuterSpot(world, i));
+        Exit(world, "ExitTeam", -ExitX, userSide: true);
+        Exit(world, "ExitOponent", ExitX, userSide: false);
+        BuildPodium(world, gc);
+        MatchHud.Build(world, gc, layout.Look);
+    }
+
+    private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    private static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
+
+    /// <summary>A turn that points +Z from one point to another (yaw, then pitch down toward the target).</summary>
+    public static Quaternion LookRotation(Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        float yaw = MathF.Atan2(d.X, d.Z);
+        float pitch = MathF.Atan2(-d.Y, MathF.Sqrt(d.X * d.X + d.Z * d.Z));
+        return Quaternion.Normalize(Yaw(yaw) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch));
+    }
+
+    private static void BuildObstacles(World world, MatchLayout layout)
+    {
+        for (int i = 0; i < layout.Obstacles.Count; i++)
+        {
+            var obstacle = layout.Obstacles[i];
+            var prop = new GameObject("StadiumProp" + Number(i)) { Tag = "StadiumProp" };
+            prop.Transform.LocalPosition = new Vector3(obstacle.Ground.X, 0, obstacle.Ground.Y);
+            prop.Transform.LocalRotation = Yaw(obstacle.YawRadians);
+            var box = prop.AddComponent<BoxCollider>();
+            box.Size = obstacle.Size;
+            box.Center = new Vector3(0, obstacle.Size.Y * 0.5f, 0);
+            StadiumArt.Obstacle(layout.Look, obstacle.Size).SetParent(prop);
+            world.Add(prop);
+        }
+    }
+
+    private static GameController BuildController(World world, StadiumLook look)
+    {
+        var root = new GameObject("GameController");
+        var gc = root.AddComponent<GameController>();
+        var ambient = root.AddComponent<AudioSource>();
+        ambient.Clip = SoundBank.Ambient(look);
+        ambient.Loop = true;
+        gc.GameTheme = Source(root, "GameTheme", loop: true);
+        gc.GameEffect = Source(root, "GameEffect", loop: false);
+        gc.GameEffect2 = Source(root, "GameEffect2", loop: false);
+        gc.GameTheme1 = SoundBank.Theme1;
+        gc.GameTheme2 = SoundBank.Theme2;
+        gc.CroudSound = SoundBank.Crowd;
+        gc.Celebration = SoundBank.Celebration;
+        gc.PlayerX = SoundBank.PlayerOut;
+        gc.LosingSound = SoundBank.Losing;
+        gc.Clickbtn = SoundBank.Click1;
+        gc.Clickbtn2 = SoundBank.Click2;
+        gc.SwitchingPlayer = SoundBank.SwitchPlayer;
+
+        gc.Aliens1 = PlayerTemplates.ForTeam("aliens1");
+        gc.Eskimo = PlayerTemplates.ForTeam("eskimos");
+        gc.Pinguins = PlayerTemplates.ForTeam("pinguins");
+        gc.Dragons = PlayerTemplates.ForTeam("dragons");
+        gc.Rabbits = PlayerTemplates.ForTeam("rabbits");
+        gc.Doggies = PlayerTemplates.ForTeam("doggies");
+        gc.Skeletons = PlayerTemplates.ForTeam("skeletons");
+        gc.Ninjas = PlayerTemplates.ForTeam("ninjas");
+        gc.Aliens2 = PlayerTemplates.ForTeam("aliens2");
+        gc.Aliens1Icons = PlayerTemplates.Portraits("aliens1");
+        gc.EskimoIcons = PlayerTemplates.Portraits("eskimos");
+        gc.PinguinsIcons = PlayerTemplates.Portraits("pinguins");
+        gc.DragonsIcons = PlayerTemplates.Portraits("dragons");
+        gc.RabbitsIcons = PlayerTemplates.Portraits("rabbits");
+        gc.DoggiesIcons = PlayerTemplates.Portraits("doggies");
+        gc.SkeletonsIcons = PlayerTemplates.Portraits("skeletons");
+        gc.NinjasIcons = PlayerTemplates.Portraits("ninjas");
+        gc.Aliens2Icons = PlayerTemplates.Portraits("aliens2");
+        world.Add(root);
+        return gc;
+    }
+
+    private static AudioSource Source(GameObject parent, string name, bool loop)
+    {
+        var source = parent.AddChild(name).AddComponent<AudioSource>();
+        source.Loop = loop;
+        return source;
+    }
+
+    private static GameObject Marker(World world, string name, Vector3 position, float yaw)
+    {
+        var marker = world.CreateObject(name, position);
+        marker.Transform.LocalRotation = Yaw(yaw);
+        return marker;
+    }
+
+    private static GameObject OuterSpot(World world, int index)
+    {
+        var spot = new GameObject("OuterSpot" + Number(index));
+        spot.Transform.LocalPosition = OuterSpotPositions[index];
+        spot.AddComponent<OuterSpotController>();
+        var volume = spot.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = OuterSpotRadius;
+        var marker = PropArt.OuterSpotMarker();
+        // the stock marker is 2.5 across; scaled to the volume's reach on the ground
+        marker.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        marker.SetParent(spot);
+        world.Add(spot);
+        return spot;
+    }
+
+    private static void Exit(World world, string name, float x, bool userSide)
+    {
+        var exit = new GameObject(name);
+        exit.Transform.LocalPosition = new Vector3(x, 0, 0);
+        exit.AddComponent<ExitSpot>();
+        var volume = exit.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = ExitRadius;
+        var gate = PropArt.ExitGate(userSide);
+        // the gate stands just behind the exit point, across the short end, facing the pitch
+        gate.Transform.LocalPosition = new Vector3(MathF.Sign(x) * 1.6f, 0, 0);
+        gate.Transform.LocalRotation = Yaw(MathF.PI / 2);
+        gate.SetParent(exit);
+        world.Add(exit);
+    }
+
+    private static void BuildPodium(World world, GameController gc)
+    {
+        var podium = world.CreateObject("Podium", new Vector3(0, 0, PodiumZ));
+        for (int place = 0; place < PodiumX.Length; place++)
+        {
+            var step = PropArt.PodiumStep(place);
+            step.Transform.LocalPosition = new Vector3(PodiumX[place], 0, 0);
+            step.SetParent(podium);
+            float top = 0.5f + 0.3f * (4 - place);
+            var spot = world.CreateObject("VictoryPosition" + Number(place), new Vector3(PodiumX[place], top, PodiumZ));
+            spot.Transform.LocalRotation = Yaw(MathF.PI);
+            gc.VictoryPositions.Add(spot);
+        }
+
+        var camPos = new Vector3(0, 4.5f, PodiumZ - 13f);
+        var cam = world.CreateObject("VictoryCamera", camPos);
+        cam.Transform.LocalRotation = LookRotation(camPos, new Vector3(0, 1.8f, PodiumZ));
+        cam.AddComponent(new Camera { Priority = VictoryCameraPriority, FieldOfView = 45f });
+        cam.AddComponent<AudioListener>();
+        gc.VictoryCamera = cam;
+
+        var effect = PropArt.CelebrationEffect();
+        effect.Name = "CelebrationEffect";
+        effect.Transform.LocalPosition = new Vector3(0, 4f, PodiumZ);
+        world.Add(effect);
+        gc.CelebrationEffect = effect;
+    }
+}

@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Numerics;
+using Thudsphere.Engine;
+using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Engine.Navigation;
+using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Scripts;
+
+namespace Thudsphere.Game.Content;
+
+/// <summary>The player templates of the nine teams, five per team, and the teams' portraits.</summary>
+public static class PlayerTemplates
+{
+    public const int PerTeam = 5;
+
+    /// <summary>Agent speed in metres a second: a cross-pitch leg takes five to eight seconds.</summary>
+    public const float Speed = 6.5f;
+
+    /// <summary>Five main hits, so all three bubble looks show before a player is out.</summary>
+    public const int HitsCapacity = 100;
+
+    public const float BodyRadius = 0.8f;
+    public const float BodyHeight = 1f;
+    public const float BubbleRadius = 1.6f;
+    public const float BubbleHeight = 1.1f;
+    public const float HitSpotRadius = 0.35f;
+
+    /// <summary>The hit spot sits ahead of the body so that it pokes just past its own bubble.</summary>
+    public static readonly Vector3 HitSpotPosition = new(0, 1.0f, BubbleRadius - 0.05f);
+
+    public static readonly Vector3 NearCamOffset = new(0, 5, -15);
+
+    /// <summary>A narrower lens than the default, so the near view shows the player large enough.</summary>
+    public const float CameraFieldOfView = 42f;
+
+    public static List<Template> ForTeam(string teamId)
+    {
+        var list = new List<Template>(PerTeam);
+        for (int slot = 0; slot < PerTeam; slot++)
+        {
+            int s = slot;
+            list.Add(new Template(teamId + "_" + s.ToString(CultureInfo.InvariantCulture), () => Build(teamId, s)));
+        }
+        return list;
+    }
+
+    public static List<Picture> Portraits(string teamId)
+    {
+        var list = new List<Picture>(PerTeam);
+        for (int slot = 0; slot < PerTeam; slot++) list.Add(TeamArt.Portrait(teamId, slot));
+        return list;
+    }
+
+    /// <summary>One player: body, visual, bubble, hit spot and follow camera (see the child names below).</summary>
+    public static GameObject Build(string teamId, int slot)
+    {
+        var root = new GameObject("Player");
+
+        var body = root.AddComponent<SphereCollider>();
+        body.Radius = BodyRadius;
+        body.Center = new Vector3(0, BodyHeight, 0);
+        root.AddComponent<RigidBody>();
+        root.AddComponent<Animator>();
+        var agent = root.AddComponent<NavAgent>();
+        agent.Radius = BodyRadius;
+        root.AddComponent<MovementBehaviour>();
+        var manager = root.AddComponent<BehaviourManager>();
+        root.AddComponent<AimBehaviour>();
+        var voice = root.AddComponent<AudioSource>();
+
+        var visual = TeamArt.BuildCharacter(teamId, slot);
+        visual.SetParent(root);
+
+        var bubble = BuildBubble(root, teamId);
+        var hitSpot = BuildHitSpot(root, bubble, teamId);
+        bubble.GetComponent<BubleController>()!.PlayerHitSpot = hitSpot;
+        var camera = BuildCamera(root);
+        manager.Camera = camera.GetComponent<OrbitCamera>();
+
+        var pc = new PlayerController
+        {
+            PlayerCamera = camera,
+            PlayerBubble = bubble,
+            PlayerHitSpot = hitSpot,
+            hitscapacity = HitsCapacity,
+            speed = Speed,
+            PlayerSound = voice,
+            HitSound1 = SoundBank.Hit1,
+            HitSound2 = SoundBank.Hit2,
+            RunningOut = SoundBank.RunningOut,
+        };
+        root.AddComponent(pc);
+        return root;
+    }
+
+    private static GameObject BuildBubble(GameObject player, string teamId)
+    {
+        var bubble = player.AddChild("Bubble");
+        bubble.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
+        var volume = bubble.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = BubbleRadius;
+        var look = bubble.AddComponent<ShapeRenderer>();
+        look.Kind = ShapeKind.Sphere;
+        look.Size = new Vector3(BubbleRadius * 2);
+        look.Detail = 20;
+        var normal = BubbleArt.Normal(teamId);
+        look.Material = normal;
+        var sound = bubble.AddComponent<AudioSource>();
+
+        // kept with the template for a burst effect; the game logic never reads it
+        var burst = bubble.AddChild("BurstFX");
+        var burstLook = burst.AddComponent<ShapeRenderer>();
+        burstLook.Kind = ShapeKind.Torus;
+        burstLook.Size = new Vector3(BubbleRadius * 2.4f, 0.2f, BubbleRadius * 2.4f);
+        burstLook.Material = BubbleArt.Normal(teamId);
+        burst.SetActive(false);
+
+        bubble.AddComponent(new BubleController
+        {
+            ThePlayer = player,
+            DestructionFX = burst,
+            PlayerAnim = player.GetComponent<Animator>(),
+            NormalBubble = normal,
+            WarningBubble = BubbleArt.Warning(),
+            DangerBubble = BubbleArt.Danger(),
+            BubbleEffect = sound,
+            Bump1 = SoundBank.Bump1,
+            Bump2 = SoundBank.Bump2,
+            BreakBubble = SoundBank.BubblePop,
+        });
+        return bubble;
+    }
+
+    private static GameObject BuildHitSpot(GameObject player, GameObject bubble, string teamId)
+    {
+        var spot = player.AddChild("HitSpot");
+        spot.Transform.LocalPosition = HitSpotPosition;
+        var volume = spot.AddComponent<SphereCollider>();
+        volume.IsTrigger = true;
+        volume.Radius = HitSpotRadius;
+        var glow = spot.AddComponent<ShapeRenderer>();
+        glow.Kind = ShapeKind.Sphere;
+        glow.Size = new Vector3(HitSpotRadius * 2);
+        glow.Material = BubbleArt.HitSpot(teamId);
+        spot.AddComponent(new HitSpotController { ThePlayer = player, PlayerBubble = bubble });
+        return spot;
+    }
+
+    private static GameObject BuildCamera(GameObject player)
+    {
+        var cam = player.AddChild("PlayerCamera");
+        var orbit = new OrbitCamera { Player = player.Transform, CamOffset = NearCamOffset, TargetCamOffset = NearCamOffset };
+        cam.Transform.LocalPosition = orbit.PivotOffset + NearCamOffset;
+        cam.AddComponent(new Camera { Priority = 0, FieldOfView = CameraFieldOfView });
+        cam.AddComponent<AudioListener>();
+        cam.AddComponent(orbit);
+        return cam;
+    }
+}

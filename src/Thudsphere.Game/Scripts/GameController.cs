@@ -1,0 +1,385 @@
+using System.Globalization;
+using Thudsphere.Engine;
+using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Engine.UI;
+
+namespace Thudsphere.Game.Scripts;
+
+/// <summary>The match scene's controller: builds both teams, opens the start pop-up and hands control between team members.</summary>
+public sealed class GameController : Component
+{
+    public const int PlayerSlots = 11;
+
+    public List<GameObject> YourTeamIcons = new();
+    public List<GameObject> OpponentsIcons = new();
+    public List<Picture> Aliens1Icons = new();
+    public List<Picture> EskimoIcons = new();
+    public List<Picture> PinguinsIcons = new();
+    public List<Picture> DragonsIcons = new();
+    public List<Picture> RabbitsIcons = new();
+    public List<Picture> DoggiesIcons = new();
+    public List<Picture> SkeletonsIcons = new();
+    public List<Picture> NinjasIcons = new();
+    public List<Picture> Aliens2Icons = new();
+    public UIText Diamonds = null!;
+    public UIText PauseStats = null!;
+    public GameObject EndingPopup = null!;
+    public UIText EndingTxt = null!;
+    public UIText EndingTxt2 = null!;
+    public GameObject? PlayerCamera;
+    public GameObject VictoryCamera = null!;
+    public GameObject ZoomOutImg = null!;
+    public GameObject ZoomInImg = null!;
+    public GameObject CelebrationEffect = null!;
+    public GameObject PlayerControls = null!;
+    public GameObject PausePopup = null!;
+    public GameObject LoadingTxt = null!;
+    public GameObject RulesPopup = null!;
+    public GameObject StartPopup = null!;
+    public UIText StartTxt = null!;
+    public List<Template> Aliens1 = new();
+    public List<Template> Eskimo = new();
+    public List<Template> Pinguins = new();
+    public List<Template> Dragons = new();
+    public List<Template> Rabbits = new();
+    public List<Template> Doggies = new();
+    public List<Template> Skeletons = new();
+    public List<Template> Ninjas = new();
+    public List<Template> Aliens2 = new();
+    public List<Template> YourTeamSelection = new();
+    public List<GameObject?> YourTeamPlaying = new(new GameObject?[PlayerSlots]);
+    public List<GameObject> YourTeamPosition = new();
+    public List<GameObject> OpponentPosition = new();
+    public List<GameObject?> OpponentPlaying = new(new GameObject?[PlayerSlots]);
+    public List<GameObject> OuterSpots = new();
+    public List<GameObject> VictoryPositions = new();
+    public GameObject? Diamond;
+    public AudioSource GameTheme = null!;
+    public AudioSource GameEffect = null!;
+    public AudioSource GameEffect2 = null!;
+    public AudioClip GameTheme1 = null!;
+    public AudioClip GameTheme2 = null!;
+    public AudioClip CroudSound = null!;
+    public AudioClip Celebration = null!;
+    public AudioClip PlayerX = null!;
+    public AudioClip LosingSound = null!;
+    public AudioClip Clickbtn = null!;
+    public AudioClip Clickbtn2 = null!;
+    public AudioClip SwitchingPlayer = null!;
+    public bool MatchResultsCall;
+    public string? teamname;
+    public string? opponentname;
+
+    private AudioSource? _ambient;
+
+    /// <summary>The team's display name, or null for the ids the options screen never offers.</summary>
+    public static string? DisplayName(string? teamId) => teamId switch
+    {
+        "aliens1" => "Aliens",
+        "eskimos" => "Inuits",
+        "pinguins" => "Pinguins",
+        "dragons" => "Dragons",
+        "rabbits" => "Rabbits",
+        "doggies" => "Doggies",
+        _ => null,
+    };
+
+    private List<Template>? TemplatesOf(string? teamId) => teamId switch
+    {
+        "aliens1" => Aliens1,
+        "eskimos" => Eskimo,
+        "pinguins" => Pinguins,
+        "dragons" => Dragons,
+        "rabbits" => Rabbits,
+        "doggies" => Doggies,
+        "skeletons" => Skeletons,
+        "ninjas" => Ninjas,
+        "aliens2" => Aliens2,
+        _ => null,
+    };
+
+    private List<Picture>? PortraitsOf(string? teamId) => teamId switch
+    {
+        "aliens1" => Aliens1Icons,
+        "eskimos" => EskimoIcons,
+        "pinguins" => PinguinsIcons,
+        "dragons" => DragonsIcons,
+        "rabbits" => RabbitsIcons,
+        "doggies" => DoggiesIcons,
+        "skeletons" => SkeletonsIcons,
+        "ninjas" => NinjasIcons,
+        "aliens2" => Aliens2Icons,
+        _ => null,
+    };
+
+    // ---- match-scene start ---------------------------------------------------------------------
+
+    protected override void OnStart()
+    {
+        _ambient = GameObject.GetComponent<AudioSource>();
+        CelebrationEffect.SetActive(false);
+        PlayerControls.SetActive(true);
+        LoadPlayers();
+        LoadOpponents();
+        LoadIcons();
+        TheVariables.playersleft = TheVariables.playersingame;
+        TheVariables.enemiesleft = TheVariables.playersingame;
+        SetMatchStatus("Playing");
+        Invoke(nameof(TurnOffVictoryCamera), 2f);
+        Diamonds.Text = TheVariables.diamonds.ToString(CultureInfo.InvariantCulture);
+        EndingPopup.SetActive(false);
+        LoadingTxt.SetActive(false);
+        GameTheme.Volume = 1f;
+        GameEffect.Volume = 1f;
+        GameEffect2.Volume = 1f;
+        teamname = DisplayName(TheVariables.yourteam) ?? teamname;
+        opponentname = DisplayName(TheVariables.opponentteam) ?? opponentname;
+        StartGamePopup();
+        GameTheme.Clip = Random.Value() > 0.5f ? GameTheme1 : GameTheme2;
+    }
+
+    private void SetMatchStatus(string value)
+    {
+        TheVariables.status = value;
+        var events = World.Events;
+        if (events.Enabled) events.Begin("status").Str("status", value).End();
+    }
+
+    private void PrepTeam()
+    {
+        var templates = TemplatesOf(TheVariables.yourteam);
+        if (templates is null) return;
+        int count = Math.Min(TheVariables.playersingame, templates.Count);
+        for (int i = 0; i < count; i++)
+        {
+            if (i < YourTeamSelection.Count) YourTeamSelection[i] = templates[i];
+            else YourTeamSelection.Add(templates[i]);
+        }
+    }
+
+    private void LoadPlayers()
+    {
+        PrepTeam();
+        for (int i = 0; i < TheVariables.gamesize; i++)
+        {
+            // an unknown team id leaves nothing to spawn
+            if (i >= YourTeamSelection.Count || i >= YourTeamPosition.Count) break;
+            var player = SpawnAt(YourTeamSelection[i], YourTeamPosition[i], "Team", TheVariables.yourteam ?? "", i);
+            YourTeamPlaying[i] = player;
+            var pc = player.RequireComponent<PlayerController>();
+            if (i == 0)
+            {
+                PlayerCamera = pc.PlayerCamera;
+                if (pc.PlayerCamera.GetComponent<OrbitCamera>() is { } orbit) orbit.CamOffset = orbit.CamOffset with { Y = 5f, Z = -15f };
+                pc.controltype = "Manual";
+                pc.Playerstatus = "Chasing";
+            }
+            else HandToAi(pc);
+            player.RequireComponent<Animator>().ApplyRootMotion = i == 0;
+            pc.nav.Enabled = i != 0;
+            TagSide(pc, "Team");
+            pc.IconBtn = i < YourTeamIcons.Count ? YourTeamIcons[i] : null;
+        }
+    }
+
+    private void LoadOpponents()
+    {
+        var templates = TemplatesOf(TheVariables.opponentteam);
+        bool ascending = Random.Value() > 0.5f;
+        if (templates is null) return;
+        int count = Math.Min(TheVariables.gamesize, Math.Min(templates.Count, OpponentPosition.Count));
+        if (ascending)
+            for (int i = 0; i < count; i++) SpawnOpponent(templates, i);
+        else
+            for (int i = count - 1; i >= 0; i--) SpawnOpponent(templates, i);
+        for (int i = 0; i < count; i++)
+        {
+            var pc = OpponentPlaying[i]!.RequireComponent<PlayerController>();
+            TagSide(pc, "Enemy");
+            pc.IconBtn = i < OpponentsIcons.Count ? OpponentsIcons[i] : null;
+        }
+    }
+
+    private void SpawnOpponent(List<Template> templates, int slot)
+    {
+        var player = SpawnAt(templates[slot], OpponentPosition[slot], "Enemy", TheVariables.opponentteam!, slot);
+        OpponentPlaying[slot] = player;
+        var pc = player.RequireComponent<PlayerController>();
+        HandToAi(pc);
+        player.RequireComponent<Animator>().ApplyRootMotion = false;
+        pc.nav.Enabled = true;
+    }
+
+    private GameObject SpawnAt(Template template, GameObject marker, string side, string teamId, int slot)
+    {
+        var player = World.Spawn(template, marker.Transform.Position, marker.Transform.Rotation);
+        // side, team and slot keep the names apart even when both sides field the same team
+        player.Name = string.Concat(side, "_", teamId, "_", slot.ToString(CultureInfo.InvariantCulture));
+        return player;
+    }
+
+    private static void HandToAi(PlayerController pc)
+    {
+        pc.PlayerCamera.SetActive(false);
+        SetLocomotion(pc, false);
+        pc.controltype = "Auto";
+    }
+
+    private static void SetLocomotion(PlayerController pc, bool enabled)
+    {
+        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Enabled = enabled;
+        if (pc.GameObject.GetComponent<BehaviourManager>() is { } manager) manager.Enabled = enabled;
+    }
+
+    private static void TagSide(PlayerController pc, string side)
+    {
+        pc.GameObject.Tag = side;
+        pc.type = side;
+        pc.PlayerBubble.Tag = side + "Bubble";
+        pc.PlayerHitSpot.Tag = side + "HitSpot";
+    }
+
+    private void LoadIcons()
+    {
+        ShowPortraits(YourTeamIcons, PortraitsOf(TheVariables.yourteam));
+        ShowPortraits(OpponentsIcons, PortraitsOf(TheVariables.opponentteam));
+    }
+
+    private static void ShowPortraits(List<GameObject> icons, List<Picture>? portraits)
+    {
+        if (portraits is null) return;
+        int count = Math.Min(TheVariables.playersingame, Math.Min(icons.Count, portraits.Count));
+        for (int i = 0; i < count; i++)
+        {
+            var icon = icons[i].RequireComponent<PlayerIcon_Controller>();
+            icon.Iconimg.RequireComponent<UIImage>().Picture = portraits[i];
+        }
+    }
+
+    // ---- sounds --------------------------------------------------------------------------------
+
+    public void ClickSound()
+    {
+        GameEffect.Clip = Random.Value() > 0.5f ? Clickbtn2 : Clickbtn;
+        GameEffect.Play();
+    }
+
+    public void PlayerXSound()
+    {
+        GameEffect2.Clip = PlayerX;
+        GameEffect2.Play();
+    }
+
+    // ---- start pop-up --------------------------------------------------------------------------
+
+    public void StartGamePopup()
+    {
+        StartPopup.SetActive(true);
+        StartTxt.Text = teamname + " VS " + opponentname;
+        _ambient?.Pause();
+        Time.TimeScale = 0f;
+    }
+
+    public void StartGame()
+    {
+        ClickSound();
+        StartPopup.SetActive(false);
+        _ambient?.Play();
+        Time.TimeScale = 1f;
+        Player1();
+        GameTheme.Play();
+    }
+
+    public void TurnOffVictoryCamera() => VictoryCamera.SetActive(false);
+
+    // ---- player switching ----------------------------------------------------------------------
+
+    public void Player1() => TakeControl(0);
+    public void Player2() => TakeControl(1);
+    public void Player3() => TakeControl(2);
+    public void Player4() => TakeControl(3);
+    public void Player5() => TakeControl(4);
+    public void Player6() => TakeControl(5);
+    public void Player7() => TakeControl(6);
+
+    private PlayerController? TeamMember(int slot) =>
+        slot >= 0 && slot < YourTeamPlaying.Count ? YourTeamPlaying[slot]?.GetComponent<PlayerController>() : null;
+
+    private void TakeControl(int slot)
+    {
+        if (TheVariables.status != "Playing") return;
+        var pc = TeamMember(slot);
+        if (pc is null || pc.hitsleft < 1) return;
+        prechangeplayer();
+        TheVariables.currentplayer = slot;
+        PlayerCamera = pc.PlayerCamera;
+        SetupCamView();
+        pc.PlayerCamera.SetActive(true);
+        SetLocomotion(pc, true);
+        pc.controltype = "Manual";
+        pc.PlayerAnim.ApplyRootMotion = true;
+        pc.PlayerAnim.Play("Idle");
+        pc.PlayerAnim.SetBool("Running", false);
+        pc.PlayerAnim.SetBool("Grounded", true);
+        pc.targetguy = null;
+        pc.Playerstatus = "Chasing";
+        pc.IconBtn?.GetComponent<PlayerIcon_Controller>()?.ActiveIcon();
+        pc.nav.Enabled = false;
+    }
+
+    /// <summary>Hands control of the live team member in the lowest slot to the user.</summary>
+    public void SwitchToLivePlayer()
+    {
+        for (int i = 0; i < TheVariables.gamesize; i++)
+        {
+            var pc = TeamMember(i);
+            if (pc is null || pc.hitsleft < 1) continue;
+            if (i <= 6) TakeControl(i);
+            return;
+        }
+    }
+
+    private void prechangeplayer()
+    {
+        SwitchPlayerSound();
+        int slot = TheVariables.currentplayer;
+        if (slot < 0 || slot > 6) return;
+        var pc = TeamMember(slot);
+        if (pc is null) return;
+        pc.PlayerCamera.SetActive(false);
+        SetLocomotion(pc, false);
+        pc.controltype = "Auto";
+        pc.PlayerAnim.ApplyRootMotion = false;
+        var icon = pc.IconBtn?.GetComponent<PlayerIcon_Controller>();
+        if (pc.hitsleft < 1)
+        {
+            pc.Playerstatus = "SelectExit";
+            icon?.InactiveIcon();
+        }
+        else
+        {
+            pc.Playerstatus = "SelectingTarget";
+            icon?.PlayingIcon();
+        }
+        pc.nav.Enabled = true;
+    }
+
+    private void SwitchPlayerSound()
+    {
+        GameEffect.Clip = SwitchingPlayer;
+        GameEffect.Play();
+    }
+
+    private void SetupCamView()
+    {
+        int view = TheVariables.CamView;
+        if (view is not (0 or 1)) return;
+        if (PlayerCamera?.GetComponent<OrbitCamera>() is { } orbit)
+        {
+            orbit.CamOffset = view == 0 ? orbit.CamOffset with { Y = 5f, Z = -15f } : orbit.CamOffset with { Y = 10f, Z = -40f };
+            orbit.ResetTargetOffsets();
+        }
+        ZoomOutImg.SetActive(view == 0);
+        ZoomInImg.SetActive(view == 1);
+    }
+}

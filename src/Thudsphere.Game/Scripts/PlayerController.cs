@@ -1,0 +1,434 @@
+using System.Numerics;
+using Thudsphere.Engine;
+using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Engine.Navigation;
+using Thudsphere.Engine.Physics;
+
+namespace Thudsphere.Game.Scripts;
+
+/// <summary>One player of either side: control mode, status, hits, navigation targets and the per-frame state machine.</summary>
+public sealed class PlayerController : Component
+{
+    public GameObject PlayerCamera = null!;
+    public GameObject PlayerBubble = null!;
+    public GameObject PlayerHitSpot = null!;
+    public int hitsleft;
+    public int hitscapacity;
+    public GameObject? VictoryCamera;
+    public string type = "";
+    public GameObject? IconBtn;
+    public float speed;
+    public NavAgent nav = null!;
+    public string? hitby;
+    public string? youhit;
+    public string? lasthit;
+    public Animator PlayerAnim = null!;
+    public string Playerstatus = "";
+    public GameObject? gamecenter;
+    public string controltype = "";
+    public GameObject? targetexit;
+    public GameObject? targetguy;
+    public float speedfactormanual = 1.75f;
+    public float stuckfactor = 0.5f;
+    public bool Outertarget;
+    public AudioSource PlayerSound = null!;
+    public AudioClip HitSound1 = null!;
+    public AudioClip HitSound2 = null!;
+    public AudioClip RunningOut = null!;
+
+    private GameController? _game;
+    private SphereCollider? _body;
+    private RigidBody? _rigid;
+    private MovementBehaviour? _move;
+    private BehaviourManager? _manager;
+
+    // the chase reads its target's hits every frame; the lookup is redone only when the target changes
+    private GameObject? _targetSeen;
+    private PlayerController? _targetPlayer;
+
+    protected override void OnCreate()
+    {
+        nav = GameObject.RequireComponent<NavAgent>();
+        nav.Speed = speed;
+        _body = GameObject.GetComponent<SphereCollider>();
+        _rigid = GameObject.GetComponent<RigidBody>();
+        _move = GameObject.GetComponent<MovementBehaviour>();
+        _manager = GameObject.GetComponent<BehaviourManager>();
+    }
+
+    protected override void OnStart()
+    {
+        PlayerAnim = GameObject.RequireComponent<Animator>();
+        hitsleft = hitscapacity;
+        gamecenter = Find("GameController");
+        _game = gamecenter?.GetComponent<GameController>();
+        if (_body is not null) _body.IsTrigger = false;
+        Playerstatus = controltype == "Manual" ? "Chasing" : "SelectingTarget";
+        VictoryCamera = Find("VictoryCamera");
+        targetexit = Find(type == "Team" ? "ExitTeam" : "ExitOponent");
+    }
+
+    protected override void OnUpdate()
+    {
+        var status = TheVariables.status;
+        if (status == "Playing")
+        {
+            if (controltype == "Manual") ManualStep();
+            else if (controltype == "Auto") AutoStep();
+        }
+        else if (status is "GameOverWin" or "GameOverLose")
+        {
+            if (Playerstatus != "GameDone") PlayEndAnimation(status);
+        }
+        else if (status == "GameOver")
+        {
+            if (Playerstatus == "GameDone") FinishAtResults();
+        }
+        SafetyNet();
+    }
+
+    private void ManualStep()
+    {
+        switch (Playerstatus)
+        {
+            case "DestroyBubble":
+                Playerstatus = "SelectExit";
+                DestroyBubble();
+                break;
+            case "ChasingSpeed":
+                Playerstatus = "ChasingSpeedOn";
+                PlayerAnim.Speed = speedfactormanual;
+                Invoke(nameof(TurnOffSpeed), 5f);
+                break;
+            case "ChasingStuck":
+                Playerstatus = "ChasingStuckOn";
+                if (_move is not null) _move.RunSpeed = stuckfactor;
+                Invoke(nameof(TurnOffStuck), 5f);
+                break;
+        }
+    }
+
+    private void AutoStep()
+    {
+        switch (Playerstatus)
+        {
+            case "SelectingTarget":
+                ChooseLeg();
+                break;
+            case "Chasing":
+                Chase();
+                break;
+            case "ChasingSpeed":
+                Playerstatus = "ChasingSpeedOn";
+                nav.Resume();
+                nav.Speed = 1.5f * speed;
+                HeadForTarget();
+                Invoke(nameof(TurnOffSpeed), 5f);
+                break;
+            case "ChasingStuck":
+                Playerstatus = "ChasingStuckOn";
+                nav.Resume();
+                nav.Speed = 0.5f * speed;
+                HeadForTarget();
+                Invoke(nameof(TurnOffStuck), 5f);
+                break;
+            case "DestroyBubble":
+                Playerstatus = "SelectExit";
+                DestroyBubble();
+                break;
+            case "SelectExit":
+                SelectExit();
+                break;
+            case "RunforExit":
+                PlayerAnim.SetBool("Running", true);
+                nav.Resume();
+                nav.Speed = 1.5f * speed;
+                HeadForTarget();
+                break;
+            case "OutOfGame":
+                PlayerAnim.SetBool("Running", false);
+                PlayerAnim.Play("Idle");
+                Playerstatus = "DoneDone";
+                nav.Stop();
+                break;
+        }
+    }
+
+    /// <summary>Decides whether the next leg goes to an opponent or an outer spot, and orders it after a short pause.</summary>
+    private void ChooseLeg()
+    {
+        Playerstatus = "TargetSelected";
+        string order;
+        if (Outertarget)
+        {
+            Outertarget = false;
+            order = nameof(SelectTarget);
+        }
+        else if (Random.Value() <= 0.6f)
+        {
+            Outertarget = true;
+            order = nameof(SelectOuterSpot);
+        }
+        else order = nameof(SelectTarget);
+        Invoke(order, 0.5f + Random.Value());
+    }
+
+    private void Chase()
+    {
+        var target = targetguy;
+        if (target is null)
+        {
+            // nothing to run to (an order that found no one): choose again rather than stand still
+            Playerstatus = "SelectingTarget";
+            return;
+        }
+        if (target.Tag is "Enemy" or "Team" && PlayerOf(target) is { hitsleft: < 1 })
+        {
+            Playerstatus = "SelectingTarget";
+            return;
+        }
+        nav.Resume();
+        nav.Speed = speed;
+        nav.SetDestination(target.Transform.Position);
+        PlayerAnim.SetBool("Running", true);
+    }
+
+    private void HeadForTarget()
+    {
+        if (targetguy is { } target) nav.SetDestination(target.Transform.Position);
+    }
+
+    private PlayerController? PlayerOf(GameObject target)
+    {
+        if (!ReferenceEquals(target, _targetSeen))
+        {
+            _targetSeen = target;
+            _targetPlayer = target.GetComponent<PlayerController>();
+        }
+        return _targetPlayer;
+    }
+
+    private void PlayEndAnimation(string status)
+    {
+        PlayerAnim.SetBool("Running", false);
+        var tag = GameObject.Tag;
+        bool won = status == "GameOverWin" ? tag == "Team" : tag == "Enemy";
+        bool lost = status == "GameOverWin" ? tag == "Enemy" : tag == "Team";
+        if (won) PlayerAnim.SetTrigger("Celebrating");
+        else if (lost) PlayerAnim.SetTrigger("Defeated");
+        Playerstatus = "GameDone";
+    }
+
+    private void FinishAtResults()
+    {
+        Playerstatus = "GameOver";
+        if (controltype == "Manual")
+        {
+            if (VictoryCamera is { } victory)
+            {
+                victory.SetActive(true);
+                if (victory.GetComponent<Camera>() is { } camera) camera.Enabled = true;
+                if (victory.GetComponent<AudioListener>() is { } listener) listener.Enabled = true;
+            }
+            PlayerCamera.SetActive(false);
+            if (_move is not null) _move.Enabled = false;
+            if (_manager is not null) _manager.Enabled = false;
+            PlayerAnim.ApplyRootMotion = false;
+            controltype = "Auto";
+        }
+        if (TheVariables.winningteam == GameObject.Tag)
+        {
+            PlayerBubble.SetActive(false);
+            PlayerCamera.SetActive(false);
+            targetexit = null;
+            targetguy = null;
+            if (_rigid is not null) _rigid.IsKinematic = true;
+            Playerstatus = "Celebrating";
+            nav.Speed = 0;
+            Invoke(nameof(Celebrating), 1f);
+        }
+    }
+
+    private void SafetyNet()
+    {
+        if (hitsleft > 0 || PlayerBubble.ActiveSelf || Playerstatus != "Chasing") return;
+        targetguy = targetexit;
+        Playerstatus = "RunforExit";
+        if (targetexit is { } exit) nav.SetDestination(exit.Transform.Position);
+        if (_body is not null) _body.IsTrigger = true;
+        Log.Info("Player Killed but not running for exit");
+    }
+
+    public void Celebrating()
+    {
+        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? "Victory" : "Celebrating");
+        Invoke(nameof(Celebrating), 2.5f);
+    }
+
+    /// <summary>Picks an opponent to chase: one of the two nearest, never the one struck last while two or more are counted.</summary>
+    public void SelectTarget()
+    {
+        if (_game is null) return;
+        List<GameObject?>? opponents = null;
+        int counted = 0;
+        if (GameObject.Tag == "Team") { opponents = _game.OpponentPlaying; counted = TheVariables.enemiesleft; }
+        else if (GameObject.Tag == "Enemy") { opponents = _game.YourTeamPlaying; counted = TheVariables.playersleft; }
+
+        GameObject? chosen = null;
+        bool noneQualified = false;
+        if (opponents is not null)
+        {
+            if (counted >= 2)
+            {
+                chosen = NearestTwoPick(opponents);
+                noneQualified = chosen is null;
+            }
+            else chosen = FirstWithHits(opponents);
+        }
+
+        if (chosen is not null) targetguy = chosen;
+        else if (noneQualified || targetguy is null)
+        {
+            // Nobody to chase (every counted opponent is the one struck last or has no hits, or there was never
+            // a target): this leg goes to an outer spot instead, and the next leg looks for an opponent again.
+            Outertarget = true;
+            SelectOuterSpot();
+            return;
+        }
+        Playerstatus = "Chasing";
+        nav.Resume();
+        HeadForTarget();
+        var events = World.Events;
+        if (events.Enabled) events.Begin("order").Str("player", GameObject.Name).Str("order", "SelectTarget").Str("target", targetguy?.Name).End();
+    }
+
+    private GameObject? NearestTwoPick(List<GameObject?> opponents)
+    {
+        int first = -1, second = -1;
+        float d1 = 999999f, d2 = 999999f;
+        var here = Transform.Position;
+        int slots = Math.Min(TheVariables.playersingame, opponents.Count);
+        for (int i = 0; i < slots; i++)
+        {
+            var other = opponents[i];
+            if (other is null || other.Name == lasthit) continue;
+            if (other.GetComponent<PlayerController>() is not { hitsleft: >= 1 }) continue;
+            float d = Vector3.Distance(other.Transform.Position, here);
+            // both tests accept equality, so of two equally distant opponents the later slot ranks nearer
+            if (d <= d1)
+            {
+                second = first;
+                d2 = d1;
+                first = i;
+                d1 = d;
+            }
+            else if (d <= d2)
+            {
+                second = i;
+                d2 = d;
+            }
+        }
+        if (first < 0) return null;
+        if (second < 0) return opponents[first];
+        return Random.Value() <= 0.6f ? opponents[first] : opponents[second];
+    }
+
+    private static GameObject? FirstWithHits(List<GameObject?> opponents)
+    {
+        int slots = Math.Min(TheVariables.playersingame, opponents.Count);
+        for (int i = 0; i < slots; i++)
+            if (opponents[i] is { } other && other.GetComponent<PlayerController>() is { hitsleft: >= 1 }) return other;
+        return null;
+    }
+
+    /// <summary>Picks one of the four outer spots by four chained draws.</summary>
+    public void SelectOuterSpot()
+    {
+        if (_game is null) return;
+        int spot;
+        if (Random.Value() <= 0.25f) spot = 0;
+        else if (Random.Value() <= 0.5f) spot = 1;
+        else if (Random.Value() <= 0.75f) spot = 2;
+        else
+        {
+            // the last test always passes, but it draws like the others, so the sequence of numbers stays as the rules give it
+            _ = Random.Value();
+            spot = 3;
+        }
+        targetguy = _game.OuterSpots[spot];
+        Playerstatus = "Chasing";
+        nav.Resume();
+        HeadForTarget();
+        var events = World.Events;
+        if (events.Enabled)
+            events.Begin("order").Str("player", GameObject.Name).Str("order", "SelectOuterSpot").Str("target", targetguy.Name).Num("spot", spot).End();
+    }
+
+    /// <summary>Sends a player without a bubble to its team's exit, through other players.</summary>
+    public void SelectExit()
+    {
+        Playerstatus = "RunforExit";
+        targetguy = targetexit;
+        HeadForTarget();
+        if (_body is not null) _body.IsTrigger = true;
+        Invoke(nameof(RunningOutEffect), 0.7f);
+        var events = World.Events;
+        if (events.Enabled) events.Begin("order").Str("player", GameObject.Name).Str("order", "SelectExit").Str("target", targetguy?.Name).End();
+    }
+
+    public void RunningOutEffect()
+    {
+        PlayerSound.Clip = RunningOut;
+        PlayerSound.Play();
+    }
+
+    /// <summary>The player is out of hits: its side loses a head, its bubble pops and hides, its icon turns red.</summary>
+    public void DestroyBubble()
+    {
+        if (GameObject.Tag == "Team") TheVariables.playersleft--;
+        else TheVariables.enemiesleft--;
+        PlayerHitSpot.SetActive(false);
+        Invoke(nameof(DestroyBubble2), 0.3f);
+        Invoke(nameof(DestroyBubble3), 0.6f);
+        IconBtn?.GetComponent<PlayerIcon_Controller>()?.InactiveIcon();
+        _game?.PlayerXSound();
+        if (controltype == "Manual") Find("GameController")?.GetComponent<GameController>()?.SwitchToLivePlayer();
+    }
+
+    public void DestroyBubble2() => PlayerBubble.GetComponent<BubleController>()?.BubblePopSound();
+
+    public void DestroyBubble3() => PlayerBubble.SetActive(false);
+
+    public void TurnOffSpeed()
+    {
+        if (controltype == "Auto")
+        {
+            if (Playerstatus != "ChasingSpeedOn") return;
+            Playerstatus = "Chasing";
+            nav.Resume();
+            nav.Speed = speed;
+        }
+        else if (controltype == "Manual")
+        {
+            if (Playerstatus == "ChasingSpeedOn") Playerstatus = "Chasing";
+            if (_move is not null) _move.RunSpeed = 1f;
+            PlayerAnim.Speed = 1f;
+        }
+    }
+
+    public void TurnOffStuck()
+    {
+        if (controltype == "Auto")
+        {
+            if (Playerstatus != "ChasingStuckOn") return;
+            Playerstatus = "Chasing";
+            nav.Resume();
+            nav.Speed = speed;
+        }
+        else if (controltype == "Manual")
+        {
+            if (Playerstatus == "ChasingStuckOn") Playerstatus = "Chasing";
+            if (_move is not null) _move.RunSpeed = 1f;
+        }
+    }
+}
