@@ -32,11 +32,10 @@ internal readonly struct Footprint
     public bool OverlapsSquare(float x, float z, float half)
     {
         var d = new Vector2(x, z) - _centre;
-        // the square's axes
+        // separating axes: the square's two, then the rectangle's two
         float rx = _half.X * MathF.Abs(_axisX.X) + _half.Y * MathF.Abs(_axisZ.X);
         float rz = _half.X * MathF.Abs(_axisX.Y) + _half.Y * MathF.Abs(_axisZ.Y);
         if (MathF.Abs(d.X) >= rx + half || MathF.Abs(d.Y) >= rz + half) return false;
-        // the rectangle's axes
         float sq = half * (MathF.Abs(_axisX.X) + MathF.Abs(_axisX.Y));
         if (MathF.Abs(Vector2.Dot(d, _axisX)) >= _half.X + sq) return false;
         sq = half * (MathF.Abs(_axisZ.X) + MathF.Abs(_axisZ.Y));

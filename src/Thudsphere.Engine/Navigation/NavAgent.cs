@@ -6,6 +6,7 @@ namespace Thudsphere.Engine.Navigation;
 public sealed class NavAgent : Component
 {
     public float Speed = 3.5f;
+    /// <summary>The radius the scene's mesh should be built with (<see cref="NavMesh.AgentRadius"/>) for this agent.</summary>
     public float Radius = 0.5f;
     public float AngularSpeedDegrees = 540f;
     public float StoppingDistance = 0.1f;

@@ -2,10 +2,7 @@ using System.Numerics;
 
 namespace Thudsphere.Engine.Navigation;
 
-/// <summary>
-/// The walkable area of a scene: a grid of square cells on the ground plane (X, Z), with the cells under
-/// obstacles, widened by the agents' radius, blocked. Paths are searched by A* and straightened by line of sight.
-/// </summary>
+/// <summary>The walkable area of a scene: ground cells, blocked under obstacles widened by the agents' radius.</summary>
 public sealed partial class NavMesh
 {
     private const int MaxCells = 4_000_000;

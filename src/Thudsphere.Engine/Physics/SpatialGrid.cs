@@ -1,10 +1,6 @@
 namespace Thudsphere.Engine.Physics;
 
-/// <summary>
-/// Broad phase: a uniform grid on the ground plane, rebuilt each step by sorting (cell, shape) entries,
-/// so a pair costs a test only when the two share a cell. Shapes that would cover too many cells are
-/// checked against everything instead.
-/// </summary>
+/// <summary>Broad phase: a uniform ground grid of sorted (cell, shape) entries; huge shapes are checked against all.</summary>
 internal sealed class SpatialGrid
 {
     private const int MaxCellsPerShape = 64;
