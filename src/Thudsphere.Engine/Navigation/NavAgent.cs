@@ -93,34 +93,13 @@ public sealed class NavAgent : Component
             _path.Clear();
             _destinationChanged = true;
         }
-        if (_destinationChanged)
+        bool fresh = _destinationChanged && FollowNewDestination(mesh, pos);
+        _destinationChanged = false;
+        if (fresh || cell == _lastCell)
         {
-            _destinationChanged = false;
             _lastCell = cell;
-            mesh.TryFindNearestWalkable(Destination, out var goal);
-            int goalCell = mesh.CellIndexOf(goal);
-            if (mesh.IsLineClear(pos, goal))
-            {
-                SetDirect(goal, goalCell);
-                return;
-            }
-            // the goal moved within the cell the path was made for: only the last leg changes
-            if (!_direct && goalCell == _goalCell && _path.Count > 0 && _next < _path.Count)
-            {
-                _path[^1] = goal;
-                return;
-            }
-            // or it moved on but the last corner still sees it: stretch the last leg instead of searching
-            if (!_direct && _next <= _path.Count - 2 && mesh.IsLineClear(_path[^2], goal))
-            {
-                _path[^1] = goal;
-                _goalCell = goalCell;
-                return;
-            }
-            Plan(mesh, pos, goal, goalCell);
             return;
         }
-        if (cell == _lastCell) return;
         // walked, pushed or put into another cell: re-plan only if the next waypoint went out of sight
         _lastCell = cell;
         if (_next < _path.Count && !mesh.IsLineClear(pos, _path[_next]))
@@ -128,6 +107,33 @@ public sealed class NavAgent : Component
             mesh.TryFindNearestWalkable(Destination, out var goal);
             Plan(mesh, pos, goal, mesh.CellIndexOf(goal));
         }
+    }
+
+    /// <summary>Fits the route to a new destination; true when the whole route was just checked or made.</summary>
+    private bool FollowNewDestination(NavMesh mesh, Vector3 pos)
+    {
+        mesh.TryFindNearestWalkable(Destination, out var goal);
+        int goalCell = mesh.CellIndexOf(goal);
+        if (mesh.IsLineClear(pos, goal))
+        {
+            SetDirect(goal, goalCell);
+            return true;
+        }
+        // the goal moved within the cell the path was made for: only the last leg changes
+        if (!_direct && goalCell == _goalCell && _path.Count > 0)
+        {
+            _path[^1] = goal;
+            return false;
+        }
+        // or it moved on but the last corner still sees it: stretch the last leg instead of searching
+        if (!_direct && _next <= _path.Count - 2 && mesh.IsLineClear(_path[^2], goal))
+        {
+            _path[^1] = goal;
+            _goalCell = goalCell;
+            return false;
+        }
+        Plan(mesh, pos, goal, goalCell);
+        return true;
     }
 
     private void SetDirect(Vector3 goal, int goalCell)

@@ -21,6 +21,11 @@ public sealed class NavAgentTests : IDisposable
     private void WallMesh() =>
         _world.NavMesh = NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f, [(WallCentre, WallSize, 0f)], 0.5f);
 
+    // a long wall with a foot along its lower end, so ways round go over the top
+    private void LMesh() =>
+        _world.NavMesh = NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f,
+            [(WallCentre, WallSize, 0f), (new Vector3(2.5f, 0, -4.5f), new Vector3(4, 1, 1), 0f)], 0.5f);
+
     private NavAgent Agent(Vector3 at, float speed = 3.5f)
     {
         var o = _world.CreateObject("Runner", at);
@@ -69,9 +74,7 @@ public sealed class NavAgentTests : IDisposable
     [Fact]
     public void DestinationMovingBehindTheObstacleIsSearchedOnlyWhenNoCornerSeesIt()
     {
-        // an L: a long wall with a foot along its lower end, so the way round goes over the top
-        _world.NavMesh = NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f,
-            [(WallCentre, WallSize, 0f), (new Vector3(2.5f, 0, -4.5f), new Vector3(4, 1, 1), 0f)], 0.5f);
+        LMesh();
         var agent = Agent(new Vector3(-6, 0, 0), speed: 0f);
         var cellCentre = new Vector3(6.25f, 0, 0.25f);
         for (int i = 0; i < 60; i++)
@@ -91,6 +94,28 @@ public sealed class NavAgentTests : IDisposable
         _host.RunFrames(1);
         Assert.Equal(2, agent.PlanCount);
         Assert.True(agent.Path[^1].Z < -6f);
+    }
+
+    [Fact]
+    public void AgentMovedOutOfSightOfItsNextWaypointPlansAgainEvenWhileItsChaseRenews()
+    {
+        LMesh();
+        var agent = Agent(new Vector3(6, 0, 0), speed: 1f);
+        var goal = new Vector3(-6.25f, 0, 0.25f);
+        agent.SetDestination(goal);
+        _host.RunFrames(2);
+        Assert.Equal(1, agent.PlanCount);
+        Assert.True(agent.Path[agent.NextWaypoint].Z > 5f, "the way round goes over the top");
+
+        // pushed under the foot, where neither that corner nor the goal can be seen
+        agent.Transform.Position = new Vector3(2.5f, 0, -7f);
+        for (int i = 0; i < 3; i++)
+        {
+            agent.SetDestination(goal + new Vector3(0.01f * (i + 1), 0, 0));
+            _host.RunFrames(1);
+        }
+        Assert.Equal(2, agent.PlanCount);
+        Assert.True(_world.NavMesh!.IsLineClear(agent.Transform.Position, agent.Path[agent.NextWaypoint]));
     }
 
     [Theory]
