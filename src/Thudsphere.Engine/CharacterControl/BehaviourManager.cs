@@ -6,6 +6,3 @@ public sealed class BehaviourManager : Component
     /// <summary>The camera whose heading "forward" follows; the character's own orbit camera.</summary>
     public OrbitCamera? Camera;
 }
-
-/// <summary>Aims the character with the camera (turns the upper body toward the camera's heading).</summary>
-public sealed class AimBehaviour : Component { }

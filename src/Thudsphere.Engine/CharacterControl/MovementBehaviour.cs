@@ -8,6 +8,8 @@ namespace Thudsphere.Engine.CharacterControl;
 /// </summary>
 public sealed class MovementBehaviour : Component
 {
+    private const string RunningFlag = "Running";
+
     /// <summary>1 = normal speed.</summary>
     public float RunSpeed = 1f;
 
@@ -16,6 +18,89 @@ public sealed class MovementBehaviour : Component
 
     public float TurnDegreesPerSecond = 720f;
 
+    /// <summary>Stick or pad deflection up to this counts as rest.</summary>
+    public float DeadZone = 0.1f;
+
+    private readonly StickLocator _stick = new();
+    private BehaviourManager? _manager;
+    private Animator? _animator;
+    private OrbitCamera? _ownCamera;
+    private bool _running;
+
     /// <summary>The movement asked for this frame, on the ground plane (length 0..1).</summary>
     public Vector3 Intent { get; internal set; }
+
+    /// <summary>Whether the package may move the character now: its manager on and the animator's root motion on.</summary>
+    public bool IsActing => Lookup() && _manager!.Enabled && _animator!.ApplyRootMotion;
+
+    protected internal override void OnUpdate()
+    {
+        if (!IsActing)
+        {
+            Intent = Vector3.Zero;
+            if (_running && _animator is not null) _animator.SetBool(RunningFlag, false);
+            _running = false;
+            return;
+        }
+        var input = ReadInput();
+        if (input.Length() <= DeadZone)
+        {
+            Intent = Vector3.Zero;
+            _running = false;
+            _animator!.SetBool(RunningFlag, false);
+            return;
+        }
+        var forward = CameraForward();
+        var right = new Vector3(forward.Z, 0, -forward.X);
+        var dir = right * input.X + forward * input.Y;
+        Intent = dir;
+        _running = true;
+        _animator!.SetBool(RunningFlag, true);
+        float dt = Time.DeltaTime;
+        if (dt <= 0) return;
+        Transform.Position += dir * (BaseSpeed * RunSpeed * _animator.Speed * dt);
+        TurnToward(Vector3.Normalize(dir), dt);
+    }
+
+    private bool Lookup()
+    {
+        _manager ??= GameObject.GetComponent<BehaviourManager>();
+        _animator ??= GameObject.GetComponentInChildren<Animator>();
+        return _manager is not null && _animator is not null;
+    }
+
+    private Vector2 ReadInput()
+    {
+        var v = Vector2.Zero;
+        if (_stick.Get(World) is { } stick)
+        {
+            // polled even when hidden, so a stick hidden while held lets go
+            stick.Poll();
+            if (stick.IsActiveAndEnabled) v += stick.Value;
+        }
+        var input = Input;
+        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) v.Y += 1;
+        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) v.Y -= 1;
+        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) v.X += 1;
+        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) v.X -= 1;
+        if (input.GamepadConnected && input.LeftStick.Length() > DeadZone) v += input.LeftStick;
+        return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+    }
+
+    /// <summary>Level heading of the manager's camera, else of an orbit camera on the character, else world +Z.</summary>
+    private Vector3 CameraForward()
+    {
+        var camera = _manager!.Camera ?? (_ownCamera ??= GameObject.GetComponentInChildren<OrbitCamera>());
+        if (camera is null || camera.IsDestroyed) return Vector3.UnitZ;
+        return camera.FlatForward;
+    }
+
+    private void TurnToward(Vector3 dir, float dt)
+    {
+        var f = Transform.Forward;
+        float current = MathF.Atan2(f.X, f.Z);
+        float delta = MathF.IEEERemainder(MathF.Atan2(dir.X, dir.Z) - current, MathF.Tau);
+        float max = TurnDegreesPerSecond * (MathF.PI / 180f) * dt;
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + Math.Clamp(delta, -max, max));
+    }
 }

@@ -26,31 +26,7 @@ public abstract class Collider : Component
 
     /// <summary>Index in the physics world's list; -1 when not registered.</summary>
     internal int PhysicsIndex = -1;
-}
 
-public sealed class SphereCollider : Collider
-{
-    public float Radius = 0.5f;
-
-    public float WorldRadius
-    {
-        get
-        {
-            var s = Transform.LossyScale;
-            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        }
-    }
-}
-
-/// <summary>A box, axis-aligned in its object's space.</summary>
-public sealed class BoxCollider : Collider
-{
-    public Vector3 Size = Vector3.One;
-}
-
-/// <summary>Makes an object a moving body that solid colliders push; a kinematic body is never pushed.</summary>
-public sealed class RigidBody : Component
-{
-    public bool IsKinematic;
-    public float Mass = 1f;
+    /// <summary>Never reused, so contact records keyed by it cannot be mistaken for a later collider's.</summary>
+    internal int PhysicsId;
 }

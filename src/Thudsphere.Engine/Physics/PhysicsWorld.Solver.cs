@@ -2,44 +2,185 @@ using System.Numerics;
 
 namespace Thudsphere.Engine.Physics;
 
-// Placeholder solver: every pair, no broad phase. Replaced by the grid solver.
+// One step: gather the live shapes, push solid bodies apart and inside the walls, then find trigger entries.
 public sealed partial class PhysicsWorld
 {
-    private readonly HashSet<(Collider, Collider)> _overlaps = new();
-    private readonly HashSet<(Collider, Collider)> _now = new();
+    private readonly SpatialGrid _grid = new();
+    private readonly PairList _pairs = new();
+    private readonly PairList _pushes = new();
+    private Shape[] _shapes = new Shape[128];
+    private Vector3[] _moved = new Vector3[128];
+    private float[] _radii = new float[128];
+    private int _count;
+    private int _dynamicCount;
+    private int _step;
 
-    private void ForgetPairs(Collider c) => _overlaps.RemoveWhere(p => p.Item1 == c || p.Item2 == c);
-    private void ClearPairs() => _overlaps.Clear();
+    /// <summary>Broad-phase pairs examined in the last step (trigger pass), for checking that the grid prunes.</summary>
+    internal int CandidatePairs { get; private set; }
+
+    internal float LastCellSize => _grid.CellSize;
 
     private void StepCore(World world)
     {
-        _now.Clear();
-        for (int i = 0; i < _colliders.Count; i++)
-        for (int j = i + 1; j < _colliders.Count; j++)
-        {
-            var a = _colliders[i];
-            var b = _colliders[j];
-            if (!a.IsActiveAndEnabled || !b.IsActiveAndEnabled) continue;
-            if (!a.IsTrigger && !b.IsTrigger) continue;
-            if (Overlap(a, b)) _now.Add((a, b));
-        }
-        foreach (var pair in _now)
-        {
-            if (_overlaps.Contains(pair)) continue;
-            if (pair.Item1.IsTrigger) world.DispatchTrigger(pair.Item1, pair.Item2);
-            if (pair.Item2.IsTrigger) world.DispatchTrigger(pair.Item2, pair.Item1);
-        }
-        _overlaps.Clear();
-        _overlaps.UnionWith(_now);
+        _step++;
+        Gather();
+        float cell = CellSize > 0 ? CellSize : PickCellSize();
+        if (_dynamicCount > 0 && ResolvePushes(cell)) Gather();
+        DetectTriggers(cell);
+        _contacts.Sweep(_step);
+        Dispatch(world);
     }
 
-    private static bool Overlap(Collider a, Collider b)
+    private void Gather()
     {
-        if (a is SphereCollider sa && b is SphereCollider sb)
+        if (_shapes.Length < _colliders.Count)
         {
-            float r = sa.WorldRadius + sb.WorldRadius;
-            return Vector3.DistanceSquared(sa.WorldCenter, sb.WorldCenter) <= r * r;
+            int size = Math.Max(_colliders.Count, _shapes.Length * 2);
+            Array.Resize(ref _shapes, size);
+            Array.Resize(ref _moved, size);
+            Array.Resize(ref _radii, size);
         }
-        return false;
+        _count = 0;
+        _dynamicCount = 0;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            // hidden or disabled colliders take part in nothing, so they drop their overlaps too
+            if (!c.IsActiveAndEnabled) continue;
+            var s = Shape.From(c);
+            if (!s.IsFinite) continue;
+            if (s.Dynamic) _dynamicCount++;
+            _shapes[_count++] = s;
+        }
+    }
+
+    /// <summary>Twice the typical diameter: most shapes then sit in one to four cells.</summary>
+    private float PickCellSize()
+    {
+        if (_count == 0) return 1f;
+        for (int i = 0; i < _count; i++) _radii[i] = _shapes[i].Radius;
+        Array.Sort(_radii, 0, _count);
+        float median = _radii[_count / 2];
+        return Math.Clamp(median * 4f, 0.25f, 64f);
+    }
+
+    private bool ResolvePushes(float cell)
+    {
+        _grid.Build(_shapes, _count, cell, solidsOnly: true);
+        _grid.CollectPairs(_shapes, _pairs);
+        _pushes.Clear();
+        for (int k = 0; k < _pairs.Count; k++)
+        {
+            ref var a = ref _shapes[_pairs.A(k)];
+            ref var b = ref _shapes[_pairs.B(k)];
+            if ((a.Dynamic || b.Dynamic) && a.Root != b.Root) _pushes.Add(_pairs.A(k), _pairs.B(k));
+        }
+        Array.Clear(_moved, 0, _count);
+        for (int iter = 0; iter < SolverIterations; iter++)
+        {
+            bool any = false;
+            for (int k = 0; k < _pushes.Count; k++) any |= Separate(_pushes.A(k), _pushes.B(k));
+            if (!any) break;
+        }
+        KeepInsideWalls();
+        bool moved = false;
+        for (int i = 0; i < _count; i++)
+        {
+            var d = _moved[i];
+            if (d == Vector3.Zero) continue;
+            _shapes[i].Root.Transform.LocalPosition += d;
+            moved = true;
+        }
+        return moved;
+    }
+
+    private bool Separate(int i, int j)
+    {
+        ref var a = ref _shapes[i];
+        ref var b = ref _shapes[j];
+        if (a.IsBox) return b.Dynamic && PushOutOfBox(j, a);
+        if (b.IsBox) return a.Dynamic && PushOutOfBox(i, b);
+
+        float r = a.Radius + b.Radius;
+        float dy = b.Center.Y - a.Center.Y;
+        float flat2 = r * r - dy * dy;
+        if (flat2 <= 0) return false;
+        float dx = b.Center.X - a.Center.X, dz = b.Center.Z - a.Center.Z;
+        float h2 = dx * dx + dz * dz;
+        if (h2 >= flat2) return false;
+        float h = MathF.Sqrt(h2);
+        Vector3 n;
+        if (h > 1e-5f) n = new Vector3(dx / h, 0, dz / h);
+        else
+        {
+            // exactly stacked: part them along a direction fixed by their ids, the same every run
+            float angle = (a.Collider.PhysicsId * 0.618034f + b.Collider.PhysicsId * 0.381966f) * MathF.Tau;
+            n = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+        }
+        float pen = MathF.Sqrt(flat2) - h;
+        float wa, wb;
+        if (a.Dynamic && b.Dynamic)
+        {
+            wa = b.Mass / (a.Mass + b.Mass);
+            wb = 1f - wa;
+        }
+        else if (a.Dynamic) { wa = 1f; wb = 0f; }
+        else { wa = 0f; wb = 1f; }
+        if (wa > 0) Shift(i, -n * (pen * wa));
+        if (wb > 0) Shift(j, n * (pen * wb));
+        return true;
+    }
+
+    /// <summary>Pushes a sphere out of a box sideways, along the shortest way out of its footprint.</summary>
+    private bool PushOutOfBox(int sphereIndex, in Shape box)
+    {
+        ref var s = ref _shapes[sphereIndex];
+        if (!Overlap.SphereBox(s, box)) return false;
+        var l = box.ToLocal(s.Center);
+        float hx = box.Half.X, hz = box.Half.Z, r = s.Radius;
+        float px, pz;
+        if (MathF.Abs(l.X) <= hx && MathF.Abs(l.Z) <= hz)
+        {
+            float outX = hx - MathF.Abs(l.X) + r, outZ = hz - MathF.Abs(l.Z) + r;
+            if (outX <= outZ) { px = l.X < 0 ? -outX : outX; pz = 0; }
+            else { px = 0; pz = l.Z < 0 ? -outZ : outZ; }
+        }
+        else
+        {
+            float dx = l.X - Math.Clamp(l.X, -hx, hx), dz = l.Z - Math.Clamp(l.Z, -hz, hz);
+            float d = MathF.Sqrt(dx * dx + dz * dz);
+            if (d >= r) return false;
+            float k = (r - d) / d;
+            px = dx * k;
+            pz = dz * k;
+        }
+        Shift(sphereIndex, box.LocalToWorldDirection(px, pz));
+        return true;
+    }
+
+    private void KeepInsideWalls()
+    {
+        if (Walls is not { } w) return;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var s = ref _shapes[i];
+            if (!s.Dynamic) continue;
+            float x = Inside(s.Center.X, w.Min.X, w.Max.X, s.Radius);
+            float z = Inside(s.Center.Z, w.Min.Y, w.Max.Y, s.Radius);
+            if (x != s.Center.X || z != s.Center.Z) Shift(i, new Vector3(x - s.Center.X, 0, z - s.Center.Z));
+        }
+    }
+
+    private static float Inside(float v, float min, float max, float r)
+    {
+        float lo = min + r, hi = max - r;
+        if (lo > hi) return (min + max) * 0.5f;
+        return v < lo ? lo : v > hi ? hi : v;
+    }
+
+    private void Shift(int i, Vector3 d)
+    {
+        _shapes[i].Move(d);
+        _moved[i] += d;
     }
 }

@@ -1,0 +1,183 @@
+using System.Numerics;
+
+namespace Thudsphere.Engine.Navigation;
+
+// A* over the cells, 8 ways without cutting corners, on arrays allocated once with the mesh.
+public sealed partial class NavMesh
+{
+    private const float Diagonal = 1.41421356f;
+
+    private float[] _g = [];
+    private int[] _parent = [];
+    private int[] _seen = [];
+    private int[] _closed = [];
+    private int[] _route = [];
+    private int _generation;
+    private readonly OpenSet _open = new();
+
+    /// <summary>A* searches run on this mesh so far.</summary>
+    public int SearchCount { get; private set; }
+
+    private void AllocateSearch(int cells)
+    {
+        _g = new float[cells];
+        _parent = new int[cells];
+        _seen = new int[cells];
+        _closed = new int[cells];
+        _route = new int[cells];
+        _open.Allocate(cells);
+    }
+
+    /// <summary>
+    /// Fills <paramref name="path"/> with the waypoints from <paramref name="from"/> to <paramref name="to"/>
+    /// (the start left out, the goal last, every waypoint at the start's height). A goal off the walkable
+    /// cells is replaced by the nearest walkable point. When the goal cannot be reached, the path ends at the
+    /// reachable cell nearest to it and the result is false.
+    /// </summary>
+    public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    {
+        path.Clear();
+        if (!TryFindNearestWalkable(to, out var goal)) return false;
+        goal.Y = from.Y;
+        if (IsLineClear(from, goal))
+        {
+            path.Add(goal);
+            return true;
+        }
+        TryFindNearestWalkable(from, out var start);
+        int startCell = CellIndexOf(start), goalCell = CellIndexOf(goal);
+        int reached = Search(startCell, goalCell);
+        int count = 0;
+        for (int n = reached; ; n = _parent[n])
+        {
+            _route[count++] = n;
+            if (n == startCell) break;
+        }
+        Array.Reverse(_route, 0, count);
+        var end = reached == goalCell ? goal : CellCenter(reached % Width, reached / Width, from.Y);
+        Straighten(from, end, count, path);
+        return reached == goalCell;
+    }
+
+    /// <summary>Keeps only the cells where the line of sight breaks, walking the route from the start.</summary>
+    private void Straighten(Vector3 from, Vector3 end, int count, List<Vector3> path)
+    {
+        var anchor = from;
+        int i = 0;
+        while (i < count)
+        {
+            int j = i;
+            while (j + 1 < count && IsLineClear(anchor, RoutePoint(j + 1, count, end, from.Y))) j++;
+            var p = RoutePoint(j, count, end, from.Y);
+            path.Add(p);
+            anchor = p;
+            i = j + 1;
+        }
+        if (path.Count == 0) path.Add(end);
+    }
+
+    private Vector3 RoutePoint(int k, int count, Vector3 end, float y) =>
+        k == count - 1 ? end : CellCenter(_route[k] % Width, _route[k] / Width, y);
+
+    /// <summary>The goal cell when reachable, else the reached cell nearest to it.</summary>
+    private int Search(int start, int goal)
+    {
+        SearchCount++;
+        int gen = ++_generation;
+        _open.Clear();
+        int gx = goal % Width, gz = goal / Width;
+        _seen[start] = gen;
+        _g[start] = 0;
+        _parent[start] = start;
+        _open.Push(start, Heuristic(start, gx, gz));
+        int best = start;
+        float bestH = Heuristic(start, gx, gz);
+        while (_open.Count > 0)
+        {
+            int n = _open.Pop();
+            if (n == goal) return goal;
+            _closed[n] = gen;
+            int x = n % Width, z = n / Width;
+            float h = Heuristic(n, gx, gz);
+            if (h < bestH) { bestH = h; best = n; }
+            for (int dz = -1; dz <= 1; dz++)
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                if (dx == 0 && dz == 0) continue;
+                int mx = x + dx, mz = z + dz;
+                if (!IsWalkableCell(mx, mz)) continue;
+                // no corner cutting: a diagonal step needs both side cells free
+                if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
+                int m = mz * Width + mx;
+                if (_closed[m] == gen) continue;
+                float g = _g[n] + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                if (_seen[m] != gen)
+                {
+                    _seen[m] = gen;
+                    _g[m] = g;
+                    _parent[m] = n;
+                    _open.Push(m, g + Heuristic(m, gx, gz));
+                }
+                else if (g < _g[m])
+                {
+                    _g[m] = g;
+                    _parent[m] = n;
+                    _open.Decrease(m, g + Heuristic(m, gx, gz));
+                }
+            }
+        }
+        return best;
+    }
+
+    private float Heuristic(int cell, int gx, int gz)
+    {
+        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        return dx + dz + (Diagonal - 2f) * Math.Min(dx, dz);
+    }
+
+    /// <summary>
+    /// Whether the straight line between the points crosses only walkable cells; where it passes exactly
+    /// through a cell corner, both cells beside the corner must be walkable.
+    /// </summary>
+    public bool IsLineClear(Vector3 from, Vector3 to)
+    {
+        float x0 = (from.X - Min.X) / CellSize, z0 = (from.Z - Min.Y) / CellSize;
+        float x1 = (to.X - Min.X) / CellSize, z1 = (to.Z - Min.Y) / CellSize;
+        int cx = (int)MathF.Floor(x0), cz = (int)MathF.Floor(z0);
+        int ex = (int)MathF.Floor(x1), ez = (int)MathF.Floor(z1);
+        if (!IsWalkableCell(cx, cz) || !IsWalkableCell(ex, ez)) return false;
+        float dx = x1 - x0, dz = z1 - z0;
+        int sx = Math.Sign(ex - cx), sz = Math.Sign(ez - cz);
+        float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        float tdz = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        float tx = sx > 0 ? (cx + 1 - x0) * tdx : sx < 0 ? (x0 - cx) * tdx : float.PositiveInfinity;
+        float tz = sz > 0 ? (cz + 1 - z0) * tdz : sz < 0 ? (z0 - cz) * tdz : float.PositiveInfinity;
+        int steps = Math.Abs(ex - cx) + Math.Abs(ez - cz);
+        while (steps > 0)
+        {
+            if (sx != 0 && sz != 0 && MathF.Abs(tx - tz) < 1e-5f)
+            {
+                if (!IsWalkableCell(cx + sx, cz) || !IsWalkableCell(cx, cz + sz)) return false;
+                cx += sx;
+                cz += sz;
+                tx += tdx;
+                tz += tdz;
+                steps -= 2;
+            }
+            else if (tx < tz)
+            {
+                cx += sx;
+                tx += tdx;
+                steps--;
+            }
+            else
+            {
+                cz += sz;
+                tz += tdz;
+                steps--;
+            }
+            if (!IsWalkableCell(cx, cz)) return false;
+        }
+        return true;
+    }
+}

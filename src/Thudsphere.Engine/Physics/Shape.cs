@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Thudsphere.Engine.Physics;
+
+/// <summary>One live collider's world-space shape for the current step, with its bounds and grid cells.</summary>
+internal struct Shape
+{
+    public Collider Collider;
+    public GameObject Root;
+    public Vector3 Center;
+
+    /// <summary>Sphere radius; for a box, the radius of its footprint's bounding circle.</summary>
+    public float Radius;
+
+    /// <summary>Box half extents (X, Y, Z in the box's own axes).</summary>
+    public Vector3 Half;
+
+    /// <summary>The box's own X and Z axes on the ground plane.</summary>
+    public Vector2 AxisX, AxisZ;
+
+    public bool IsBox;
+    public bool IsTrigger;
+
+    /// <summary>A solid sphere on a non-kinematic body: the only shape that gets pushed.</summary>
+    public bool Dynamic;
+
+    public float Mass;
+    public Vector3 Min, Max;
+    public int Cx0, Cz0, Cx1, Cz1;
+
+    /// <summary>Covers too many grid cells; the broad phase checks it against every shape.</summary>
+    public bool Large;
+
+    public static Shape From(Collider c)
+    {
+        var s = new Shape { Collider = c, Root = c.GameObject.Root, IsTrigger = c.IsTrigger };
+        var t = c.Transform;
+        s.Center = t.TransformPoint(c.Center);
+        if (c is BoxCollider box)
+        {
+            s.IsBox = true;
+            var scale = t.LossyScale;
+            s.Half = Vector3.Abs(box.Size * scale) * 0.5f;
+            var f = t.Forward;
+            float len = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
+            // a box tipped straight up or down has no heading; keep it unturned
+            var az = len > 1e-6f ? new Vector2(f.X / len, f.Z / len) : new Vector2(0, 1);
+            s.AxisZ = az;
+            s.AxisX = new Vector2(az.Y, -az.X);
+            s.Radius = MathF.Sqrt(s.Half.X * s.Half.X + s.Half.Z * s.Half.Z);
+            float ex = MathF.Abs(az.Y) * s.Half.X + MathF.Abs(az.X) * s.Half.Z;
+            float ez = MathF.Abs(az.X) * s.Half.X + MathF.Abs(az.Y) * s.Half.Z;
+            var e = new Vector3(ex, s.Half.Y, ez);
+            s.Min = s.Center - e;
+            s.Max = s.Center + e;
+        }
+        else
+        {
+            s.Radius = ((SphereCollider)c).WorldRadius;
+            var e = new Vector3(s.Radius);
+            s.Min = s.Center - e;
+            s.Max = s.Center + e;
+            if (!s.IsTrigger && c.AttachedBody is { } body)
+            {
+                s.Dynamic = !body.IsKinematic && body.IsActiveAndEnabled;
+                s.Mass = body.Mass > 1e-4f ? body.Mass : 1e-4f;
+            }
+        }
+        return s;
+    }
+
+    public readonly bool IsFinite =>
+        float.IsFinite(Center.X) && float.IsFinite(Center.Y) && float.IsFinite(Center.Z) && float.IsFinite(Radius);
+
+    public void Move(Vector3 d)
+    {
+        Center += d;
+        Min += d;
+        Max += d;
+    }
+
+    /// <summary>A point in the box's own frame (ground axes turned, height kept), relative to its centre.</summary>
+    public readonly Vector3 ToLocal(Vector3 p)
+    {
+        var d = p - Center;
+        return new Vector3(d.X * AxisX.X + d.Z * AxisX.Y, d.Y, d.X * AxisZ.X + d.Z * AxisZ.Y);
+    }
+
+    public readonly Vector3 LocalToWorldDirection(float x, float z) =>
+        new(x * AxisX.X + z * AxisZ.X, 0, x * AxisX.Y + z * AxisZ.Y);
+}
