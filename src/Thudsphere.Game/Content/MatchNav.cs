@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Engine.Navigation;
 using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Game.Content;
@@ -20,13 +21,7 @@ public static class MatchNav
         return list;
     }
 
-    /// <summary>
-    /// Gives the scene its mesh. This engine build has no mesh builder yet, so the scene keeps none and agents
-    /// walk straight; once NavMesh.Build lands this becomes
-    /// world.NavMesh = NavMesh.Build(PitchMin, PitchMax, CellSize, Obstacles(layout), PlayerTemplates.BodyRadius).
-    /// </summary>
-    public static void Apply(World world, MatchLayout layout)
-    {
-        world.NavMesh = null;
-    }
+    /// <summary>Gives the scene its mesh, widened by a player's body radius so agents keep clear of the obstacles.</summary>
+    public static void Apply(World world, MatchLayout layout) =>
+        world.NavMesh = NavMesh.Build(PitchMin, PitchMax, CellSize, Obstacles(layout), PlayerTemplates.BodyRadius);
 }
