@@ -34,6 +34,13 @@ public static class Painter
         Paint(p, new Ellipse(cx, cy, rx, ry, angle), cx - m, cy - m, cx + m, cy + m, brush);
     }
 
+    /// <summary>An ellipse outline of the given stroke width.</summary>
+    public static void StrokeEllipse(this Picture p, float cx, float cy, float rx, float ry, float width, Brush brush, float angle = 0)
+    {
+        float m = MathF.Max(rx, ry) + width;
+        Paint(p, new EllipseRing(new Ellipse(cx, cy, rx, ry, angle), width / 2), cx - m, cy - m, cx + m, cy + m, brush);
+    }
+
     public static void FillRoundRect(this Picture p, float x, float y, float w, float h, float radius, Brush brush) =>
         Paint(p, new RoundBox(x + w / 2, y + h / 2, w / 2, h / 2, MathF.Min(radius, MathF.Min(w, h) / 2)), x, y, x + w, y + h, brush);
 
@@ -143,6 +150,11 @@ public static class Painter
             float k1 = MathF.Sqrt(lx * lx / (rx * rx * rx * rx) + ly * ly / (ry * ry * ry * ry));
             return k1 <= 1e-6f ? -MathF.Min(rx, ry) : k0 * (k0 - 1) / k1;
         }
+    }
+
+    private readonly struct EllipseRing(Ellipse e, float half) : IShape
+    {
+        public float Distance(float x, float y) => MathF.Abs(e.Distance(x, y)) - half;
     }
 
     private readonly struct RoundBox(float cx, float cy, float hw, float hh, float r) : IShape
