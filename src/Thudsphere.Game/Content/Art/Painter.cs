@@ -73,6 +73,14 @@ public static class Painter
         Paint(p, new Polygon(pts), x0, y0, x1, y1, brush);
     }
 
+    /// <summary>A filled polygon from a flat list of x, y pairs.</summary>
+    public static void FillPolygon(this Picture p, Brush brush, params float[] xy)
+    {
+        Span<Vector2> pts = stackalloc Vector2[xy.Length / 2];
+        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
+        FillPolygon(p, pts, brush);
+    }
+
     /// <summary>A five-pointed star, one point straight up.</summary>
     public static void FillStar(this Picture p, float cx, float cy, float outer, float inner, Brush brush, int points = 5)
     {

@@ -26,7 +26,7 @@ internal static partial class StadiumPreviews
         p.FillRect(0, 66, W, H - 66, Color.Rgb(0x4f9d3a));
         Stand(p, 46, 68, pal, crowd, ref seed);
         for (int i = 0; i <= 4; i++) p.FillRect(20 + i * 54, 38, 2.5f, 10, Color.Rgb(0xf4f4f4));
-        Polygon(p, Brush.Vertical(30, 40, Color.Rgb(0xff6a5a), Color.Rgb(0xd83a2a)), 8, 30, 248, 30, 244, 39, 12, 39);
+        p.FillPolygon(Brush.Vertical(30, 40, Color.Rgb(0xff6a5a), Color.Rgb(0xd83a2a)), 8, 30, 248, 30, 244, 39, 12, 39);
         for (int i = 0; i < 3; i++)
         {
             float x = 70 + i * 58;
@@ -52,10 +52,10 @@ internal static partial class StadiumPreviews
         Gem(p, 64, 38, 5);
         var pal = new Palette(Color.Rgb(0x5ab4ff), Color.Rgb(0x3f8fe8), Color.Rgb(0xf0fbff), Color.Rgb(0xe8f4ff), Color.Rgb(0x7fc4ff),
             Color.Rgb(0x4a86e0), Color.Rgb(0x9fe8ff), Color.Rgb(0x9fe8ff));
-        Polygon(p, Color.Rgb(0x3a6fd0), 24, 66, 232, 66, 128, 92);
+        p.FillPolygon(Color.Rgb(0x3a6fd0), 24, 66, 232, 66, 128, 92);
         Stand(p, 46, 66, pal, true, ref seed);
         var f = new PitchFrame(76, 124, 84, 136);
-        Polygon(p, Brush.Vertical(124, 144, Color.Rgb(0x3a6fd0), Color.Rgb(0x28509a)),
+        p.FillPolygon(Brush.Vertical(124, 144, Color.Rgb(0x3a6fd0), Color.Rgb(0x28509a)),
             f.At(-1, 1).X, 124, f.At(1, 1).X, 124, 200, 138, 128, 160, 56, 138);
         p.FillRect(f.At(-1, 1).X, 124, f.At(1, 1).X - f.At(-1, 1).X, 4, Color.Rgb(0x2f64c0));
         Tiles(p, f, pal);
@@ -104,9 +104,9 @@ internal static partial class StadiumPreviews
         p.FillCircle(150, 16, 22, Color.Rgb(0xffe8b0).WithAlpha(0.35f));
         p.FillCircle(150, 16, 11, Color.Rgb(0xfff0c8));
         var rock = Brush.Vertical(10, 74, Color.Rgb(0xd06a3a), Color.Rgb(0xa8482a));
-        Polygon(p, rock, 0, 74, 4, 16, 52, 14, 62, 74);
-        Polygon(p, rock, 84, 74, 92, 24, 118, 22, 126, 74);
-        Polygon(p, rock, 176, 74, 186, 12, 240, 10, 254, 74);
+        p.FillPolygon(rock, 0, 74, 4, 16, 52, 14, 62, 74);
+        p.FillPolygon(rock, 84, 74, 92, 24, 118, 22, 126, 74);
+        p.FillPolygon(rock, 176, 74, 186, 12, 240, 10, 254, 74);
         p.FillRect(4, 14, 48, 3, Color.Rgb(0xe88a5a));
         p.FillRect(92, 22, 26, 3, Color.Rgb(0xe88a5a));
         p.FillRect(186, 10, 54, 3, Color.Rgb(0xe88a5a));
@@ -118,7 +118,7 @@ internal static partial class StadiumPreviews
         for (int i = 0; i < 4; i++)
         {
             float x0 = 12 + i * 58;
-            Polygon(p, awning[i % 3], x0, 34, x0 + 58, 34, x0 + 56, 42, x0 + 2, 42);
+            p.FillPolygon(awning[i % 3], x0, 34, x0 + 58, 34, x0 + 56, 42, x0 + 2, 42);
             for (float x = x0 + 5; x < x0 + 56; x += 7) p.FillCircle(x, 42, 3.5f, awning[i % 3]);
             p.FillRect(x0 + 1, 42, 2, 6, Color.Rgb(0x7a4a2a));
         }
@@ -144,8 +144,8 @@ internal static partial class StadiumPreviews
 
     private static void Gem(Picture p, float x, float y, float s)
     {
-        Polygon(p, Color.Rgb(0x7fd8ff), x - s, y, x, y - s * 0.7f, x + s, y, x, y + s * 1.4f);
-        Polygon(p, Color.Rgb(0xc8f4ff), x - s * 0.4f, y, x, y - s * 0.7f, x + s * 0.4f, y, x, y + s * 1.4f);
+        p.FillPolygon(Color.Rgb(0x7fd8ff), x - s, y, x, y - s * 0.7f, x + s, y, x, y + s * 1.4f);
+        p.FillPolygon(Color.Rgb(0xc8f4ff), x - s * 0.4f, y, x, y - s * 0.7f, x + s * 0.4f, y, x, y + s * 1.4f);
         p.FillCircle(x - s * 0.3f, y - s * 0.2f, s * 0.15f, Color.White);
     }
 
@@ -165,10 +165,4 @@ internal static partial class StadiumPreviews
         p.FillRoundRect(x - 8, y - 14, 3, 8, 1.5f, g);
     }
 
-    private static void Polygon(Picture p, Brush b, params float[] xy)
-    {
-        Span<Vector2> pts = stackalloc Vector2[xy.Length / 2];
-        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
-        p.FillPolygon(pts, b);
-    }
 }

@@ -55,7 +55,7 @@ internal static partial class TeamPortraits
         p.FillEllipse(C, 84, 20, 13, white);
         Bead(p, C - 10, 70, 3.5f, 4.5f);
         Bead(p, C + 10, 70, 3.5f, 4.5f);
-        Polygon(p, Brush.Vertical(76, 92, Color.Rgb(0xffc040), Color.Rgb(0xff8a10)), C - 9, 79, C + 9, 79, C, 92);
+        p.FillPolygon(Brush.Vertical(76, 92, Color.Rgb(0xffc040), Color.Rgb(0xff8a10)), C - 9, 79, C + 9, 79, C, 92);
         Cheeks(p, 82, 17, Color.Rgb(0xff8aa0));
     }
 
@@ -63,20 +63,20 @@ internal static partial class TeamPortraits
     {
         Shoulders(p, skin, Color.Lerp(Color.Rgb(0xffd24a), accent, 0.35f));
         var wing = Color.Rgb(0xffa02a);
-        Polygon(p, wing, 24, 98, 8, 56, 20, 64, 26, 58, 36, 78);
-        Polygon(p, wing, 104, 98, 120, 56, 108, 64, 102, 58, 92, 78);
+        p.FillPolygon(wing, 24, 98, 8, 56, 20, 64, 26, 58, 36, 78);
+        p.FillPolygon(wing, 104, 98, 120, 56, 108, 64, 102, 58, 92, 78);
         var horn = Brush.Vertical(20, 50, Color.Rgb(0xfffaf0), Color.Rgb(0xe8d4a8));
-        Polygon(p, horn, C - 24, 48, C - 32, 20, C - 14, 42);
-        Polygon(p, horn, C + 24, 48, C + 32, 20, C + 14, 42);
+        p.FillPolygon(horn, C - 24, 48, C - 32, 20, C - 14, 42);
+        p.FillPolygon(horn, C + 24, 48, C + 32, 20, C + 14, 42);
         var spike = Color.Lerp(Color.Rgb(0xffd24a), skin, 0.3f);
-        Polygon(p, spike, C - 6, 40, C, 28, C + 6, 40);
+        p.FillPolygon(spike, C - 6, 40, C, 28, C + 6, 40);
         Blob(p, C, 68, 35, 30, skin);
         Gloss(p, C, 68, 35, 30);
         Blob(p, C, 85, 23, 10, Color.Lerp(skin, Color.Rgb(0xffd24a), 0.35f));
         p.FillCircle(C - 7, 82, 1.8f, skin.Scale(0.4f));
         p.FillCircle(C + 7, 82, 1.8f, skin.Scale(0.4f));
         Smile(p, C, 83, 9, 2);
-        Polygon(p, White, C + 5, 91, C + 9, 90, C + 7, 95);
+        p.FillPolygon(White, C + 5, 91, C + 9, 90, C + 7, 95);
         for (int s = -1; s <= 1; s += 2)
         {
             float x = C + s * 14;
@@ -140,7 +140,7 @@ internal static partial class TeamPortraits
             p.FillCircle(C + s * 13, 69, 6, glow.WithAlpha(0.35f));
             p.FillCircle(C + s * 13, 69, 3, Brush.Radial(C + s * 13, 69, 3, White, glow));
         }
-        Polygon(p, socket, C - 4, 80, C + 4, 80, C, 86);
+        p.FillPolygon(socket, C - 4, 80, C + 4, 80, C, 86);
         p.FillRoundRect(C - 14, 89, 28, 8, 3, socket);
         for (int i = -2; i <= 2; i++) p.Line(C + i * 5, 89, C + i * 5, 97, 1.5f, bone);
     }
@@ -148,8 +148,8 @@ internal static partial class TeamPortraits
     private static void Ninjas(Picture p, Color suit, Color band, Color accent)
     {
         Shoulders(p, suit, accent);
-        Polygon(p, band, C + 26, 50, C + 50, 62, C + 46, 70, C + 24, 58);
-        Polygon(p, band.Scale(0.8f), C + 24, 54, C + 44, 78, C + 36, 82, C + 20, 60);
+        p.FillPolygon(band, C + 26, 50, C + 50, 62, C + 46, 70, C + 24, 58);
+        p.FillPolygon(band.Scale(0.8f), C + 24, 54, C + 44, 78, C + 36, 82, C + 20, 60);
         Blob(p, C, 68, 34, 33, suit);
         Gloss(p, C, 68, 34, 33);
         p.FillRoundRect(C - 31, 46, 62, 11, 5, Brush.Vertical(46, 57, Color.Lerp(band, White, 0.25f), band.Scale(0.8f)));

@@ -87,10 +87,4 @@ internal static partial class TeamPortraits
         if (band is { } b) p.FillRoundRect(C - 44, 112, 88, 7, 3.5f, b);
     }
 
-    private static void Polygon(Picture p, Brush b, params float[] xy)
-    {
-        Span<Vector2> pts = stackalloc Vector2[xy.Length / 2];
-        for (int i = 0; i < pts.Length; i++) pts[i] = new Vector2(xy[2 * i], xy[2 * i + 1]);
-        p.FillPolygon(pts, b);
-    }
 }
