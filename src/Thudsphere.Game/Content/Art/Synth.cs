@@ -194,8 +194,11 @@ public sealed class Synth
                 if (dry[i] != 0) Mix(i + d * r, dry[i] * g);
     }
 
-    /// <summary>Scales the sound so its loudest sample sits at peak (of full scale) and turns it into a clip.</summary>
-    public AudioClip ToClip(string name, float peak = 0.8f)
+    /// <summary>
+    /// Scales the sound so its loudest sample sits at peak (of full scale), or lower where that would make its
+    /// average level (RMS) exceed maxRms, so dense sounds don't shout over sparse ones, and turns it into a clip.
+    /// </summary>
+    public AudioClip ToClip(string name, float peak = 0.8f, float maxRms = 0.2f)
     {
         var buf = Buffer;
         if (!Loop)
@@ -209,8 +212,15 @@ public sealed class Synth
             }
         }
         float max = 0;
-        for (int i = 0; i < buf.Length; i++) max = MathF.Max(max, MathF.Abs(buf[i]));
+        double sum = 0;
+        for (int i = 0; i < buf.Length; i++)
+        {
+            max = MathF.Max(max, MathF.Abs(buf[i]));
+            sum += buf[i] * (double)buf[i];
+        }
+        float rms = (float)Math.Sqrt(sum / buf.Length);
         float scale = max > 1e-9f ? Math.Clamp(peak, 0f, 0.98f) * 32767f / max : 0f;
+        if (rms > 1e-9f) scale = MathF.Min(scale, maxRms * 32767f / rms);
         var samples = new short[buf.Length];
         for (int i = 0; i < buf.Length; i++)
             samples[i] = (short)Math.Clamp(MathF.Round(buf[i] * scale), -32000f, 32000f);
