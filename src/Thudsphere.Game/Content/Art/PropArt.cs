@@ -30,11 +30,12 @@ public static class PropArt
         var root = new GameObject("StickyVisual");
         var goo = Shapes.Mat("goo", 0x6e4a1c, 0.02f, 0.7f);
         var slime = Shapes.Mat("goo-green", 0x7ba428, 0.05f, 0.8f);
-        Shapes.Add(root, "Goo", ShapeKind.Sphere, new Vector3(3.3f, 0.16f, 2.9f), new Vector3(0, 0.03f, 0), goo, 12);
-        Shapes.Add(root, "Lobe", ShapeKind.Sphere, new Vector3(1.5f, 0.14f, 1.3f), new Vector3(1.1f, 0.03f, 0.9f), goo, 10);
-        Shapes.Add(root, "Lobe", ShapeKind.Sphere, new Vector3(1.3f, 0.14f, 1.4f), new Vector3(-1.2f, 0.03f, -0.8f), goo, 10);
-        Shapes.Add(root, "Slime", ShapeKind.Sphere, new Vector3(1.8f, 0.2f, 1.4f), new Vector3(-0.3f, 0.06f, 0.3f), slime, 10);
-        Shapes.Add(root, "Slime", ShapeKind.Sphere, new Vector3(1.0f, 0.18f, 0.9f), new Vector3(0.8f, 0.06f, -0.7f), slime, 8);
+        // Flattened blobs sunk a centimetre into the ground read as a puddle rather than a pile.
+        Shapes.Add(root, "Goo", ShapeKind.Sphere, new Vector3(3.3f, 0.12f, 2.9f), new Vector3(0, 0.05f, 0), goo, 12);
+        Shapes.Add(root, "Lobe", ShapeKind.Sphere, new Vector3(1.5f, 0.1f, 1.3f), new Vector3(1.1f, 0.04f, 0.9f), goo, 10);
+        Shapes.Add(root, "Lobe", ShapeKind.Sphere, new Vector3(1.3f, 0.1f, 1.4f), new Vector3(-1.2f, 0.04f, -0.8f), goo, 10);
+        Shapes.Add(root, "Slime", ShapeKind.Sphere, new Vector3(1.8f, 0.16f, 1.4f), new Vector3(-0.3f, 0.07f, 0.3f), slime, 10);
+        Shapes.Add(root, "Slime", ShapeKind.Sphere, new Vector3(1.0f, 0.14f, 0.9f), new Vector3(0.8f, 0.06f, -0.7f), slime, 8);
         var bubble = Shapes.Mat("goo-bubble", 0xb8d860, 0.15f, 0.9f);
         Shapes.Add(root, "Bubble", ShapeKind.Sphere, new Vector3(0.3f), new Vector3(-0.5f, 0.15f, 0.5f), bubble, 8);
         Shapes.Add(root, "Bubble", ShapeKind.Sphere, new Vector3(0.2f), new Vector3(0.9f, 0.12f, -0.5f), bubble, 6);

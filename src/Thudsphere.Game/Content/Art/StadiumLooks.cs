@@ -61,7 +61,7 @@ internal static partial class StadiumLooks
         for (int z = 0; z < 4; z++)
             k.Box("Tile", new Vector3(tile - 0.12f, 1f, tile - 0.12f),
                 new Vector3(-StadiumKit.HW + tile * (x + 0.5f), -0.5f, -StadiumKit.HD + tile * (z + 0.5f)), tiles[(x + z) & 1]);
-        k.Add("Pitch", ShapeKind.Plane, new Vector3(StadiumKit.HW * 2, 1, StadiumKit.HD * 2), new Vector3(0, -0.06f, 0), Shapes.Mat("tile-grout", 0xbfe6ff, 0.5f));
+        k.Add("Pitch", ShapeKind.Plane, new Vector3(StadiumKit.HW * 2, 1, StadiumKit.HD * 2), new Vector3(0, -0.015f, 0), Shapes.Mat("tile-grout", 0xbfe6ff, 0.5f));
         k.Markings(Shapes.Mat("light-line", 0xf0fbff, 0.7f, 0.2f), Shapes.Mat("light-ring", 0xfff6a0, 0.8f));
         var rock = Shapes.Mat("crystal-rock", 0x3a6fd0, 0.2f, 0.6f);
         k.Add("Underside", ShapeKind.Cone, new Vector3(64, 16, 44), new Vector3(0, -9f, 0), rock, 6).Turn(180);
