@@ -48,9 +48,9 @@ public static class PropArt
     {
         var root = new GameObject("DiamondVisual");
         var gem = Shapes.Mat("gem", 0x5fd8ff, 0.6f, 0.8f);
-        Shapes.Add(root, "Crown", ShapeKind.Cone, new Vector3(1f, 0.36f, 1f), new Vector3(0, GemY + 0.18f, 0), gem, 6);
-        Shapes.Add(root, "Pavilion", ShapeKind.Cone, new Vector3(1f, 0.8f, 1f), new Vector3(0, GemY - 0.4f, 0), gem, 6).Turn(180);
-        Shapes.Add(root, "Girdle", ShapeKind.Cylinder, new Vector3(1.04f, 0.07f, 1.04f), new Vector3(0, GemY, 0),
+        Shapes.Add(root, "Crown", ShapeKind.Cone, new Vector3(0.95f, 0.45f, 0.95f), new Vector3(0, GemY + 0.225f, 0), gem, 6);
+        Shapes.Add(root, "Pavilion", ShapeKind.Cone, new Vector3(0.95f, 0.95f, 0.95f), new Vector3(0, GemY - 0.475f, 0), gem, 6).Turn(180);
+        Shapes.Add(root, "Girdle", ShapeKind.Cylinder, new Vector3(0.99f, 0.07f, 0.99f), new Vector3(0, GemY, 0),
             Shapes.Mat("gem-girdle", 0xc8f4ff, 0.8f, 0.6f), 6);
         Shapes.Add(root, "Halo", ShapeKind.Sphere, new Vector3(1.9f), new Vector3(0, GemY - 0.05f, 0),
             Shapes.Mat("gem-halo", Color.Rgb(0x9fe8ff, 55), 1f, 1f), 10);
@@ -136,19 +136,18 @@ public static class PropArt
         uint[] palette = [0xff4f9a, 0xffd23a, 0x35c8ff, 0x8cff4a, 0xff8c2a, 0xb46aff, 0xffffff];
         var mats = new Material[palette.Length];
         for (int i = 0; i < palette.Length; i++) mats[i] = Shapes.Mat("confetti", palette[i], 0.35f);
-        uint seed = 0x9e3779b9;
-        float Next() { seed = seed * 1664525u + 1013904223u; return (seed >> 8) / 16777216f; }
+        var rnd = new ArtRandom(0x9e3779b9);
         for (int i = 0; i < 32; i++)
         {
-            float a = Next() * MathF.Tau, r = 0.5f + Next() * 3.5f;
-            var pos = new Vector3(MathF.Cos(a) * r, 1.2f + Next() * 4f, MathF.Sin(a) * r);
+            float a = rnd.Next() * MathF.Tau, r = 0.5f + rnd.Next() * 3.5f;
+            var pos = new Vector3(MathF.Cos(a) * r, 1.2f + rnd.Next() * 4f, MathF.Sin(a) * r);
             var m = mats[i % mats.Length];
             var piece = i % 8 == 7
                 ? Shapes.Add(root, "Streamer", ShapeKind.Box, new Vector3(0.06f, 0.9f, 0.02f), pos, m)
                 : i % 5 == 4
                     ? Shapes.Add(root, "Dot", ShapeKind.Sphere, new Vector3(0.14f), pos, m, 6)
                     : Shapes.Add(root, "Confetti", ShapeKind.Box, new Vector3(0.2f, 0.02f, 0.12f), pos, m);
-            piece.Turn(Next() * 360f, Next() * 360f, Next() * 360f);
+            piece.Turn(rnd.Next() * 360f, rnd.Next() * 360f, rnd.Next() * 360f);
         }
         return root;
     }

@@ -23,24 +23,20 @@ internal sealed class StadiumKit
     /// <summary>Half-width of the openings left in the middle of both short sides, where the exits stand.</summary>
     public const float GateGap = 3f;
 
-    private uint _seed;
+    private readonly ArtRandom _random;
 
     public StadiumKit(uint seed)
     {
-        _seed = seed;
+        _random = new ArtRandom(seed);
         Root = new GameObject("Stadium");
     }
 
     public GameObject Root { get; }
 
     /// <summary>A repeatable number in [0, 1), so a stadium looks the same every time.</summary>
-    public float Next()
-    {
-        _seed = _seed * 1664525u + 1013904223u;
-        return (_seed >> 8) / 16777216f;
-    }
+    public float Next() => _random.Next();
 
-    public float Range(float lo, float hi) => lo + (hi - lo) * Next();
+    public float Range(float lo, float hi) => _random.Range(lo, hi);
 
     public ShapeRenderer Add(string name, ShapeKind kind, Vector3 size, Vector3 pos, Material m, int detail = 8) =>
         Shapes.Add(Root, name, kind, size, pos, m, detail);
@@ -148,7 +144,7 @@ internal sealed class StadiumKit
             for (float x = -StandLength / 2 + 1.2f; x < StandLength / 2 - 1f; x += 1.75f)
             {
                 if (Next() < 0.12f) continue;
-                var colour = palette[(int)(Next() * palette.Length) % palette.Length];
+                var colour = _random.Pick(palette);
                 c.Figures.Add((new Vector3(x + Range(-0.3f, 0.3f), y, z + Range(-0.25f, 0.25f)), colour));
             }
         }

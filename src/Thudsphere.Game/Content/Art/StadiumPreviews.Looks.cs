@@ -7,7 +7,7 @@ internal static partial class StadiumPreviews
 {
     private static readonly PitchFrame Standard = new(74, 144, 92, 170);
 
-    private static void Playground(Picture p, ref uint seed, bool crowd)
+    private static void Playground(Picture p, ArtRandom rnd, bool crowd)
     {
         p.Fill(Brush.Vertical(0, 74, Color.Rgb(0x4aa8ff), Color.Rgb(0xcdeeff)));
         Cloud(p, 40, 16, 1f, Color.White.WithAlpha(0.9f));
@@ -17,14 +17,14 @@ internal static partial class StadiumPreviews
         p.FillEllipse(214, 68, 90, 24, Color.Rgb(0x5aa848));
         for (float x = 4; x < W; x += 17)
         {
-            float h = 8 + Next(ref seed) * 6;
+            float h = 8 + rnd.Next() * 6;
             p.FillRect(x - 1.5f, 38 - h * 0.2f, 3, 14, Color.Rgb(0x8a5a30));
             p.FillCircle(x, 36 - h * 0.6f, h, (int)x % 2 == 0 ? Color.Rgb(0x3f9a38) : Color.Rgb(0x5cb848));
         }
         var pal = new Palette(Color.Rgb(0x62c04a), Color.Rgb(0x56b040), Color.White, Color.Rgb(0x4a8ae0), Color.Rgb(0xeef3f8),
             Color.Rgb(0x2f5fb0), null, Color.Rgb(0xd0935a));
         p.FillRect(0, 66, W, H - 66, Color.Rgb(0x4f9d3a));
-        Stand(p, 46, 68, pal, crowd, ref seed);
+        Stand(p, 46, 68, pal, crowd, rnd);
         for (int i = 0; i <= 4; i++) p.FillRect(20 + i * 54, 38, 2.5f, 10, Color.Rgb(0xf4f4f4));
         p.FillPolygon(Brush.Vertical(30, 40, Color.Rgb(0xff6a5a), Color.Rgb(0xd83a2a)), 8, 30, 248, 30, 244, 39, 12, 39);
         for (int i = 0; i < 3; i++)
@@ -37,15 +37,15 @@ internal static partial class StadiumPreviews
         p.FillRect(0, 68, W, 1.5f, Color.Rgb(0xe8b07a));
         for (float x = 2; x < W; x += 16) p.FillRect(x, 66, 3, 8, Color.Rgb(0x9a6030));
         Pitch(p, Standard, pal);
-        Bubbles(p, Standard, ref seed);
+        Bubbles(p, Standard, rnd);
     }
 
-    private static void SkyDiamonds(Picture p, ref uint seed)
+    private static void SkyDiamonds(Picture p, ArtRandom rnd)
     {
         var sky = Brush.Vertical(0, H, Color.Rgb(0x2f7fff), Color.Rgb(0xe8f6ff));
         p.Fill(sky);
         for (int i = 0; i < 7; i++)
-            Cloud(p, 10 + i * 40 + Next(ref seed) * 10, 112 + Next(ref seed) * 26, 1.2f + Next(ref seed) * 0.5f, Color.White.WithAlpha(0.85f));
+            Cloud(p, 10 + i * 40 + rnd.Next() * 10, 112 + rnd.Next() * 26, 1.2f + rnd.Next() * 0.5f, Color.White.WithAlpha(0.85f));
         Gem(p, 30, 20, 8);
         Gem(p, 226, 14, 10);
         Gem(p, 190, 34, 5);
@@ -53,7 +53,7 @@ internal static partial class StadiumPreviews
         var pal = new Palette(Color.Rgb(0x5ab4ff), Color.Rgb(0x3f8fe8), Color.Rgb(0xf0fbff), Color.Rgb(0xe8f4ff), Color.Rgb(0x7fc4ff),
             Color.Rgb(0x4a86e0), Color.Rgb(0x9fe8ff), Color.Rgb(0x9fe8ff));
         p.FillPolygon(Color.Rgb(0x3a6fd0), 24, 66, 232, 66, 128, 92);
-        Stand(p, 46, 66, pal, true, ref seed);
+        Stand(p, 46, 66, pal, true, rnd);
         var f = new PitchFrame(76, 124, 84, 136);
         p.FillPolygon(Brush.Vertical(124, 144, Color.Rgb(0x3a6fd0), Color.Rgb(0x28509a)),
             f.At(-1, 1).X, 124, f.At(1, 1).X, 124, 200, 138, 128, 160, 56, 138);
@@ -63,28 +63,28 @@ internal static partial class StadiumPreviews
         var a = f.At(-1, 0);
         var b = f.At(1, 0);
         p.Line(a.X, a.Y - 2, b.X, b.Y - 2, 1.5f, pal.Wall);
-        Bubbles(p, f, ref seed);
+        Bubbles(p, f, rnd);
     }
 
-    private static void PurpleHaze(Picture p, ref uint seed)
+    private static void PurpleHaze(Picture p, ArtRandom rnd)
     {
         var sky = Brush.Vertical(0, 74, Color.Rgb(0x1b0f45), Color.Rgb(0xff7aa8));
         p.Fill(sky);
-        for (int i = 0; i < 24; i++) p.FillCircle(Next(ref seed) * W, Next(ref seed) * 30, 0.6f + Next(ref seed) * 0.5f, Color.White.WithAlpha(0.8f));
+        for (int i = 0; i < 24; i++) p.FillCircle(rnd.Next() * W, rnd.Next() * 30, 0.6f + rnd.Next() * 0.5f, Color.White.WithAlpha(0.8f));
         p.FillCircle(128, 46, 32, Brush.Vertical(14, 78, Color.Rgb(0xffd070), Color.Rgb(0xff5a8a)));
         for (int i = 0; i < 4; i++) p.FillRect(94, 48 + i * 6, 68, 1.2f + i * 0.8f, sky);
         var neon = new[] { Color.Rgb(0xff4fd8), Color.Rgb(0x40f0ff), Color.Rgb(0xffd06a) };
-        for (float x = 0; x < W; x += 12 + Next(ref seed) * 8)
+        for (float x = 0; x < W; x += 12 + rnd.Next() * 8)
         {
-            float h = 14 + Next(ref seed) * 26, w = 10 + Next(ref seed) * 8;
-            p.FillRect(x, 74 - h - 20, w, h + 20, Color.Rgb(Next(ref seed) < 0.5f ? 0x1e1640u : 0x2a1f55u));
+            float h = 14 + rnd.Next() * 26, w = 10 + rnd.Next() * 8;
+            p.FillRect(x, 74 - h - 20, w, h + 20, Color.Rgb(rnd.Next() < 0.5f ? 0x1e1640u : 0x2a1f55u));
             for (int k = 0; k < 3; k++)
-                p.FillRect(x + 2 + Next(ref seed) * (w - 5), 74 - h - 16 + Next(ref seed) * h, 2, 1.5f, neon[k]);
+                p.FillRect(x + 2 + rnd.Next() * (w - 5), 74 - h - 16 + rnd.Next() * h, 2, 1.5f, neon[k]);
         }
         var pal = new Palette(Color.Rgb(0x3a2a6a), Color.Rgb(0x33245e), neon[1], Color.Rgb(0x2a2050), Color.Rgb(0x342868),
             Color.Rgb(0x1e1640), neon[0], Color.Rgb(0x241a40));
         p.FillRect(0, 72, W, H - 72, Color.Rgb(0x1a1530));
-        Stand(p, 50, 70, pal, true, ref seed);
+        Stand(p, 50, 70, pal, true, rnd);
         p.FillRect(12, 45, W - 24, 1.5f, neon[1]);
         p.FillRect(0, 70, W, 5, pal.Wall);
         Glow(p, 0, 70, W, 70, neon[0]);
@@ -95,10 +95,10 @@ internal static partial class StadiumPreviews
             Glow(p, x, 40, x, 74, s < 0 ? neon[0] : neon[1]);
             p.FillCircle(x, 39, 3, Color.Rgb(0xfff0ff));
         }
-        Bubbles(p, Standard, ref seed);
+        Bubbles(p, Standard, rnd);
     }
 
-    private static void Canyon(Picture p, ref uint seed)
+    private static void Canyon(Picture p, ArtRandom rnd)
     {
         p.Fill(Brush.Vertical(0, 74, Color.Rgb(0x3c7ad8), Color.Rgb(0xffc88a)));
         p.FillCircle(150, 16, 22, Color.Rgb(0xffe8b0).WithAlpha(0.35f));
@@ -113,7 +113,7 @@ internal static partial class StadiumPreviews
         p.FillRect(0, 66, W, H - 66, Color.Rgb(0xe2b878));
         var pal = new Palette(Color.Rgb(0xeccb8a), Color.Rgb(0xe4be7c), Color.Rgb(0xfffaf0), Color.Rgb(0xe0a070), Color.Rgb(0xc8784a),
             Color.Rgb(0xb0603a), null, Color.Rgb(0xd07a4a));
-        Stand(p, 48, 68, pal, true, ref seed);
+        Stand(p, 48, 68, pal, true, rnd);
         var awning = new[] { Color.Rgb(0x2ab0a0), Color.Rgb(0xfff0d8), Color.Rgb(0xff8c2a) };
         for (int i = 0; i < 4; i++)
         {
@@ -127,7 +127,7 @@ internal static partial class StadiumPreviews
         p.FillRect(0, 68, W, 6, pal.Wall);
         p.FillRect(0, 67, W, 2, Color.Rgb(0xeaa070));
         Pitch(p, Standard, pal, Color.Rgb(0xd0603a));
-        Bubbles(p, Standard, ref seed);
+        Bubbles(p, Standard, rnd);
     }
 
     private static void Tiles(Picture p, PitchFrame f, Palette pal)

@@ -20,26 +20,20 @@ internal static partial class StadiumPreviews
     public static Picture Paint(StadiumLook look)
     {
         var p = new Picture("stadium-" + look, W, H);
-        uint seed = 0xc0ffee00u + (uint)look;
+        var rnd = new ArtRandom(0xc0ffee00u + (uint)look);
         switch (look)
         {
-            case StadiumLook.SkyDiamonds: SkyDiamonds(p, ref seed); break;
-            case StadiumLook.PurpleHaze: PurpleHaze(p, ref seed); break;
-            case StadiumLook.Fourth: Canyon(p, ref seed); break;
-            default: Playground(p, ref seed, look == StadiumLook.Playground); break;
+            case StadiumLook.SkyDiamonds: SkyDiamonds(p, rnd); break;
+            case StadiumLook.PurpleHaze: PurpleHaze(p, rnd); break;
+            case StadiumLook.Fourth: Canyon(p, rnd); break;
+            default: Playground(p, rnd, look == StadiumLook.Playground); break;
         }
         p.MarkChanged();
         return p;
     }
 
-    private static float Next(ref uint seed)
-    {
-        seed = seed * 1664525u + 1013904223u;
-        return (seed >> 8) / 16777216f;
-    }
-
     /// <summary>Three stepped tiers between y0 and y1 with fans on them (or empty seat rows).</summary>
-    private static void Stand(Picture p, float y0, float y1, Palette pal, bool crowd, ref uint seed)
+    private static void Stand(Picture p, float y0, float y1, Palette pal, bool crowd, ArtRandom rnd)
     {
         p.FillRect(14, y0 - 4, W - 28, y1 - y0 + 4, pal.Back);
         float step = (y1 - y0) / 3;
@@ -53,9 +47,9 @@ internal static partial class StadiumPreviews
             {
                 if (crowd)
                 {
-                    if (Next(ref seed) < 0.1f) continue;
-                    var c = colours[(int)(Next(ref seed) * colours.Length) % colours.Length];
-                    float bob = Next(ref seed) * 1.2f;
+                    if (rnd.Next() < 0.1f) continue;
+                    var c = rnd.Pick(colours);
+                    float bob = rnd.Next() * 1.2f;
                     p.FillRoundRect(x - 1.5f, y + step * 0.35f - bob, 3f, step * 0.6f, 1.2f, c.Scale(0.85f));
                     p.FillCircle(x, y + step * 0.3f - bob, 1.4f, Color.Lerp(c, Color.White, 0.35f));
                 }
@@ -106,12 +100,12 @@ internal static partial class StadiumPreviews
     }
 
     /// <summary>A few players' bubbles on the pitch in team colours.</summary>
-    private static void Bubbles(Picture p, PitchFrame f, ref uint seed)
+    private static void Bubbles(Picture p, PitchFrame f, ArtRandom rnd)
     {
         for (int i = 0; i < 4; i++)
         {
-            var id = TeamArt.TeamIds[(int)(Next(ref seed) * TeamArt.TeamIds.Length) % TeamArt.TeamIds.Length];
-            float u = -0.7f + i * 0.45f + (Next(ref seed) - 0.5f) * 0.15f, v = 0.35f + Next(ref seed) * 0.45f;
+            var id = rnd.Pick(TeamArt.TeamIds);
+            float u = -0.7f + i * 0.45f + (rnd.Next() - 0.5f) * 0.15f, v = 0.35f + rnd.Next() * 0.45f;
             var at = f.At(u, v);
             float r = 5f + v * 7f;
             var team = TeamArt.TeamColor(id);

@@ -10,7 +10,7 @@ internal static class UiBackdrop
     public static Picture Paint()
     {
         var p = new Picture("backdrop", W, H);
-        uint seed = 0xbacd0901u;
+        var rnd = new ArtRandom(0xbacd0901u);
         p.Fill(Brush.Vertical(0, 300, Color.Rgb(0x3f9cff), Color.Rgb(0xd8f4ff)));
         Sun(p, 540, 72);
         Cloud(p, 90, 70, 1.6f);
@@ -19,26 +19,20 @@ internal static class UiBackdrop
         Cloud(p, 600, 170, 1.2f);
         p.FillEllipse(120, 318, 260, 70, Color.Rgb(0x7acb62));
         p.FillEllipse(560, 322, 240, 64, Color.Rgb(0x6cbc56));
-        Stadium(p, ref seed);
+        Stadium(p, rnd);
         p.FillEllipse(320, 390, 420, 90, Color.Rgb(0x5cb848));
         p.FillEllipse(60, 372, 200, 50, Color.Rgb(0x4f9d3a));
         p.FillEllipse(600, 376, 180, 48, Color.Rgb(0x4f9d3a));
         for (int i = 0; i < 14; i++)
         {
-            float x = Next(ref seed) * W, y = 20 + Next(ref seed) * 300, r = 12 + Next(ref seed) * 30;
+            float x = rnd.Next() * W, y = 20 + rnd.Next() * 300, r = 12 + rnd.Next() * 30;
             Bubble(p, x, y, r, TeamArt.TeamColor(TeamArt.TeamIds[i % TeamArt.TeamIds.Length]));
         }
         var confetti = new[] { 0xff4f9au, 0xffd23au, 0x35c8ffu, 0x8cff4au, 0xff8c2au, 0xb46affu };
         for (int i = 0; i < 40; i++)
-            p.FillRoundRect(Next(ref seed) * W, Next(ref seed) * 240, 5, 2.5f, 1, Color.Rgb(confetti[i % confetti.Length]).WithAlpha(0.85f));
+            p.FillRoundRect(rnd.Next() * W, rnd.Next() * 240, 5, 2.5f, 1, Color.Rgb(confetti[i % confetti.Length]).WithAlpha(0.85f));
         p.MarkChanged();
         return p;
-    }
-
-    private static float Next(ref uint seed)
-    {
-        seed = seed * 1664525u + 1013904223u;
-        return (seed >> 8) / 16777216f;
     }
 
     private static void Sun(Picture p, float x, float y)
@@ -62,7 +56,7 @@ internal static class UiBackdrop
         p.FillCircle(x + 12 * s, y - 13 * s, 24 * s, c);
     }
 
-    private static void Stadium(Picture p, ref uint seed)
+    private static void Stadium(Picture p, ArtRandom rnd)
     {
         var light = Color.Rgb(0xf4f4f4);
         for (int i = 0; i < 4; i++)
@@ -76,7 +70,7 @@ internal static class UiBackdrop
         var colours = StadiumKit.CrowdColours();
         for (int row = 0; row < 3; row++)
             for (float x = 150 + row * 6; x < 490 - row * 6; x += 7)
-                p.FillCircle(x, 252 + row * 14 - Next(ref seed) * 2, 2.6f, colours[(int)(Next(ref seed) * colours.Length) % colours.Length]);
+                p.FillCircle(x, 252 + row * 14 - rnd.Next() * 2, 2.6f, rnd.Pick(colours));
         p.FillEllipse(320, 224, 204, 26, Color.Rgb(0x6aa8ff));
         p.FillEllipse(320, 227, 168, 17, Color.Rgb(0x62c04a));
         p.StrokeEllipse(320, 227, 140, 12, 1.6f, Color.White.WithAlpha(0.9f));
