@@ -17,8 +17,17 @@ internal sealed class StadiumKit
     public const float StandFront = HD + 3f;
     public const int Tiers = 4;
     public const float TierDepth = 2f;
-    public const float TierRise = 0.85f;
+    public const float TierRise = 0.7f;
     public const float StandLength = 56f;
+
+    /// <summary>
+    /// The match cameras sit 15 or 40 units behind the player and 5 or 10 up, often above the stands. Everything
+    /// standing between them and a player at the pitch's edge stays below their sight line (the parapet behind
+    /// the top tier) or above the cameras (canopies), and scenery keeps beyond their reach.
+    /// </summary>
+    public const float ParapetY = 0.7f + TierRise * (Tiers - 1) + 0.4f;
+    public const float CanopyY = 12.5f;
+    public const float SceneryRadius = 75f;
 
     /// <summary>Half-width of the openings left in the middle of both short sides, where the exits stand.</summary>
     public const float GateGap = 3f;
@@ -115,17 +124,18 @@ internal sealed class StadiumKit
                         (i & 1) == 1 && style.EdgeB is { } b ? b : edge);
             }
             float back = StandFront + TierDepth * Tiers;
-            Box("StandBack", new Vector3(StandLength + 1, top + 2.4f, 0.8f), new Vector3(0, (top + 2.4f) / 2, s * (back + 0.4f)), style.Back);
+            Box("StandBack", new Vector3(StandLength + 1, ParapetY, 0.8f), new Vector3(0, ParapetY / 2, s * (back + 0.4f)), style.Back);
             for (int e = -1; e <= 1; e += 2)
                 Box("StandEnd", new Vector3(0.8f, top + 1f, TierDepth * Tiers + 0.8f),
                     new Vector3(e * (StandLength / 2 + 0.4f), (top + 1f) / 2, s * (StandFront + TierDepth * Tiers / 2 + 0.4f)), style.Back);
             if (style.Roof is { } roof)
             {
-                float y = top + 3.6f;
+                const float y = CanopyY;
                 Box("Roof", new Vector3(StandLength + 2, 0.3f, TierDepth * Tiers + 2f), new Vector3(0, y, s * (StandFront + TierDepth * Tiers / 2)), roof)
                     .Turn(-s * 6f);
-                for (int p = -1; p <= 1; p++)
-                    Add("RoofPost", ShapeKind.Cylinder, new Vector3(0.3f, y - 0.4f, 0.3f), new Vector3(p * 26f, (y - 0.4f) / 2, s * (StandFront + 0.3f)),
+                // No post on the centre line, where the camera most often looks through.
+                for (int p = 0; p < 4; p++)
+                    Add("RoofPost", ShapeKind.Cylinder, new Vector3(0.3f, y - 0.4f, 0.3f), new Vector3(-27f + p * 18f, (y - 0.4f) / 2, s * (StandFront + 0.3f)),
                         style.Posts ?? style.Back, 6);
             }
         }

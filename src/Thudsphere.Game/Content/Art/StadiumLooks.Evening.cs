@@ -27,8 +27,8 @@ internal static partial class StadiumLooks
             Shapes.Mat("dark-back", 0x1e1640, 0.05f), Edge: pink, EdgeB: cyan),
             crowd ? StadiumKit.CrowdColours(0xff4fd8, 0x40f0ff, 0xb46aff) : null);
         for (int s = -1; s <= 1; s += 2)
-            k.Box("BackNeon", new Vector3(StadiumKit.StandLength, 0.25f, 0.1f),
-                new Vector3(0, 5.2f, s * (StadiumKit.StandFront + StadiumKit.TierDepth * StadiumKit.Tiers - 0.05f)), s < 0 ? cyan : pink);
+            k.Box("BackNeon", new Vector3(StadiumKit.StandLength + 1, 0.2f, 0.9f),
+                new Vector3(0, StadiumKit.ParapetY + 0.1f, s * (StadiumKit.StandFront + StadiumKit.TierDepth * StadiumKit.Tiers + 0.4f)), s < 0 ? cyan : pink);
 
         for (int s = -1; s <= 1; s += 2)
         for (int t = -1; t <= 1; t += 2)
@@ -90,8 +90,9 @@ internal static partial class StadiumLooks
             for (int i = 0; i < 4; i++)
             {
                 float x = -21f + i * 14f;
-                k.Box("Awning", new Vector3(13.6f, 0.2f, 9f), new Vector3(x, 6.6f, z), awnings[(i + (s > 0 ? 1 : 0)) % 3]).Turn(-s * 8f);
-                k.Add("AwningPost", ShapeKind.Cylinder, new Vector3(0.25f, 6.2f, 0.25f), new Vector3(x, 3.1f, s * (StadiumKit.StandFront + 0.3f)), wood, 5);
+                const float y = StadiumKit.CanopyY;
+                k.Box("Awning", new Vector3(13.6f, 0.2f, 9f), new Vector3(x, y, z), awnings[(i + (s > 0 ? 1 : 0)) % 3]).Turn(-s * 8f);
+                k.Add("AwningPost", ShapeKind.Cylinder, new Vector3(0.25f, y - 0.4f, 0.25f), new Vector3(x, (y - 0.4f) / 2, s * (StadiumKit.StandFront + 0.3f)), wood, 5);
             }
         }
 
@@ -112,7 +113,7 @@ internal static partial class StadiumLooks
         for (int i = 0; i < 8; i++)
         {
             float a = (i + 0.5f + k.Next() * 0.5f) * MathF.Tau / 8;
-            float r = k.Range(44f, 60f);
+            float r = k.Range(StadiumKit.SceneryRadius, StadiumKit.SceneryRadius + 15f);
             var p = new Vector3(MathF.Cos(a) * r * 1.15f, 0, MathF.Sin(a) * r);
             float h = k.Range(3.5f, 5.5f);
             k.Add("Cactus", ShapeKind.Capsule, new Vector3(0.9f, h, 0.9f), p + new Vector3(0, h / 2, 0), cactus, 6);
@@ -123,7 +124,7 @@ internal static partial class StadiumLooks
         for (int i = 0; i < 5; i++)
         {
             float a = 0.9f + i * 1.3f;
-            k.Add("Dune", ShapeKind.Sphere, new Vector3(40, 8, 22), new Vector3(MathF.Cos(a) * 78, -1.5f, MathF.Sin(a) * 70), dune, 8);
+            k.Add("Dune", ShapeKind.Sphere, new Vector3(40, 8, 22), new Vector3(MathF.Cos(a) * 105, -1.5f, MathF.Sin(a) * 95), dune, 8);
         }
     }
 }

@@ -35,7 +35,7 @@ internal static partial class StadiumLooks
         for (int i = 0; i < 16; i++)
         {
             float a = (i + k.Next() * 0.6f) * MathF.Tau / 16;
-            float r = k.Range(48f, 66f);
+            float r = k.Range(StadiumKit.SceneryRadius, StadiumKit.SceneryRadius + 20f);
             var p = new Vector3(MathF.Cos(a) * r * 1.15f, 0, MathF.Sin(a) * r);
             float h = k.Range(2.5f, 4f);
             k.Add("Trunk", ShapeKind.Cylinder, new Vector3(0.7f, h, 0.7f), p + new Vector3(0, h / 2, 0), trunk, 6);
@@ -85,7 +85,7 @@ internal static partial class StadiumLooks
         for (int i = 0; i < 6; i++)
         {
             float a = i * MathF.Tau / 6 + 0.3f;
-            var p = new Vector3(MathF.Cos(a) * 62, k.Range(6f, 18f), MathF.Sin(a) * 48);
+            var p = new Vector3(MathF.Cos(a) * (StadiumKit.SceneryRadius + 10f), k.Range(6f, 18f), MathF.Sin(a) * StadiumKit.SceneryRadius);
             float g = k.Range(2.5f, 4.5f);
             k.Add("FloatingGem", ShapeKind.Cone, new Vector3(g, g * 0.7f, g), p + new Vector3(0, g * 0.35f, 0), gem, 5);
             k.Add("FloatingGem", ShapeKind.Cone, new Vector3(g, g * 1.3f, g), p - new Vector3(0, g * 0.65f, 0), gem, 5).Turn(180);
@@ -101,20 +101,22 @@ internal static partial class StadiumLooks
             for (int i = 0; i < 3; i++)
             {
                 var id = TeamArt.TeamIds[(i + (s > 0 ? 3 : 0)) % TeamArt.TeamIds.Length];
+                // On top of the canopy, where they never come between a camera and the pitch.
                 float x = (i - 1) * 20f;
-                float z = s * (StadiumKit.StandFront + StadiumKit.TierDepth * StadiumKit.Tiers + 0.4f);
-                k.Add("FlagPole", ShapeKind.Cylinder, new Vector3(0.12f, 4f, 0.12f), new Vector3(x, 8f, z), Shapes.Mat("pole", 0xf4f4f4), 5);
-                k.Box("Flag", new Vector3(1.6f, 1f, 0.06f), new Vector3(x + 0.8f, 9.4f, z), Shapes.Mat("flag", TeamArt.TeamColor(id), 0.1f));
+                float z = s * (StadiumKit.StandFront + StadiumKit.TierDepth * StadiumKit.Tiers - 1f);
+                k.Add("FlagPole", ShapeKind.Cylinder, new Vector3(0.12f, 2.6f, 0.12f), new Vector3(x, StadiumKit.CanopyY + 1.6f, z), Shapes.Mat("pole", 0xf4f4f4), 5);
+                k.Box("Flag", new Vector3(1.6f, 1f, 0.06f), new Vector3(x + 0.8f, StadiumKit.CanopyY + 2.4f, z), Shapes.Mat("flag", TeamArt.TeamColor(id), 0.1f));
             }
     }
 
+    /// <summary>A big screen on stilts beyond one end, its face above the cameras' height.</summary>
     private static void Scoreboard(StadiumKit k, Material frame, Material screen)
     {
-        float x = StadiumKit.HW + 9f;
+        float x = StadiumKit.HW + 42f;
         for (int s = -1; s <= 1; s += 2)
-            k.Box("ScoreboardLeg", new Vector3(0.5f, 5f, 0.5f), new Vector3(x, 2.5f, s * 5f), frame);
-        k.Box("Scoreboard", new Vector3(0.8f, 4f, 13f), new Vector3(x, 6.5f, 0), frame);
-        k.Box("ScoreboardScreen", new Vector3(0.1f, 3.2f, 12f), new Vector3(x - 0.42f, 6.5f, 0), screen);
+            k.Box("ScoreboardLeg", new Vector3(0.8f, 12f, 0.8f), new Vector3(x, 6f, s * 8f), frame);
+        k.Box("Scoreboard", new Vector3(1.2f, 8f, 22f), new Vector3(x, 15f, 0), frame);
+        k.Box("ScoreboardScreen", new Vector3(0.1f, 6.6f, 20.6f), new Vector3(x - 0.62f, 15f, 0), screen);
     }
 
     /// <summary>Puffy clouds of two or three flattened balls each, in a ring between two radii.</summary>
