@@ -43,6 +43,28 @@ internal static class ShapeBounds
         return (min, max);
     }
 
+    /// <summary>Whether the straight segment from a to b passes through the box.</summary>
+    public static bool SegmentHits(Vector3 a, Vector3 b, Vector3 min, Vector3 max)
+    {
+        float t0 = 0, t1 = 1;
+        var d = b - a;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float o = a[axis], v = d[axis], lo = min[axis], hi = max[axis];
+            if (MathF.Abs(v) < 1e-6f)
+            {
+                if (o < lo || o > hi) return false;
+                continue;
+            }
+            float ta = (lo - o) / v, tb = (hi - o) / v;
+            if (ta > tb) (ta, tb) = (tb, ta);
+            t0 = MathF.Max(t0, ta);
+            t1 = MathF.Min(t1, tb);
+            if (t0 > t1) return false;
+        }
+        return true;
+    }
+
     /// <summary>Share of pixels at least as opaque as the threshold (half opaque unless told).</summary>
     public static float Coverage(Picture p, int threshold = 128)
     {

@@ -43,6 +43,30 @@ public class StadiumArtTests
         else Assert.InRange(crowds.Single().Figures.Count, 150, 300);
     }
 
+    [Theory]
+    [MemberData(nameof(Looks))]
+    public void Nothing_solid_blocks_the_match_cameras_view_of_a_player_at_the_pitch_edge(StadiumLook look)
+    {
+        using var world = new World();
+        StadiumArt.BuildDressing(world, look);
+        var shapes = new List<ShapeRenderer>();
+        world.FindComponents(shapes);
+        var boxes = shapes.Where(s => s.Material.Color.A == 255).Select(ShapeBounds.Of)
+            .Where(b => MathF.Min(b.Max.X - b.Min.X, b.Max.Z - b.Min.Z) > 0.6f && b.Max.Y > 0.05f).ToList();
+
+        // Players near each edge, looking inward, with the camera behind them at the near (5 up, 15 back) and far (10, 40) offsets.
+        foreach (var (player, inward) in new (Vector3, Vector3)[]
+                 {
+                     (new(0, 1.2f, -19), Vector3.UnitZ), (new(20, 1.2f, 19), -Vector3.UnitZ), (new(-20, 1.2f, -19), Vector3.UnitZ),
+                     (new(29, 1.2f, 0), -Vector3.UnitX), (new(-29, 1.2f, 10), Vector3.UnitX),
+                 })
+        foreach (var (up, back) in new[] { (5f, 15f), (10f, 40f) })
+        {
+            var camera = player - inward * back + new Vector3(0, up, 0);
+            Assert.DoesNotContain(boxes, b => ShapeBounds.SegmentHits(camera, player, b.Min, b.Max));
+        }
+    }
+
     [Fact]
     public void Empty_playground_differs_from_the_full_one_only_by_its_crowd()
     {
