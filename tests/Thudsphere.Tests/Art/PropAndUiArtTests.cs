@@ -3,6 +3,7 @@ using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Tests.Art;
 
+/// <summary>Props, bubble looks, screen pictures and the painter.</summary>
 public class PropAndUiArtTests
 {
     public static TheoryData<string> Props() => new()

@@ -3,6 +3,7 @@ using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Tests.Art;
 
+/// <summary>Levels, lengths and caching of the generated sounds.</summary>
 public class SoundBankTests
 {
     public static TheoryData<string> Clips()

@@ -4,6 +4,7 @@ using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Tests.Art;
 
+/// <summary>Stadium dressing, sight lines, obstacles and preview cards.</summary>
 public class StadiumArtTests
 {
     public static TheoryData<StadiumLook> Looks()

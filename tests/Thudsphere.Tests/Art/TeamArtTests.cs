@@ -4,6 +4,7 @@ using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Tests.Art;
 
+/// <summary>Characters, team colours and portraits.</summary>
 public class TeamArtTests
 {
     public static TheoryData<string> Teams()

@@ -58,12 +58,4 @@ public static class Shapes
         root.GetComponentsInChildren(list);
         foreach (var r in list) r.IsStatic = true;
     }
-
-    /// <summary>How many shapes a tree holds.</summary>
-    public static int Count(GameObject root)
-    {
-        var list = new List<ShapeRenderer>();
-        root.GetComponentsInChildren(list);
-        return list.Count;
-    }
 }

@@ -2,6 +2,7 @@ using Thudsphere.Engine;
 
 namespace Thudsphere.Game.Content.Art;
 
+/// <summary>Oscillator shapes, from the softest to the brightest; Pulse takes a width.</summary>
 public enum Wave { Sine, Triangle, Square, Saw, Pulse }
 
 /// <summary>A note's loudness over time: linear attack, exponential fall to the sustain level, a release after the note ends.</summary>
@@ -45,7 +46,6 @@ public sealed class Synth
 
     public float[] Buffer { get; }
     public bool Loop { get; }
-    public float Seconds => Buffer.Length / (float)Rate;
 
     /// <summary>White noise in [-1, 1], repeatable for a seed.</summary>
     public float NextNoise()
