@@ -3,30 +3,62 @@ using Thudsphere.Engine;
 namespace Thudsphere.Game.Content.Art;
 
 /// <summary>Every sound of the game, generated once on first use.</summary>
+/// <remarks>Clips are built lazily so a headless run pays only for the sounds it touches.</remarks>
 public static class SoundBank
 {
-    private static AudioClip Tone(string name, float seconds) => new(name, new short[(int)(22050 * seconds)]);
+    private static readonly Lazy<AudioClip> _click1 = new(SoundEffects.Click1);
+    private static readonly Lazy<AudioClip> _click2 = new(SoundEffects.Click2);
+    private static readonly Lazy<AudioClip> _switchPlayer = new(SoundEffects.SwitchPlayer);
+    private static readonly Lazy<AudioClip> _playerOut = new(SoundEffects.PlayerOut);
+    private static readonly Lazy<AudioClip> _crowd = new(SoundEffects.Crowd);
+    private static readonly Lazy<AudioClip> _celebration = new(SoundMusic.Celebration);
+    private static readonly Lazy<AudioClip> _losing = new(SoundMusic.Losing);
+    private static readonly Lazy<AudioClip> _bump1 = new(SoundEffects.Bump1);
+    private static readonly Lazy<AudioClip> _bump2 = new(SoundEffects.Bump2);
+    private static readonly Lazy<AudioClip> _bubblePop = new(SoundEffects.BubblePop);
+    private static readonly Lazy<AudioClip> _hit1 = new(SoundEffects.Hit1);
+    private static readonly Lazy<AudioClip> _hit2 = new(SoundEffects.Hit2);
+    private static readonly Lazy<AudioClip> _runningOut = new(SoundEffects.RunningOut);
+    private static readonly Lazy<AudioClip> _theme1 = new(SoundMusic.Theme1);
+    private static readonly Lazy<AudioClip> _theme2 = new(SoundMusic.Theme2);
+    private static readonly Lazy<AudioClip> _speedProp = new(SoundEffects.SpeedProp);
+    private static readonly Lazy<AudioClip> _stuckProp = new(SoundEffects.StuckProp);
+    private static readonly Lazy<AudioClip> _diamondPickup = new(SoundEffects.DiamondPickup);
+    private static readonly Lazy<AudioClip> _purchaseSuccess = new(SoundMusic.PurchaseSuccess);
+    private static readonly Lazy<AudioClip>[] _ambient = BuildAmbient();
 
-    public static AudioClip Click1 { get; } = Tone("click1", 0.08f);
-    public static AudioClip Click2 { get; } = Tone("click2", 0.08f);
-    public static AudioClip SwitchPlayer { get; } = Tone("switch", 0.3f);
-    public static AudioClip PlayerOut { get; } = Tone("playerout", 0.8f);
-    public static AudioClip Crowd { get; } = Tone("crowd", 3f);
-    public static AudioClip Celebration { get; } = Tone("celebration", 2.5f);
-    public static AudioClip Losing { get; } = Tone("losing", 2.5f);
-    public static AudioClip Bump1 { get; } = Tone("bump1", 0.25f);
-    public static AudioClip Bump2 { get; } = Tone("bump2", 0.25f);
-    public static AudioClip BubblePop { get; } = Tone("pop", 0.4f);
-    public static AudioClip Hit1 { get; } = Tone("hit1", 0.35f);
-    public static AudioClip Hit2 { get; } = Tone("hit2", 0.35f);
-    public static AudioClip RunningOut { get; } = Tone("runningout", 0.9f);
-    public static AudioClip Theme1 { get; } = Tone("theme1", 8f);
-    public static AudioClip Theme2 { get; } = Tone("theme2", 8f);
-    public static AudioClip SpeedProp { get; } = Tone("speedprop", 0.5f);
-    public static AudioClip StuckProp { get; } = Tone("stuckprop", 0.5f);
-    public static AudioClip DiamondPickup { get; } = Tone("diamond", 0.6f);
-    public static AudioClip PurchaseSuccess { get; } = Tone("purchase", 0.8f);
+    public static AudioClip Click1 => _click1.Value;
+    public static AudioClip Click2 => _click2.Value;
+    public static AudioClip SwitchPlayer => _switchPlayer.Value;
+    public static AudioClip PlayerOut => _playerOut.Value;
+    public static AudioClip Crowd => _crowd.Value;
+    public static AudioClip Celebration => _celebration.Value;
+    public static AudioClip Losing => _losing.Value;
+    public static AudioClip Bump1 => _bump1.Value;
+    public static AudioClip Bump2 => _bump2.Value;
+    public static AudioClip BubblePop => _bubblePop.Value;
+    public static AudioClip Hit1 => _hit1.Value;
+    public static AudioClip Hit2 => _hit2.Value;
+    public static AudioClip RunningOut => _runningOut.Value;
+    public static AudioClip Theme1 => _theme1.Value;
+    public static AudioClip Theme2 => _theme2.Value;
+    public static AudioClip SpeedProp => _speedProp.Value;
+    public static AudioClip StuckProp => _stuckProp.Value;
+    public static AudioClip DiamondPickup => _diamondPickup.Value;
+    public static AudioClip PurchaseSuccess => _purchaseSuccess.Value;
 
     /// <summary>The stadium's ambient loop (crowd murmur, wind, hum).</summary>
-    public static AudioClip Ambient(StadiumLook look) => Tone("ambient" + look, 4f);
+    public static AudioClip Ambient(StadiumLook look)
+    {
+        int i = (int)look;
+        return (uint)i < (uint)_ambient.Length ? _ambient[i].Value : _ambient[0].Value;
+    }
+
+    private static Lazy<AudioClip>[] BuildAmbient()
+    {
+        var looks = Enum.GetValues<StadiumLook>();
+        var list = new Lazy<AudioClip>[looks.Length];
+        foreach (var look in looks) list[(int)look] = new Lazy<AudioClip>(() => SoundAmbience.Build(look));
+        return list;
+    }
 }

@@ -12,37 +12,53 @@ public static class StadiumArt
     public const float HalfWidth = 30f;
     public const float HalfDepth = 20f;
 
+    private static readonly Dictionary<StadiumLook, Picture> Previews = new();
+
     public static string DisplayName(StadiumLook look) => look switch
     {
         StadiumLook.SkyDiamonds => "Sky Diamonds Stadium",
         StadiumLook.PurpleHaze => "Purple Haze Stadium",
-        StadiumLook.Fourth => "Stadium 4",
+        StadiumLook.Fourth => "Sunset Canyon Arena",
         _ => "The Playground Stadium",
     };
 
     /// <summary>Adds the stadium's dressing and light to the world (no gameplay objects).</summary>
+    /// <remarks>
+    /// Adds a static root "Stadium" (with the crowd as its child "Crowd" where the stands are full) and a root "Light".
+    /// The perimeter leaves an opening of ±3 units in Z at the middle of both short sides for the exits.
+    /// </remarks>
     public static void BuildDressing(World world, StadiumLook look)
     {
-        var ground = world.CreateObject("Pitch");
-        var r = ground.AddComponent<ShapeRenderer>();
-        r.Kind = ShapeKind.Plane;
-        r.Size = new(HalfWidth * 2, 1, HalfDepth * 2);
-        r.IsStatic = true;
-        r.Material = new Material("grass", Color.Rgb(0x5cb848));
-        world.CreateObject("Light").AddComponent<SceneLighting>();
+        var kit = new StadiumKit(0x5eed0000u + (uint)look);
+        switch (look)
+        {
+            case StadiumLook.SkyDiamonds: StadiumLooks.SkyDiamonds(world, kit, true); break;
+            case StadiumLook.PurpleHaze: StadiumLooks.PurpleHaze(world, kit, true); break;
+            case StadiumLook.Fourth: StadiumLooks.Canyon(world, kit, true); break;
+            case StadiumLook.PlaygroundEmpty: StadiumLooks.Playground(world, kit, false); break;
+            default: StadiumLooks.Playground(world, kit, true); break;
+        }
+        Shapes.MarkStatic(kit.Root);
+        world.Add(kit.Root);
     }
 
     /// <summary>The look of an obstacle of the given size (a detached object; the scene adds its collider).</summary>
+    /// <remarks>Centred on the origin like its collider; every shape stays inside the size, trims stick out a few centimetres at most.</remarks>
     public static GameObject Obstacle(StadiumLook look, Vector3 size)
     {
-        var o = new GameObject("ObstacleVisual");
-        var r = o.AddComponent<ShapeRenderer>();
-        r.Kind = ShapeKind.Box;
-        r.Size = size;
-        r.Material = new Material("obstacle", Color.Rgb(0xb07040));
-        return o;
+        var root = StadiumObstacles.Build(look, Vector3.Max(size, new Vector3(0.05f)));
+        Shapes.MarkStatic(root);
+        return root;
     }
 
     /// <summary>A picture of the stadium for the options screen's cards, 256×144.</summary>
-    public static Picture Preview(StadiumLook look) => new("stadium" + look, 256, 144);
+    public static Picture Preview(StadiumLook look)
+    {
+        if (!Previews.TryGetValue(look, out var pic))
+        {
+            pic = StadiumPreviews.Paint(look);
+            Previews[look] = pic;
+        }
+        return pic;
+    }
 }
