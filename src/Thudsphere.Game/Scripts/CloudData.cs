@@ -21,6 +21,7 @@ public sealed class CloudData : Component
     {
         try
         {
+            if (World.FindComponent<CloudSaving>() is { } boot) await boot.LocalProfileReady;
             await World.RequireService<IPlatformServices>().StartAsync();
             var auth = World.RequireService<IAuthenticationService>();
             if (!auth.IsSignedIn)

@@ -18,6 +18,10 @@ public class CloudSaving : Component
     private Task? _services;
     private bool _bootFailed;
     private bool _movedOn;
+    private readonly TaskCompletionSource _profileReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once the local profile is set up: the cloud loader merges the record into it, never under it.</summary>
+    public Task LocalProfileReady => _profileReady.Task;
 
     /// <summary>The boot has moved on to the main menu (the entrance may close).</summary>
     public bool MovedOn => _movedOn;
@@ -75,6 +79,7 @@ public class CloudSaving : Component
         SetupLocalProfile();
         CloudProfile.RestorePendingMarks(World.Prefs);
         CloudProfile.Of(World);
+        _profileReady.TrySetResult();
         splashDuration = EntranceController.RequireComponent<EntranceController>().splashDuration;
         _services = InitializeServicesAndLoadData();
         RunAsync(SplashTimer, nameof(SplashTimer));

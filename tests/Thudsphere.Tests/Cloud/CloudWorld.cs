@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Engine.UI;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
 
@@ -56,6 +57,25 @@ public sealed class CloudWorld : IDisposable
         SynchronizationContext.SetSynchronizationContext(World.Sync);
         action();
     }
+
+    /// <summary>Loads the scene at once, as the host's first scene; its creation steps run on the game thread.</summary>
+    public void Start(string scene) => Act(() => World.LoadSceneNow(scene));
+
+    /// <summary>Any loaded object of that name, shown or hidden.</summary>
+    public GameObject Object(string name) => World.Objects.First(o => o.Name == name && !o.IsDestroyed);
+
+    /// <summary>Presses and releases the primary pointer over the centre of the object's rectangle.</summary>
+    public void Click(string name)
+    {
+        var (min, size) = Object(name).RequireComponent<UIRect>().ScreenRect;
+        World.Input.PointerPosition = min + size * 0.5f;
+        World.Input.SetPointer(PointerButton.Primary, true);
+        Frames();
+        World.Input.SetPointer(PointerButton.Primary, false);
+        Frames();
+    }
+
+    public bool Logged(LogLevel level, string message) => LogSink.Entries.Any(e => e.Level == level && e.Message == message);
 
     public void Dispose() => World.Dispose();
 }

@@ -77,9 +77,13 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
         return list;
     }
 
+    /// <summary>What an anonymous sign-in throws instead of signing in.</summary>
+    public Exception? SignInFailure { get; set; }
+
     public Task SignInAnonymouslyAsync()
     {
         AnonymousSignIns++;
+        if (SignInFailure is { } failure) return Task.FromException(failure);
         CurrentPlayer ??= RememberedPlayer ?? "anon-" + ++_newPlayers;
         return Task.CompletedTask;
     }
@@ -168,9 +172,13 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
         return new Dictionary<string, string>();
     }
 
+    /// <summary>What every load throws instead of answering.</summary>
+    public Exception? LoadFailure { get; set; }
+
     public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys)
     {
         Loads++;
+        if (LoadFailure is { } failure) return Task.FromException<IReadOnlyDictionary<string, CloudItem>>(failure);
         var record = RecordOf(RequirePlayer());
         var items = new Dictionary<string, CloudItem>();
         foreach (var key in keys)
