@@ -16,7 +16,7 @@ public sealed class CloudWorld : IDisposable
     {
         var log = new Log();
         log.AddSink(LogSink);
-        World = new World(new ScriptedRandom(0f), log, prefs ?? new PreferenceStore());
+        World = new World(new ScriptedRandom(fallback: 0f), log, prefs ?? new PreferenceStore());
         World.Events = EventLog.InMemory(World.Time, out _events);
         Services = new FakeServices(World);
         Services.Install();
