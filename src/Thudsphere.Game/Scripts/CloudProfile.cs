@@ -106,12 +106,16 @@ public sealed class CloudProfile : Component
         if (TheVariables.SaveContent) SaveOwnedContent();
     }
 
-    /// <summary>Saves what is marked and completes when no save is out any more, or after that many unscaled seconds.</summary>
+    /// <summary>The clock that bounds <see cref="WhenIdle"/>; tests move their own.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Saves what is marked and completes when no save is out any more, or after that many seconds.</summary>
     public async Task WhenIdle(float maxSeconds)
     {
         SaveMarked();
-        double deadline = World.Time.UnscaledTime + maxSeconds;
-        while (!IsIdle && World.Time.UnscaledTime < deadline) await World.DelayUnscaled(0.05f);
+        // real seconds, not frame time: a headless run goes through frames far faster than the store answers
+        var deadline = Clock.GetUtcNow() + TimeSpan.FromSeconds(maxSeconds);
+        while (!IsIdle && Clock.GetUtcNow() < deadline) await World.DelayUnscaled(0.05f);
     }
 
     /// <summary>The full load: coins and balance, then the owned content.</summary>

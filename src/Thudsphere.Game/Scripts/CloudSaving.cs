@@ -6,6 +6,18 @@ namespace Thudsphere.Game.Scripts;
 /// <summary>The boot controller: sets up the local profile, starts the services behind the splash and moves on to the main menu once.</summary>
 public class CloudSaving : Component
 {
+    public const string VersionKey = "Game_version";
+    public const string GuideKey = "Game_guide";
+    public const string FirstVideoKey = "Game_firstvideo";
+    public const string DiamondsKey = "Game_diamonds";
+    public const string DoggiesRightsKey = "Game_DoggiesRights";
+    public const string DragonsRightsKey = "Game_DragonsRights";
+    public const string EskimosRightsKey = "Game_EskimosRights";
+    public const string PinguinsRightsKey = "Game_PinguinsRights";
+    public const string RabbitsRightsKey = "Game_RabbitsRights";
+    public const string SkyDiamondRightsKey = "Game_SkyDiamondRights";
+    public const string PurpleHazeRightsKey = "Game_PurpleHazeRights";
+
     /// <summary>Requested when the boot moves on; no scene has this name, the main menu runs in "Main".</summary>
     public const string MainSceneRequest = "MainScene";
 
@@ -25,18 +37,6 @@ public class CloudSaving : Component
 
     /// <summary>The boot has moved on to the main menu (the entrance may close).</summary>
     public bool MovedOn => _movedOn;
-
-    public const string VersionKey = "Game_version";
-    public const string GuideKey = "Game_guide";
-    public const string FirstVideoKey = "Game_firstvideo";
-    public const string DiamondsKey = "Game_diamonds";
-    public const string DoggiesRightsKey = "Game_DoggiesRights";
-    public const string DragonsRightsKey = "Game_DragonsRights";
-    public const string EskimosRightsKey = "Game_EskimosRights";
-    public const string PinguinsRightsKey = "Game_PinguinsRights";
-    public const string RabbitsRightsKey = "Game_RabbitsRights";
-    public const string SkyDiamondRightsKey = "Game_SkyDiamondRights";
-    public const string PurpleHazeRightsKey = "Game_PurpleHazeRights";
 
     /// <summary>Creates the whole key set on the first run, or loads every key into the game state.</summary>
     public void SetupLocalProfile() => SetupLocalProfile(World.Prefs);

@@ -1,5 +1,6 @@
 using Thudsphere.Game.Scripts;
 using Thudsphere.Tests.Cloud;
+using Thudsphere.Tests.Services;
 
 namespace Thudsphere.Tests.Boot;
 
@@ -78,15 +79,20 @@ public sealed class MainMenuTests : IDisposable
     [Fact]
     public void Quitting_waits_a_few_seconds_at_most_for_a_save_that_never_answers()
     {
+        var clock = new ManualClock();
         _w.Services.HoldSaves = true;
         StartMain();
+        _w.Profile.Clock = clock;
         _w.Act(_w.Profile.MarkMoneyChanged);
-        double pressed = _w.World.Time.UnscaledTime;
 
         _w.Click("QuitBtn");
-        _w.Host.RunUntil(() => _w.World.QuitRequested, 600, "quit");
+        _w.Host.RunSeconds(30f);
+        clock.Now += TimeSpan.FromSeconds(MainController.QuitWaitSeconds - 0.1);
+        _w.Host.RunSeconds(1f);
+        Assert.False(_w.World.QuitRequested);
 
-        Assert.InRange(_w.World.Time.UnscaledTime - pressed, MainController.QuitWaitSeconds, MainController.QuitWaitSeconds + 0.2);
+        clock.Now += TimeSpan.FromSeconds(0.1);
+        _w.Host.RunUntil(() => _w.World.QuitRequested, 10, "quit");
         Assert.Equal(0, _w.World.ExitCode);
         Assert.True(TheVariables.SaveMoney);
     }
