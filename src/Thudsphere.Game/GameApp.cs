@@ -11,7 +11,8 @@ public static class GameApp
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
     {
-        scenes.Register("Entrance", TitleScene.Build);
+        scenes.Register("Entrance", EntranceScene.Build);
+        scenes.Register("Main", MainScene.Build);
         scenes.Register("Options", OptionsScene.Build);
         scenes.Register("Author", AuthorScene.Build);
         MatchScene.Register(scenes);
@@ -34,6 +35,7 @@ public static class GameApp
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
+        if (options.Autoplay) world.CreateObject(Autoplay.MenuPilot.ObjectName).AddComponent<Autoplay.MenuPilot>();
         return world;
     }
 
@@ -49,7 +51,11 @@ public static class GameApp
     public static void Start(World world, GameOptions options)
     {
         // the entrance's boot loads the profile; a run that skips it still needs the profile loaded first
-        if (options.Scene != FirstScene) Scripts.CloudSaving.SetupLocalProfile(world.Prefs);
+        if (options.Scene != FirstScene)
+        {
+            Scripts.CloudSaving.SetupLocalProfile(world.Prefs);
+            Scripts.CloudProfile.RestorePendingMarks(world.Prefs);
+        }
         world.LoadSceneNow(options.Scene);
     }
 }

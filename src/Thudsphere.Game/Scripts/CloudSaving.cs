@@ -1,8 +1,9 @@
 using Thudsphere.Engine;
+using Thudsphere.Engine.Services;
 
 namespace Thudsphere.Game.Scripts;
 
-/// <summary>Keeps the user's profile: the local preference keys, loaded into the game state at boot.</summary>
+/// <summary>The boot controller: sets up the local profile, starts the services behind the splash and moves on to the main menu once.</summary>
 public class CloudSaving : Component
 {
     public const string VersionKey = "Game_version";
@@ -16,6 +17,26 @@ public class CloudSaving : Component
     public const string RabbitsRightsKey = "Game_RabbitsRights";
     public const string SkyDiamondRightsKey = "Game_SkyDiamondRights";
     public const string PurpleHazeRightsKey = "Game_PurpleHazeRights";
+
+    /// <summary>Requested when the boot moves on; no scene has this name, the main menu runs in "Main".</summary>
+    public const string MainSceneRequest = "MainScene";
+
+    /// <summary>The scene object that carries the entrance component.</summary>
+    public GameObject EntranceController = null!;
+    public float splashDuration;
+    public bool servicesReady;
+    public bool splashDone;
+
+    private Task? _services;
+    private bool _bootFailed;
+    private bool _movedOn;
+    private readonly TaskCompletionSource _profileReady = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>Completes once the local profile is set up: the cloud loader merges the record into it, never under it.</summary>
+    public Task LocalProfileReady => _profileReady.Task;
+
+    /// <summary>The boot has moved on to the main menu (the entrance may close).</summary>
+    public bool MovedOn => _movedOn;
 
     /// <summary>Creates the whole key set on the first run, or loads every key into the game state.</summary>
     public void SetupLocalProfile() => SetupLocalProfile(World.Prefs);
@@ -50,5 +71,61 @@ public class CloudSaving : Component
         TheVariables.RabbitsRights = prefs.GetInt(RabbitsRightsKey);
         TheVariables.SkyDiamondRights = prefs.GetInt(SkyDiamondRightsKey);
         TheVariables.PurpleHazeRights = prefs.GetInt(PurpleHazeRightsKey);
+    }
+
+    protected override void OnStart()
+    {
+        KeepAliveAcrossLoads();
+        SetupLocalProfile();
+        CloudProfile.RestorePendingMarks(World.Prefs);
+        CloudProfile.Of(World);
+        _profileReady.TrySetResult();
+        splashDuration = EntranceController.RequireComponent<EntranceController>().splashDuration;
+        _services = InitializeServicesAndLoadData();
+        RunAsync(SplashTimer, nameof(SplashTimer));
+        RunAsync(AwaitServices, nameof(InitializeServicesAndLoadData));
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_movedOn || !splashDone) return;
+        // a boot whose services failed goes on from the local profile; its error is already in the log
+        if (!servicesReady && !_bootFailed) return;
+        _movedOn = true;
+        // the flow only relies on ending in "Main": a request for a scene that does not exist would only log an error
+        if (World.Scenes.Contains(MainSceneRequest)) World.LoadScene(MainSceneRequest);
+        EntranceController.GetComponent<EntranceController>()?.CloseEntrance();
+    }
+
+    public async Task SplashTimer()
+    {
+        await World.DelayUnscaled(splashDuration);
+        splashDone = true;
+    }
+
+    /// <summary>Starts the services, signs in anonymously and loads the owned content.</summary>
+    public async Task InitializeServicesAndLoadData()
+    {
+        await World.RequireService<IPlatformServices>().StartAsync();
+        var auth = World.RequireService<IAuthenticationService>();
+        try { await auth.SignInAnonymouslyAsync(); }
+        catch
+        {
+            ProfileEvents.SignIn(World, ProfileEvents.Anonymous, ok: false, auth.PlayerId);
+            throw;
+        }
+        ProfileEvents.SignIn(World, ProfileEvents.Anonymous, ok: true, auth.PlayerId);
+        await CloudProfile.Of(World).LoadContentAsync();
+    }
+
+    private async Task AwaitServices()
+    {
+        try { await _services!; }
+        catch
+        {
+            _bootFailed = true;
+            throw;
+        }
+        servicesReady = true;
     }
 }

@@ -277,6 +277,14 @@ public sealed class OptionsController : Component
         ClickSound();
     }
 
+    // ---- cloud saves ---------------------------------------------------------------------------
+
+    /// <summary>Starts the money save ("c" and "d"); returns at once.</summary>
+    public void SaveOwnedMoney() => CloudProfile.Of(World).SaveOwnedMoney();
+
+    /// <summary>Starts the content save ("oc"); returns at once.</summary>
+    public void SaveOwnedContent() => CloudProfile.Of(World).SaveOwnedContent();
+
     // ---- leaving -------------------------------------------------------------------------------
 
     public void GoingToPlay()

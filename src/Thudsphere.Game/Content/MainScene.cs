@@ -1,0 +1,40 @@
+using Thudsphere.Engine;
+using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Scripts;
+using static Thudsphere.Game.Content.MenuWidgets;
+
+namespace Thudsphere.Game.Content;
+
+/// <summary>The main menu: title, balance, and the play, credits, sign-in and quit buttons.</summary>
+public static class MainScene
+{
+    private static readonly Color SignInFill = Color.Rgb(0x2f7de1);
+    private static readonly Color QuitFill = Color.Rgb(0x8c3a4a);
+
+    public static void Build(World world)
+    {
+        var cam = world.CreateObject("MenuCamera");
+        cam.AddComponent<Camera>().Background = Color.Rgb(0x1a1f4a);
+        cam.AddComponent<AudioListener>();
+
+        var host = world.CreateObject("MainController");
+        var c = host.AddComponent<MainController>();
+        c.GameEffect = host.AddComponent<AudioSource>();
+        c.GameEffect.Clip = SoundBank.Click1;
+
+        var screen = Screen(world, "MainScreen");
+        Label(screen, "Title", TheVariables.Title, Place.Center(640, 118, 1000, 130), 112f, Gold);
+        Label(screen, "Subtitle", "Bump them out of their bubbles!", Place.Center(640, 200, 1000, 40), 30f, Cream);
+        c.Gemscount = Balance(screen, "Gems", Place.Box(1280 - 36 - 220, 26, 220, 64));
+
+        var menu = Panel(screen, "MenuPanel", Place.Box(380, 250, 520, 440), PanelFill, PanelBorder, radius: 28f).GameObject;
+        Button(menu, "PlayBtn", "PLAY", c, nameof(MainController.GoingToOptions), Place.Box(60, 36, 400, 100), PlayFill, 56f);
+        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 158, 400, 72), BackFill, 34f);
+        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 246, 400, 72), SignInFill, 34f).GameObject;
+        Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 334, 400, 72), QuitFill, 34f);
+
+        var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
+        Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);
+        c.LoadingTxt = loading;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using Thudsphere.Engine;
+using Thudsphere.Engine.Services;
+using Thudsphere.Engine.UI;
+
+namespace Thudsphere.Game.Scripts;
+
+/// <summary>The main menu: play, credits, the smart sign-in that upgrades the anonymous player, and quit.</summary>
+public sealed class MainController : Component
+{
+    public const int TokenRetries = 10;
+    public const float TokenRetrySeconds = 0.1f;
+
+    /// <summary>How long quitting waits for the cloud saves still out.</summary>
+    public const float QuitWaitSeconds = 5f;
+
+    public GameObject LoadingTxt = null!;
+    public GameObject LoginBtn = null!;
+    public AudioSource GameEffect = null!;
+
+    /// <summary>The balance on the menu, refreshed when a load changes it.</summary>
+    public UIText? Gemscount;
+
+    private int _shownDiamonds = int.MinValue;
+    private bool _quitting;
+
+    protected override void OnStart()
+    {
+        TheVariables.currentscene = "Main";
+        LoadingTxt.SetActive(false);
+        if (TheVariables.userlogged) LoginBtn.SetActive(false);
+        ShowBalance();
+        ProfileEvents.Profile(World);
+    }
+
+    protected override void OnUpdate() => ShowBalance();
+
+    public void GoingToOptions()
+    {
+        LoadingTxt.SetActive(true);
+        Invoke(nameof(GoToOptions), 1.0f);
+        GameEffect.Play();
+    }
+
+    public void GoToOptions() => World.LoadScene("Options");
+
+    public void GoingToAuthor()
+    {
+        Invoke(nameof(GoToAuthor), 1.0f);
+        GameEffect.Play();
+    }
+
+    public void GoToAuthor() => World.LoadScene("Author");
+
+    /// <summary>The full load for the player now signed in.</summary>
+    public void LoadCloudData2() => RunAsync(CloudProfile.Of(World).LoadAllAsync, nameof(LoadCloudData2));
+
+    /// <summary>Ends the run once the cloud saves still out have completed (or the wait ran out).</summary>
+    public void QuitGame()
+    {
+        if (_quitting) return;
+        _quitting = true;
+        GameEffect.Play();
+        RunAsync(QuitAsync, nameof(QuitGame));
+    }
+
+    private async Task QuitAsync()
+    {
+        try { await CloudProfile.Of(World).WhenIdle(QuitWaitSeconds); }
+        finally { World.Quit(0); }
+    }
+
+    public async Task HandleSmartSignInAsync()
+    {
+        var auth = World.RequireService<IAuthenticationService>();
+        if (auth.PlayerInfo is { } known && known.HasIdentity(IdentityTypes.PlayerAccount))
+        {
+            Log.Info("🔐 Account already linked. Auto sign-in complete.");
+            return;
+        }
+        var accounts = World.RequireService<IPlayerAccountService>();
+        try
+        {
+            Log.Info("Starting the player account sign-in...");
+            await accounts.StartSignInAsync();
+            string token = accounts.AccessToken;
+            int retryCount = 0;
+            while (string.IsNullOrEmpty(token) && retryCount < TokenRetries)
+            {
+                await World.DelayUnscaled(TokenRetrySeconds);
+                token = accounts.AccessToken;
+                retryCount++;
+            }
+            if (string.IsNullOrEmpty(token))
+            {
+                Log.Error("❌ Access token still not available after retries.");
+                return;
+            }
+            try { await auth.LinkWithPlayerAccountAsync(token); }
+            catch
+            {
+                ProfileEvents.SignIn(World, ProfileEvents.Link, ok: false, auth.PlayerId);
+                throw;
+            }
+            ProfileEvents.SignIn(World, ProfileEvents.Link, ok: true, auth.PlayerId);
+            LoadCloudData2();
+            Log.Info("✅ Account successfully linked! Player ID: " + auth.PlayerId);
+            TheVariables.userlogged = true;
+            LoginBtn.SetActive(false);
+        }
+        catch (AuthenticationException e) when (e.ErrorCode == AuthenticationErrorCodes.AccountAlreadyLinked)
+        {
+            Log.Info("⚠️ Account already linked elsewhere. Falling back to direct sign-in...");
+            await FallBackToAccountSignIn(auth, accounts);
+        }
+        catch (AuthenticationException e)
+        {
+            Log.Error("❌ Auth error during linking: " + e.Message);
+        }
+        catch (RequestFailedException e)
+        {
+            Log.Error("❌ Request failed during linking: " + e.Message);
+        }
+    }
+
+    private async Task FallBackToAccountSignIn(IAuthenticationService auth, IPlayerAccountService accounts)
+    {
+        try
+        {
+            auth.SignOut(clearCredentials: false);
+            await auth.SignInWithPlayerAccountAsync(accounts.AccessToken);
+            ProfileEvents.SignIn(World, ProfileEvents.Fallback, ok: true, auth.PlayerId);
+            LoadCloudData2();
+            Log.Info("✅ Signed in with the player account! Player ID: " + auth.PlayerId);
+            TheVariables.userlogged = true;
+            LoginBtn.SetActive(false);
+        }
+        catch (Exception e)
+        {
+            ProfileEvents.SignIn(World, ProfileEvents.Fallback, ok: false, auth.PlayerId);
+            Log.Error("❌ Fallback sign-in failed: " + e.Message);
+        }
+    }
+
+    private void ShowBalance()
+    {
+        if (Gemscount is null || _shownDiamonds == TheVariables.diamonds) return;
+        _shownDiamonds = TheVariables.diamonds;
+        Gemscount.Text = _shownDiamonds.ToString(CultureInfo.InvariantCulture);
+    }
+}

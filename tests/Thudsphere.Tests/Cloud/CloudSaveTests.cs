@@ -1,0 +1,126 @@
+using Thudsphere.Engine.Services;
+using Thudsphere.Game.Scripts;
+
+namespace Thudsphere.Tests.Cloud;
+
+/// <summary>The money and content saves: their flags, their marks on disk, and changes made while a save is out.</summary>
+public sealed class CloudSaveTests : IDisposable
+{
+    private readonly CloudWorld _w = new();
+
+    public CloudSaveTests()
+    {
+        TheVariables.SetInitialValues();
+        _w.Services.CurrentPlayer = "p1";
+        _w.Services.HoldSaves = true;
+    }
+
+    public void Dispose() => _w.Dispose();
+
+    private static bool Flag(bool money) => money ? TheVariables.SaveMoney : TheVariables.SaveContent;
+    private string MarkKey(bool money) => money ? CloudProfile.PendingMoneyKey : CloudProfile.PendingContentKey;
+
+    private void MarkAndSave(bool money) => _w.Act(() =>
+    {
+        if (money)
+        {
+            TheVariables.diamonds = 5;
+            TheVariables.SaveMoney = true;
+            _w.Profile.SaveOwnedMoney();
+        }
+        else
+        {
+            TheVariables.DoggiesRights = 1;
+            TheVariables.SaveContent = true;
+            _w.Profile.SaveOwnedContent();
+        }
+        _w.Frames(2);
+    });
+
+    [Theory]
+    [InlineData(true, "completed")]
+    [InlineData(false, "completed")]
+    [InlineData(true, "refused")]
+    [InlineData(false, "refused")]
+    [InlineData(true, "no player")]
+    [InlineData(false, "no player")]
+    public void Only_a_completed_save_clears_its_flag_and_its_mark_on_disk(bool money, string outcome)
+    {
+        if (outcome == "no player") _w.Services.CurrentPlayer = null;
+        MarkAndSave(money);
+        Assert.True(Flag(money));
+        Assert.Equal(1, _w.World.Prefs.GetInt(MarkKey(money)));
+
+        var save = Assert.Single(_w.Services.Saves);
+        if (outcome == "completed") save.Done.SetResult();
+        if (outcome == "refused") save.Done.SetException(new RequestFailedException(RequestErrorCodes.NetworkUnavailable, "Network unavailable."));
+        _w.Frames(2);
+
+        bool completed = outcome == "completed";
+        Assert.Equal(!completed, Flag(money));
+        Assert.Equal(completed ? 0 : 1, _w.World.Prefs.GetInt(MarkKey(money)));
+        Assert.True(_w.Profile.IsIdle);
+        var e = Assert.Single(_w.Events("cloud"));
+        Assert.Equal("save", e.GetProperty("op").GetString());
+        Assert.Equal(completed, e.GetProperty("ok").GetBoolean());
+        string operation = money ? nameof(CloudProfile.SaveOwnedMoney) : nameof(CloudProfile.SaveOwnedContent);
+        if (completed) Assert.Empty(_w.Errors);
+        else Assert.Contains(_w.Errors, x => x.Message.StartsWith($"Unhandled exception in {operation}: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_grant_while_the_money_save_is_out_is_saved_again_and_only_then_the_flag_clears()
+    {
+        MarkAndSave(money: true);
+        TheVariables.diamonds = 6;
+        TheVariables.SaveMoney = true;
+        // the diamond pop-up closes while the first save is still out: no second save runs beside it
+        _w.Profile.SaveOwnedMoney();
+        _w.Frames(2);
+        Assert.Single(_w.Services.Saves);
+        Assert.Equal(6, _w.World.Prefs.GetInt(CloudProfile.PendingDiamondsKey));
+
+        _w.Services.Saves[0].Done.SetResult();
+        _w.Frames(2);
+        Assert.True(TheVariables.SaveMoney);
+        Assert.Equal([5, 6], _w.Services.Saves.Select(s => s.Int("d")));
+
+        _w.Services.Saves[1].Done.SetResult();
+        _w.Frames(2);
+        Assert.False(TheVariables.SaveMoney);
+        Assert.Equal(6, _w.Services.RecordOf("p1")["d"].AsInt());
+        Assert.Equal(0, _w.World.Prefs.GetInt(CloudProfile.PendingMoneyKey));
+    }
+
+    [Fact]
+    public void An_unlock_while_the_content_save_is_out_is_saved_again_and_only_then_the_flag_clears()
+    {
+        MarkAndSave(money: false);
+        TheVariables.PurpleHazeRights = 1;
+        TheVariables.SaveContent = true;
+        _w.Frames(2);
+
+        _w.Services.Saves[0].Done.SetResult();
+        _w.Frames(2);
+        Assert.True(TheVariables.SaveContent);
+
+        _w.Services.Saves[1].Done.SetResult();
+        _w.Frames(2);
+        Assert.False(TheVariables.SaveContent);
+        Assert.Equal([["1"], ["1", "B"]], _w.Services.Saves.Select(s => s.List("oc").ToArray()));
+    }
+
+    [Fact]
+    public void The_two_kinds_run_side_by_side()
+    {
+        TheVariables.SaveContent = TheVariables.SaveMoney = true;
+        _w.Act(() =>
+        {
+            _w.Profile.SaveOwnedContent();
+            _w.Profile.SaveOwnedMoney();
+        });
+        _w.Frames(2);
+
+        Assert.Equal([["oc"], ["c", "d"]], _w.Services.Saves.Select(s => s.Data.Keys.ToArray()));
+    }
+}

@@ -1,0 +1,90 @@
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+using Thudsphere.Engine;
+using Thudsphere.Engine.Hosting;
+using Thudsphere.Engine.Services;
+using Thudsphere.Game;
+using Thudsphere.Game.Scripts;
+
+namespace Thudsphere.Tests.Cloud;
+
+/// <summary>One start of the game on a data folder, with the real services: a new run on the same folder is a restart.</summary>
+public sealed class GameRun : IDisposable
+{
+    // the real services do their store work on the thread pool; frames go on meanwhile, so budgets are generous
+    private const int Budget = 5_000_000;
+    private readonly Func<IReadOnlyList<string>> _events;
+
+    public GameRun(string dataDir, bool offline = false)
+    {
+        TheVariables.SetInitialValues();
+        var log = new Log();
+        log.AddSink(LogSink);
+        var options = new GameOptions { DataDir = dataDir, Offline = offline, Headless = true };
+        World = GameApp.Create(options, log, new RecordingPlatform());
+        World.Events = EventLog.InMemory(World.Time, out _events);
+        Host = new HeadlessHost(World);
+        SynchronizationContext.SetSynchronizationContext(World.Sync);
+        GameApp.Start(World, options);
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public MemoryLogSink LogSink { get; } = new();
+    public CloudProfile Profile => CloudProfile.Of(World);
+    public string? Player => World.RequireService<IAuthenticationService>().PlayerId;
+    public IReadOnlyList<LogEntry> Errors => LogSink.Entries.Where(e => e.Level == LogLevel.Error).ToList();
+
+    public void Until(Func<bool> condition, string what) => Host.RunUntil(condition, Budget, what);
+    public void UntilMain() => Until(() => World.CurrentScene == "Main", "Main");
+    public void UntilIdle() => Until(() => Profile.IsIdle, "no save out");
+
+    /// <summary>Game code run from the test on the game thread.</summary>
+    public void Act(Action action)
+    {
+        SynchronizationContext.SetSynchronizationContext(World.Sync);
+        action();
+    }
+
+    /// <summary>What the cloud record of the signed-in player holds under an integer key, or null.</summary>
+    public int? CloudInt(string key) => Load(key)?.AsInt();
+
+    public IReadOnlyList<string>? CloudList(string key) => Load(key)?.AsStringList();
+
+    private CloudValue? Load(string key)
+    {
+        var load = World.RequireService<ICloudSaveService>().LoadAsync(new HashSet<string> { key });
+        Until(() => load.IsCompleted, "the load");
+        return load.Result.TryGetValue(key, out var item) ? item.Value : null;
+    }
+
+    public List<string> ScenesLoaded()
+    {
+        var scenes = new List<string>();
+        foreach (var line in _events())
+        {
+            var e = JsonDocument.Parse(line).RootElement;
+            if (e.GetProperty("event").GetString() == "scene") scenes.Add(e.GetProperty("name").GetString()!);
+        }
+        return scenes;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+}
+
+/// <summary>A throwaway data folder for a test's runs.</summary>
+public sealed class DataDir : IDisposable
+{
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "thud-cloud-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
