@@ -17,7 +17,7 @@ public static class MatchProps
     public const float SpeedPadRadius = 1.5f;
     public const float StickyPatchRadius = 1.75f;
 
-    /// <summary>The stock gem is player-sized; grown so that it floats at bubble-top height and shows across the pitch.</summary>
+    /// <summary>The stock gem is player-sized; grown so that it floats near the bubbles' tops and shows across the pitch.</summary>
     public const float GemScale = 1.8f;
 
     /// <summary>Height of the light shaft over the gem's spot.</summary>
