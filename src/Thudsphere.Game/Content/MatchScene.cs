@@ -53,6 +53,7 @@ public static class MatchScene
         Exit(world, "ExitOponent", ExitX, userSide: false);
         BuildPodium(world, gc);
         MatchHud.Build(world, gc, layout.Look);
+        MatchProps.Build(world, layout);
     }
 
     private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);

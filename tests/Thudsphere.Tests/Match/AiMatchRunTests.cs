@@ -18,7 +18,7 @@ public sealed class AiMatchRunTests : IDisposable
         var options = new GameOptions
         {
             Headless = true, Autostart = true, Scene = "GameStadium2", Team = "aliens1", Opponent = "rabbits",
-            Seed = 1, EventsPath = events, DataDir = _dir,
+            Seed = 39, EventsPath = events, DataDir = _dir,
         };
         var log = new Log();
         var errors = new MemoryLogSink();

@@ -1,0 +1,8 @@
+namespace Thudsphere.Game.Scripts;
+
+/// <summary>A speed pad: a chasing player that runs onto it is boosted for five seconds.</summary>
+public sealed class Speedprop : ChaseProp
+{
+    protected override string TouchedStatus => "ChasingSpeed";
+    protected override string Kind => "speed";
+}
