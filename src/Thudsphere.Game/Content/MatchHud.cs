@@ -27,7 +27,7 @@ public static class MatchHud
         "Speed pads boost you, sticky patches slow you down. The team that still has players when the other has none wins!";
 
     public const string KeysText =
-        "Move: stick, W A S D or arrows, gamepad left stick     Look around: drag, right stick\n" +
+        "Move: stick, W A S D or arrows, left stick     Look around: drag, right stick\n" +
         "Take over a team mate: tap its icon, keys 1 to 5, shoulder buttons\n" +
         "Change view: V     Pause and resume: Esc or P, Start\n" +
         "Start the match: Enter or Space, A     Play again at the end: R";
@@ -172,16 +172,16 @@ public static class MatchHud
     {
         // above the start, pause and ending pop-ups, which all open it
         var root = PopupRoot(world, "RulesPopup", 13, 140);
-        var panel = UiKit.Panel(root, "Panel", new Vector2(1000, 640));
+        var panel = UiKit.Panel(root, "Panel", new Vector2(1000, 660));
         var c = new Vector2(0.5f);
-        UiKit.Text(panel, "RulesTitle", "How to play", 50, c, new Vector2(0, -272), new Vector2(900, 64), UiKit.AccentColor);
-        var rules = UiKit.Text(panel, "RulesTxt", RulesText, 24, c, new Vector2(0, -110), new Vector2(920, 250));
+        UiKit.Text(panel, "RulesTitle", "How to play", 50, c, new Vector2(0, -290), new Vector2(900, 60), UiKit.AccentColor);
+        var rules = UiKit.Text(panel, "RulesTxt", RulesText, 24, c, new Vector2(0, -112), new Vector2(920, 290));
         rules.Wrap = true;
         rules.Align = TextAlign.Left;
-        var keys = UiKit.Text(panel, "KeysTxt", KeysText, 22, c, new Vector2(0, 110), new Vector2(920, 150), UiKit.AccentColor);
+        var keys = UiKit.Text(panel, "KeysTxt", KeysText, 22, c, new Vector2(0, 128), new Vector2(920, 150), UiKit.AccentColor);
         keys.Wrap = true;
         keys.Align = TextAlign.Left;
-        UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 258), new Vector2(220, 68), UiKit.GoColor, gc, nameof(GameController.CloseRules))
+        UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 280), new Vector2(220, 64), UiKit.GoColor, gc, nameof(GameController.CloseRules))
             .Shortcut = Key.Escape;
         gc.RulesPopup = root;
         root.SetActive(false);

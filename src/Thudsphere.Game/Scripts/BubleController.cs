@@ -47,7 +47,7 @@ public sealed class BubleController : Component
 
     protected override void OnTrigger(Collider other)
     {
-        if (_player is null || _opponentBubble.Length == 0) return;
+        if (_player is null || _opponentBubble.Length == 0 || _player.BubbleDestroyed) return;
         hitbytemp = "";
         hitbytempname = "";
         var tag = other.GameObject.Tag;

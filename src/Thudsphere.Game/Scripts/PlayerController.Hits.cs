@@ -7,8 +7,10 @@ public sealed partial class PlayerController
 {
     private BubleController? _bubble;
 
-    // a bubble still shows for 0.6 s after it is destroyed and can be struck again meanwhile; its head is counted once
     private bool _bubbleDestroyed;
+
+    /// <summary>The bubble has been destroyed; it still shows while it pops, but takes no more hits.</summary>
+    public bool BubbleDestroyed => _bubbleDestroyed;
 
     private BubleController? Bubble => _bubble ??= PlayerBubble.GetComponent<BubleController>();
 
@@ -102,11 +104,13 @@ public sealed partial class PlayerController
         PlayerSound.Play();
     }
 
-    private bool IsLeaving => Playerstatus is "DestroyBubble" or "SelectExit" or "RunforExit";
+    // a player whose bubble is gone is never destroyed again, even once it stands at its exit with a clearing still pending
+    private bool IsLeaving => _bubbleDestroyed || Playerstatus is "DestroyBubble" or "SelectExit" or "RunforExit";
 
     /// <summary>The player is out of hits: its side loses a head, its bubble pops and hides, its icon turns red.</summary>
     public void DestroyBubble()
     {
+        // the head is counted once, whatever sends the player here again
         if (_bubbleDestroyed) return;
         _bubbleDestroyed = true;
         bool team = GameObject.Tag == "Team";
