@@ -152,35 +152,63 @@ public sealed class MatchPilot : Component
             SetStick(Vector2.Zero);
             return;
         }
-        var to = target.Transform.Position - here;
-        to.Y = 0;
-        if (to.LengthSquared() < 1e-6f) to = me.Transform.Forward;
-        var direction = Vector3.Normalize(to);
-        if (now < _backOffUntil) direction = -direction;
+        var direction = Flat(AimPoint(target, here) - here, me.Transform.Forward);
+        if (now < _backOffUntil) direction = -Flat(target.Transform.Position - here, me.Transform.Forward);
         direction = AvoidBeingStuck(here, direction, now);
         SetStick(StickFor(direction));
     }
 
-    /// <summary>The nearest opponent in play, preferring one this hit spot did not strike last, which it could not hurt.</summary>
+    private static Vector3 Flat(Vector3 v, Vector3 fallback)
+    {
+        v.Y = 0;
+        if (v.LengthSquared() < 1e-6f) v = fallback with { Y = 0 };
+        return v.LengthSquared() < 1e-6f ? Vector3.UnitZ : Vector3.Normalize(v);
+    }
+
+    /// <summary>
+    /// The nearest opponent in play, one whose hit spot is down (it cannot strike back) counting as half as far;
+    /// one this hit spot struck last, which it could not hurt, only when there is no other.
+    /// </summary>
     private GameObject? ChooseTarget(PlayerController me, Vector3 here)
     {
         string? struckLast = me.PlayerHitSpot.GetComponent<HitSpotController>()?.LastHit;
         GameObject? best = null, fallback = null;
-        float bestDistance = float.MaxValue, fallbackDistance = float.MaxValue;
+        float bestScore = float.MaxValue, fallbackScore = float.MaxValue;
         var opponents = _game!.OpponentPlaying;
         for (int i = 0; i < opponents.Count; i++)
         {
             if (opponents[i] is not { } other || other.GetComponent<PlayerController>() is not { hitsleft: >= 1 } pc) continue;
-            if (!pc.PlayerBubble.ActiveSelf) continue;
-            float d = Vector3.DistanceSquared(other.Transform.Position, here);
+            if (!pc.PlayerBubble.ActiveSelf || pc.BubbleDestroyed) continue;
+            float score = Vector3.Distance(other.Transform.Position, here) * (pc.PlayerHitSpot.ActiveSelf ? 1f : 0.5f);
             if (other.Name == struckLast)
             {
-                if (d < fallbackDistance) { fallback = other; fallbackDistance = d; }
+                if (score < fallbackScore) { fallback = other; fallbackScore = score; }
             }
-            else if (d < bestDistance) { best = other; bestDistance = d; }
+            else if (score < bestScore) { best = other; bestScore = score; }
         }
         return best ?? fallback;
     }
+
+    /// <summary>
+    /// Where to run: straight at the opponent's bubble, unless it faces this player with its hit spot up;
+    /// then round to its side first, so that its hit spot misses.
+    /// </summary>
+    private static Vector3 AimPoint(GameObject target, Vector3 here)
+    {
+        var at = target.Transform.Position;
+        var facing = Flat(target.Transform.Forward, Vector3.UnitZ);
+        var toMe = here - at;
+        toMe.Y = 0;
+        float distance = toMe.Length();
+        bool armed = target.GetComponent<PlayerController>() is { } pc && pc.PlayerHitSpot.ActiveSelf;
+        if (!armed || distance < FlankReach || distance < 1e-3f || Vector3.Dot(facing, toMe / distance) < 0.3f) return at;
+        var side = new Vector3(-facing.Z, 0, facing.X);
+        if (Vector3.Dot(side, toMe) < 0) side = -side;
+        return at + side * FlankOffset;
+    }
+
+    private const float FlankReach = 3.6f;
+    private const float FlankOffset = 3.2f;
 
     /// <summary>A player that has barely moved for a second while steered sidesteps for a moment.</summary>
     private Vector3 AvoidBeingStuck(Vector3 here, Vector3 direction, double now)
