@@ -7,17 +7,16 @@ using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Autoplay;
 
-/// <summary>
-/// The autoplay bot of the match: it plays the user's side with the controls a person has. It presses the start
-/// button, steers the controlled player with the on-screen stick, strikes the nearest opponent still in play and backs
-/// off after each touch, and at the ending pop-up ends the run or presses restart for the next match.
-/// </summary>
+/// <summary>The autoplay bot: plays the user's side of each match with the controls a person has.</summary>
 /// <remarks>
-/// Contract with the menus' bot: with <see cref="LeavesEnding"/> set (runs that start in "Entrance") this bot only
-/// plays each match scene that loads and never touches the ending pop-up or <see cref="RunSummary.Finished"/>; the
-/// menus' bot presses give up once the scene object "EndingPopup" is shown, and counts the matches in
-/// <see cref="RunSummary.Results"/>, where the match adds one entry at its results. In every run this bot keeps the
-/// <see cref="MaxSeconds"/> bound: reached before the run is finished, it logs one line and quits with exit code 3.
+/// It presses the start button, steers the controlled player with the on-screen stick at the nearest opponent still in
+/// play, backs off after each touch, and at the ending pop-up ends the run or presses restart for the next match.
+/// Contract with the menus' bot: with <see cref="LeavesEnding"/> set (runs that start in "Entrance") this bot presses
+/// the start button of each match scene that loads and plays the match, and never touches the ending pop-up or
+/// <see cref="RunSummary.Finished"/>. The menus' bot presses give up once the scene object "EndingPopup" is shown
+/// (World.Find finds it), and counts the matches in <see cref="RunSummary.Results"/>, to which the match adds one entry
+/// at its results. In every run this bot keeps the <see cref="MaxSeconds"/> bound, in every scene: reached before the
+/// run is finished, it logs one line and quits with exit code 3.
 /// </remarks>
 public sealed class MatchPilot : Component
 {

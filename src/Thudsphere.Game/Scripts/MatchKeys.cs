@@ -3,10 +3,7 @@ using Thudsphere.Engine.UI;
 
 namespace Thudsphere.Game.Scripts;
 
-/// <summary>
-/// The match screen's second keys, which press the same buttons a click would and only where a click could reach them:
-/// Space starts, P pauses and resumes, the gamepad's shoulder buttons take over the previous or next live team mate.
-/// </summary>
+/// <summary>The match screen's extra keys (Space, P, the shoulder buttons), pressing the buttons a click could reach.</summary>
 public sealed class MatchKeys : Component
 {
     public GameController Game = null!;

@@ -180,6 +180,21 @@ public sealed class SwitchingTests
         Assert.False(f.Game.StartPopup.ActiveSelf);
     }
 
+    [Fact]
+    public void R_in_the_ending_pop_up_plays_again()
+    {
+        using var f = MatchFixture.Started();
+        Tap(f, Key.R);
+        f.RunSeconds(1.1f);
+        int loads = f.World.SceneLoads;
+        TheVariables.enemiesleft = 0;
+        f.Host.RunUntil(() => f.Game.EndingPopup.ActiveSelf, 12 * 60, "the ending pop-up");
+        Tap(f, Key.R);
+        f.RunSeconds(1.1f);
+        Assert.Equal(loads + 1, f.World.SceneLoads);
+        Assert.Equal("Playing", TheVariables.status);
+    }
+
     internal static void Tap(MatchFixture f, Key key)
     {
         f.World.Input.Press(key);
