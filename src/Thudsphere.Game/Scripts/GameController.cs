@@ -5,7 +5,7 @@ using Thudsphere.Engine.UI;
 
 namespace Thudsphere.Game.Scripts;
 
-/// <summary>The match scene's controller: builds both teams, opens the start pop-up and hands control between team members.</summary>
+/// <summary>The match scene's controller: builds both teams, runs the match from the start pop-up to the ending pop-up and hands control between team members.</summary>
 public sealed partial class GameController : Component
 {
     public const int PlayerSlots = 11;
