@@ -35,7 +35,16 @@ public static class GameApp
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
-        if (options.Autoplay) world.CreateObject(Autoplay.MenuPilot.ObjectName).AddComponent<Autoplay.MenuPilot>();
+        if (options.Autoplay)
+        {
+            // a run that starts in the menus goes round them with the menus' bot, which also leaves each ending pop-up
+            bool throughMenus = StadiumOfScene(options.Scene) is null;
+            world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot
+            {
+                Matches = Math.Max(1, options.Matches), MaxSeconds = options.MaxSeconds, LeavesEnding = throughMenus,
+            });
+            if (throughMenus) world.CreateObject(Autoplay.MenuPilot.ObjectName).AddComponent<Autoplay.MenuPilot>();
+        }
         return world;
     }
 
@@ -45,7 +54,20 @@ public static class GameApp
         if (options.Team is { } team) Scripts.TheVariables.yourteam = team;
         if (options.Opponent is { } opponent) Scripts.TheVariables.opponentteam = opponent;
         if (options.Stadium is { } stadium) Scripts.TheVariables.stadium = stadium;
+        // a run that goes straight to a match scene plays that stadium, so its restart and its money save follow it
+        else if (StadiumOfScene(options.Scene) is { } played) Scripts.TheVariables.stadium = played;
     }
+
+    /// <summary>The stadium number of a match scene's name, as the options screen maps them; null for other scenes.</summary>
+    public static int? StadiumOfScene(string scene) => scene switch
+    {
+        "GameStadium1" => 1,
+        "GameStadium2" => 2,
+        "GameStadium3" => 3,
+        "GameStadium4" => 4,
+        "GameStadium1_nocrowd" => 0,
+        _ => null,
+    };
 
     /// <summary>Starts the run in its first scene.</summary>
     public static void Start(World world, GameOptions options)

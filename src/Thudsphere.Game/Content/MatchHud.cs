@@ -20,27 +20,36 @@ public static class MatchHud
         [nameof(GameController.Player1), nameof(GameController.Player2), nameof(GameController.Player3), nameof(GameController.Player4), nameof(GameController.Player5)];
 
     public const string RulesText =
-        "Steer with the stick, WASD or the arrow keys; drag to look around.\n" +
-        "Poke an opponent's bubble with your glowing hit spot: a main hit costs 20 hits. Bubbles bumping together cost 2.\n" +
-        "A player with no hits left loses its bubble and runs off the pitch.\n" +
-        "Tap a team icon (keys 1 to 5) to take over another player. Speed pads boost you, sticky patches slow you down.\n" +
-        "The team that still has players when the other has none wins!";
+        "Two teams of five, every player inside a bubble. Run your glowing hit spot into an opponent's bubble: " +
+        "that is a strike, it hurts a lot and stuns them for two seconds. Bubbles bumping together hurt a little.\n" +
+        "Your hit spot must strike someone else before it can hurt the same opponent again.\n" +
+        "A bubble turns orange, then red, as it weakens. When it bursts, that player is out and leaves the pitch.\n" +
+        "Speed pads boost you, sticky patches slow you down. The team that still has players when the other has none wins!";
+
+    public const string KeysText =
+        "Move: stick, W A S D or arrows, left stick     Look around: drag, right stick\n" +
+        "Take over a team mate: tap its icon, keys 1 to 5, shoulder buttons\n" +
+        "Change view: V     Pause and resume: Esc or P, Start\n" +
+        "Start the match: Enter or Space, A     Play again at the end: R";
 
     public static void Build(World world, GameController gc, StadiumLook look)
     {
         var hud = UiKit.Screen(world, "HUD", 0);
+        var keys = new MatchKeys { Game = gc };
         for (int i = 0; i < PlayerTemplates.PerTeam; i++)
         {
             gc.YourTeamIcons.Add(Icon(hud, gc, i, userSide: true));
             gc.OpponentsIcons.Add(Icon(hud, gc, i, userSide: false));
+            keys.TeamIcons.Add(gc.YourTeamIcons[i].GetComponent<UIButton>()!);
         }
         gc.Diamonds = Balance(hud);
-        BuildControls(world, gc);
-        BuildStartPopup(world, gc, look);
+        keys.PauseButton = BuildControls(world, gc);
+        keys.StartButton = BuildStartPopup(world, gc, look);
         BuildRulesPopup(world, gc);
-        BuildPausePopup(world, gc);
+        keys.ResumeButton = BuildPausePopup(world, gc);
         BuildEndingPopup(world, gc);
         BuildLoadingNotice(world, gc);
+        hud.AddComponent(keys);
     }
 
     private static GameObject Icon(GameObject hud, GameController gc, int slot, bool userSide)
@@ -94,21 +103,23 @@ public static class MatchHud
         return text;
     }
 
-    private static void BuildControls(World world, GameController gc)
+    /// <summary>The pause and view buttons and the stick; returns the pause button.</summary>
+    private static UIButton BuildControls(World world, GameController gc)
     {
         var controls = UiKit.Screen(world, "PlayerControls", 0);
         gc.PlayerControls = controls;
 
-        // bound to the pause toggle once the match flow has it
         var pause = UiKit.Rect(controls, "PauseBtn", new Vector2(1, 0), new Vector2(-22, 14), new Vector2(72));
         UiKit.Image(pause, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
-        pause.AddComponent<UIButton>();
+        var pauseButton = pause.AddComponent<UIButton>().Bind(gc, nameof(GameController.PauseBtn));
+        pauseButton.Shortcut = Key.Escape;
+        pauseButton.PadShortcut = PadButton.Start;
         UiKit.Image(UiKit.Rect(pause, "PauseIcon", new Vector2(0.5f), Vector2.Zero, new Vector2(48)), Color.White, picture: UiArt.PauseIcon);
 
-        // bound to the view change once it exists; its two pictures show the current view
+        // its two pictures show the current view
         var view = UiKit.Rect(controls, "ViewBtn", new Vector2(1, 0), new Vector2(-106, 14), new Vector2(72));
         UiKit.Image(view, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
-        view.AddComponent<UIButton>();
+        view.AddComponent<UIButton>().Bind(gc, nameof(GameController.ChangeView)).Shortcut = Key.V;
         var zoomOut = UiKit.Rect(view, "ZoomOutImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
         UiKit.Image(zoomOut, Color.White, picture: UiArt.ZoomOutIcon);
         var zoomIn = UiKit.Rect(view, "ZoomInImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
@@ -122,6 +133,7 @@ public static class MatchHud
         UiKit.Image(stick, Color.White.WithAlpha(0.85f), ImageShape.Circle, UiArt.StickBase);
         var knob = UiKit.Rect(stick, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(84));
         UiKit.Image(knob, Color.White, ImageShape.Circle, UiArt.StickKnob);
+        return pauseButton;
     }
 
     private static GameObject PopupRoot(World world, string name, int layer, byte dim)
@@ -134,7 +146,8 @@ public static class MatchHud
         return root;
     }
 
-    private static void BuildStartPopup(World world, GameController gc, StadiumLook look)
+    /// <summary>The start pop-up with its play, rules and options buttons; returns the play button.</summary>
+    private static UIButton BuildStartPopup(World world, GameController gc, StadiumLook look)
     {
         var root = PopupRoot(world, "StartPopup", 10, 120);
         var panel = UiKit.Panel(root, "Panel", new Vector2(760, 420));
@@ -147,25 +160,35 @@ public static class MatchHud
         var start = UiKit.Button(panel, "StartBtn", "PLAY", c, new Vector2(0, 130), new Vector2(300, 86), UiKit.GoColor, gc, nameof(GameController.StartGame));
         start.Shortcut = Key.Enter;
         start.PadShortcut = PadButton.South;
+        var side = new Vector2(180, 64);
+        UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-265, 130), side, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
+        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(265, 130), side, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
         gc.StartPopup = root;
         root.SetActive(false);
+        return start;
     }
 
     private static void BuildRulesPopup(World world, GameController gc)
     {
-        var root = PopupRoot(world, "RulesPopup", 11, 140);
-        var panel = UiKit.Panel(root, "Panel", new Vector2(880, 560));
+        // above the start, pause and ending pop-ups, which all open it
+        var root = PopupRoot(world, "RulesPopup", 13, 140);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(1000, 660));
         var c = new Vector2(0.5f);
-        UiKit.Text(panel, "RulesTitle", "How to play", 54, c, new Vector2(0, -215), new Vector2(800, 70), UiKit.AccentColor);
-        var rules = UiKit.Text(panel, "RulesTxt", RulesText, 26, c, new Vector2(0, -5), new Vector2(800, 330));
+        UiKit.Text(panel, "RulesTitle", "How to play", 50, c, new Vector2(0, -290), new Vector2(900, 60), UiKit.AccentColor);
+        var rules = UiKit.Text(panel, "RulesTxt", RulesText, 24, c, new Vector2(0, -112), new Vector2(920, 290));
         rules.Wrap = true;
         rules.Align = TextAlign.Left;
-        UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 215), new Vector2(220, 72), UiKit.GoColor);
+        var keys = UiKit.Text(panel, "KeysTxt", KeysText, 22, c, new Vector2(0, 128), new Vector2(920, 150), UiKit.AccentColor);
+        keys.Wrap = true;
+        keys.Align = TextAlign.Left;
+        UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 280), new Vector2(220, 64), UiKit.GoColor, gc, nameof(GameController.CloseRules))
+            .Shortcut = Key.Escape;
         gc.RulesPopup = root;
         root.SetActive(false);
     }
 
-    private static void BuildPausePopup(World world, GameController gc)
+    /// <summary>The pause pop-up; returns its resume button.</summary>
+    private static UIButton BuildPausePopup(World world, GameController gc)
     {
         var root = PopupRoot(world, "PausePopup", 11, 140);
         var panel = UiKit.Panel(root, "Panel", new Vector2(700, 500));
@@ -173,13 +196,16 @@ public static class MatchHud
         UiKit.Text(panel, "PauseTitle", "Paused", 64, c, new Vector2(0, -180), new Vector2(600, 84), UiKit.AccentColor);
         gc.PauseStats = UiKit.Text(panel, "PauseStats", "", 30, c, new Vector2(0, -100), new Vector2(660, 48));
         var size = new Vector2(280, 70);
-        UiKit.Button(panel, "ResumeBtn", "Resume", c, new Vector2(-150, 0), size, UiKit.GoColor);
-        UiKit.Button(panel, "RestartBtn", "Restart", c, new Vector2(150, 0), size, UiKit.PlainButtonColor);
-        UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-150, 95), size, UiKit.PlainButtonColor);
-        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(150, 95), size, UiKit.PlainButtonColor);
-        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(0, 190), size, UiKit.QuitButtonColor);
+        var resume = UiKit.Button(panel, "ResumeBtn", "Resume", c, new Vector2(-150, 0), size, UiKit.GoColor, gc, nameof(GameController.PauseBtn));
+        resume.Shortcut = Key.Escape;
+        resume.PadShortcut = PadButton.Start;
+        UiKit.Button(panel, "RestartBtn", "Restart", c, new Vector2(150, 0), size, UiKit.PlainButtonColor, gc, nameof(GameController.RestartBtn));
+        UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
+        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
+        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(0, 190), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
         gc.PausePopup = root;
         root.SetActive(false);
+        return resume;
     }
 
     private static void BuildEndingPopup(World world, GameController gc)
@@ -192,9 +218,10 @@ public static class MatchHud
         sentence.Wrap = true;
         gc.EndingTxt2 = sentence;
         var size = new Vector2(230, 72);
-        UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 120), size, UiKit.GoColor);
-        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 120), size, UiKit.PlainButtonColor);
-        UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 120), size, UiKit.QuitButtonColor);
+        UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 120), size, UiKit.GoColor, gc, nameof(GameController.RestartBtn))
+            .Shortcut = Key.R;
+        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 120), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
+        UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 120), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
         gc.EndingPopup = root;
         root.SetActive(false);
     }

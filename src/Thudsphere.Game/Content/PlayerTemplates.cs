@@ -109,13 +109,7 @@ public static class PlayerTemplates
         look.Material = normal;
         var sound = bubble.AddComponent<AudioSource>();
 
-        // kept with the template for a burst effect; the game logic never reads it
-        var burst = bubble.AddChild("BurstFX");
-        var burstLook = burst.AddComponent<ShapeRenderer>();
-        burstLook.Kind = ShapeKind.Torus;
-        burstLook.Size = new Vector3(BubbleRadius * 2.4f, 0.2f, BubbleRadius * 2.4f);
-        burstLook.Material = BubbleArt.Normal(teamId);
-        burst.SetActive(false);
+        var burst = BuildBurst(player, normal);
 
         bubble.AddComponent(new BubleController
         {
@@ -131,6 +125,44 @@ public static class PlayerTemplates
             BreakBubble = SoundBank.BubblePop,
         });
         return bubble;
+    }
+
+    public const int BurstDroplets = 12;
+
+    /// <summary>
+    /// The spray shown when the bubble bursts. It hangs on the player, not the bubble, since the bubble hides
+    /// while the spray still flies.
+    /// </summary>
+    private static GameObject BuildBurst(GameObject player, Material bubbleLook)
+    {
+        var burst = player.AddChild("BurstFX");
+        burst.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
+        var look = new Material("bubble-burst", bubbleLook.Color.WithAlpha(210)) { Emission = 0.7f, Rim = 0.9f };
+        var ring = burst.AddChild("Ring");
+        var ringLook = ring.AddComponent<ShapeRenderer>();
+        ringLook.Kind = ShapeKind.Torus;
+        ringLook.Size = new Vector3(BubbleRadius * 2, 0.18f, BubbleRadius * 2);
+        ringLook.Detail = 24;
+        ringLook.Material = look;
+        var effect = new BubbleBurst { Look = look, Ring = ring, StartRadius = BubbleRadius };
+        for (int i = 0; i < BurstDroplets; i++)
+        {
+            // two rows, one tilted up and one down, turned half a step against each other
+            float angle = (i + (i % 2) * 0.5f) * MathF.Tau / BurstDroplets;
+            float tilt = i % 2 == 0 ? 0.35f : -0.25f;
+            var dir = Vector3.Normalize(new Vector3(MathF.Cos(angle), tilt, MathF.Sin(angle)));
+            var drop = burst.AddChild("Droplet" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            drop.Transform.LocalPosition = dir * BubbleRadius;
+            var dropLook = drop.AddComponent<ShapeRenderer>();
+            dropLook.Kind = ShapeKind.Sphere;
+            dropLook.Size = new Vector3(0.34f);
+            dropLook.Detail = 8;
+            dropLook.Material = look;
+            effect.Droplets.Add(drop);
+        }
+        burst.AddComponent(effect);
+        burst.SetActive(false);
+        return burst;
     }
 
     private static GameObject BuildHitSpot(GameObject player, GameObject bubble, string teamId)

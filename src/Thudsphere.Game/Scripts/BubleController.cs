@@ -1,8 +1,9 @@
 using Thudsphere.Engine;
+using Thudsphere.Engine.Physics;
 
 namespace Thudsphere.Game.Scripts;
 
-/// <summary>A player's bubble: its looks, its sounds and the bookkeeping of the contact being handled.</summary>
+/// <summary>A player's bubble: tells main, casual and stadium hits apart, and shows and sounds how the player fares.</summary>
 public sealed class BubleController : Component
 {
     public GameObject ThePlayer = null!;
@@ -21,18 +22,97 @@ public sealed class BubleController : Component
     public string hitbytempname = "";
     public string? PlayerType;
 
+    private PlayerController? _player;
+    private ShapeRenderer? _look;
+    private string _opponentBubble = "";
+    private string _opponentSpot = "";
+
+    private ShapeRenderer? Look => _look ??= GameObject.GetComponent<ShapeRenderer>();
+
     protected override void OnStart()
     {
         // the loader renames the player after spawning, so the name is copied here rather than in the template
         GameObject.Name = ThePlayer.Name + "_Bubble";
         ThePlayerName = ThePlayer.Name;
         PlayerType = ThePlayer.Tag;
-        if (GameObject.GetComponent<ShapeRenderer>() is { } look) look.Material = NormalBubble;
+        _player = ThePlayer.GetComponent<PlayerController>();
+        if (Look is { } look) look.Material = NormalBubble;
+        (_opponentBubble, _opponentSpot) = PlayerType switch
+        {
+            "Team" => ("EnemyBubble", "EnemyHitSpot"),
+            "Enemy" => ("TeamBubble", "TeamHitSpot"),
+            _ => ("", ""),
+        };
     }
 
+    protected override void OnTrigger(Collider other)
+    {
+        if (_player is null || _opponentBubble.Length == 0 || _player.BubbleDestroyed) return;
+        hitbytemp = "";
+        hitbytempname = "";
+        var tag = other.GameObject.Tag;
+        HitSpotController? spot = null;
+        if (tag == _opponentBubble)
+        {
+            hitbytempname = other.GameObject.GetComponent<BubleController>()?.ThePlayerName ?? "";
+            hitbytemp = tag;
+        }
+        else if (tag == _opponentSpot)
+        {
+            spot = other.GameObject.GetComponent<HitSpotController>();
+            hitbytempname = spot?.ThePlayerName ?? "";
+            hitbytemp = tag;
+        }
+        else if (tag == "StadiumProp") hitbytemp = "StadiumProp";
+        else hitbytemp = "NotValid";
+
+        if (hitbytemp != _opponentBubble && hitbytemp != _opponentSpot)
+        {
+            if (hitbytemp == "StadiumProp") _player.HitStadium();
+            return;
+        }
+        if (_player.hitby == hitbytempname)
+        {
+            // the opponent whose main hit is still running on this player only bumps
+            BumpSound();
+            return;
+        }
+        if (hitbytemp == _opponentSpot)
+        {
+            if (PlayerType == "Team") _player.GotMainHit(hitbytempname, 1);
+            else
+            {
+                // a hit spot of the user's side must strike someone else before it hurts this player again
+                int impact = spot?.LastHit != ThePlayerName ? 1 : 0;
+                _player.GotMainHit(hitbytempname, impact);
+                if (spot is not null) spot.LastHit = ThePlayerName;
+            }
+        }
+        else _player.GotCasualHit(hitbytempname);
+        BumpSound();
+    }
+
+    public void BumpSound()
+    {
+        BubbleEffect.Clip = Random.Value() > 0.5f ? Bump1 : Bump2;
+        BubbleEffect.Play();
+    }
+
+    public void Warningbubble()
+    {
+        if (Look is { } look) look.Material = WarningBubble;
+    }
+
+    public void Dangerbubble()
+    {
+        if (Look is { } look) look.Material = DangerBubble;
+    }
+
+    /// <summary>The bubble bursts: its sound, and the spray of droplets that the template carries for it.</summary>
     public void BubblePopSound()
     {
         BubbleEffect.Clip = BreakBubble;
         BubbleEffect.Play();
+        DestructionFX?.GetComponent<BubbleBurst>()?.Play();
     }
 }

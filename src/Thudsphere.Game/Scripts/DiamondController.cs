@@ -55,6 +55,8 @@ public sealed class DiamondController : Component
         int added = diamondvalue;
         TheVariables.diamonds += added;
         World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+        // marked at once, so a match left before its results still carries the pick-up to the cloud
+        if (added != 0) CloudProfile.Of(World).MarkMoneyChanged();
         if (DiamondsTxt?.GetComponent<UIText>() is { } text) text.Text = TheVariables.diamonds.ToString(CultureInfo.InvariantCulture);
         diamondvalue = 0;
         DiamondEffect.SetActive(true);

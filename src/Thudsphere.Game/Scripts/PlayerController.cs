@@ -7,7 +7,7 @@ using Thudsphere.Engine.Physics;
 namespace Thudsphere.Game.Scripts;
 
 /// <summary>One player of either side: control mode, status, hits, navigation targets and the per-frame state machine.</summary>
-public sealed class PlayerController : Component
+public sealed partial class PlayerController : Component
 {
     public GameObject PlayerCamera = null!;
     public GameObject PlayerBubble = null!;
@@ -381,23 +381,6 @@ public sealed class PlayerController : Component
         PlayerSound.Clip = RunningOut;
         PlayerSound.Play();
     }
-
-    /// <summary>The player is out of hits: its side loses a head, its bubble pops and hides, its icon turns red.</summary>
-    public void DestroyBubble()
-    {
-        if (GameObject.Tag == "Team") TheVariables.playersleft--;
-        else TheVariables.enemiesleft--;
-        PlayerHitSpot.SetActive(false);
-        Invoke(nameof(DestroyBubble2), 0.3f);
-        Invoke(nameof(DestroyBubble3), 0.6f);
-        IconBtn?.GetComponent<PlayerIcon_Controller>()?.InactiveIcon();
-        _game?.PlayerXSound();
-        if (controltype == "Manual") Find("GameController")?.GetComponent<GameController>()?.SwitchToLivePlayer();
-    }
-
-    public void DestroyBubble2() => PlayerBubble.GetComponent<BubleController>()?.BubblePopSound();
-
-    public void DestroyBubble3() => PlayerBubble.SetActive(false);
 
     public void TurnOffSpeed()
     {

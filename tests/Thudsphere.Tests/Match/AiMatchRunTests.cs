@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Engine.Physics;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
 
@@ -14,6 +15,9 @@ public sealed class AiMatchRunTests : IDisposable
     public void In_two_minutes_of_an_autostarted_match_every_ai_player_takes_orders_chases_opponents_and_visits_outer_spots()
     {
         TheVariables.SetInitialValues();
+        // no strikes and costless bumps: every player stays in play, its legs never cut short by a hit
+        TheVariables.mainhitval = 0;
+        TheVariables.casualhitval = 0;
         string events = Path.Combine(_dir, "ev.jsonl");
         var options = new GameOptions
         {
@@ -26,7 +30,12 @@ public sealed class AiMatchRunTests : IDisposable
         using (var world = GameApp.Create(options, log, new RecordingPlatform()))
         {
             GameApp.Start(world, options);
-            new HeadlessHost(world).RunSeconds(120);
+            var host = new HeadlessHost(world);
+            host.RunFrames(1);
+            var spots = new List<HitSpotController>();
+            world.FindComponents(spots);
+            foreach (var spot in spots) spot.GameObject.GetComponent<SphereCollider>()!.Enabled = false;
+            host.RunSeconds(120);
             world.Events.Flush();
         }
 

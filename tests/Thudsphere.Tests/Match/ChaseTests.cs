@@ -77,6 +77,9 @@ public sealed class ChaseTests
     public void A_boost_or_slow_down_heads_for_where_the_target_stood_and_ends_after_five_seconds(string status, string running, float factor)
     {
         using var f = Chasing(out var me, out var target);
+        // a lane clear of the obstacles, whose bubble contacts would interrupt the run
+        me.Transform.LocalPosition = new Vector3(-10, 0, -14);
+        target.Transform.LocalPosition = new Vector3(10, 0, -14);
         var stoodAt = target.Transform.Position;
         me.Playerstatus = status;
         f.Host.RunFrames(1);

@@ -133,7 +133,8 @@ public sealed class DiamondTests
         Assert.Equal(1, Sounds(diamond));
         Assert.False(diamond.IsTakeable);
         Assert.Equal([("shown", 1, 5), ("picked", 1, 6)], DiamondEvents(f));
-        Assert.False(TheVariables.SaveMoney);
+        // marked at once, so leaving the match early still saves the pick-up
+        Assert.True(TheVariables.SaveMoney);
 
         f.RunSeconds(0.5f - 2 * Frame);
         Assert.True(diamond.DiamondChild.ActiveSelf);

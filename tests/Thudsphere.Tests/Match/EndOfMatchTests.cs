@@ -79,6 +79,8 @@ public sealed class EndOfMatchTests
     public void At_the_results_the_winners_drop_their_bubbles_and_celebrate_every_two_and_a_half_seconds()
     {
         using var f = Started();
+        // the results are played by hand here, so the controller must not schedule its own
+        f.Game.MatchResultsCall = true;
         TheVariables.status = "GameOverWin";
         TheVariables.winningteam = "Team";
         f.Host.RunFrames(1);

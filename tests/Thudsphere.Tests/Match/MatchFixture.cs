@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Engine.Physics;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
 using Thudsphere.Game.Scripts;
@@ -70,6 +71,27 @@ internal sealed class MatchFixture : IDisposable
             Game.StartPopup.GetComponentsInChildren(buttons);
             return buttons.Single(b => b.Operation == nameof(GameController.StartGame));
         }
+    }
+
+    /// <summary>A match past its start pop-up, with the AI held still.</summary>
+    public static MatchFixture Started(string scene = "GameStadium2", string yourTeam = "aliens1", string? opponent = "rabbits")
+    {
+        var f = Create(scene, yourTeam, opponent).Begin();
+        f.PressStart();
+        return f;
+    }
+
+    /// <summary>Reports that <paramref name="other"/>'s collider entered the trigger volume on <paramref name="volume"/>, as the physics would.</summary>
+    public void Contact(GameObject volume, GameObject other) =>
+        World.DispatchTrigger(volume.GetComponent<Collider>()!, other.GetComponent<Collider>()!);
+
+    /// <summary>A lone collider with a tag, far above the pitch so that it touches nothing by itself.</summary>
+    public GameObject Stray(string tag)
+    {
+        var o = World.CreateObject("Stray" + tag, new System.Numerics.Vector3(0, 500, 0));
+        o.Tag = tag;
+        o.AddComponent<SphereCollider>();
+        return o;
     }
 
     public PlayerController Team(int slot) => Game.YourTeamPlaying[slot]!.GetComponent<PlayerController>()!;

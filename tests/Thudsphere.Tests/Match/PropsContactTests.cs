@@ -40,6 +40,8 @@ public sealed class PropsContactTests
         target = f.Enemy(1);
         me.Playerstatus = "Chasing";
         me.targetguy = target.GameObject;
+        // these tests are about the effects alone: bumps into obstacles on the way would interrupt the run
+        me.PlayerBubble.GetComponent<Thudsphere.Engine.Physics.SphereCollider>()!.Enabled = false;
         return me;
     }
 
