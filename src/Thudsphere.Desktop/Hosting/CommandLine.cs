@@ -63,4 +63,18 @@ public static class CommandLine
         }));
         return root;
     }
+
+    /// <summary>A parse error in the user's words: "a whole number" rather than a .NET type name.</summary>
+    public static string Explain(string message)
+    {
+        (string Type, string Words)[] types =
+        [
+            ("System.Nullable`1[System.Int32]", "a whole number"), ("System.Nullable`1[System.Int64]", "a whole number"),
+            ("System.Nullable`1[System.Double]", "a number"), ("System.Int32", "a whole number"),
+            ("System.Int64", "a whole number"), ("System.Single", "a number"), ("System.Double", "a number"),
+        ];
+        foreach (var (type, words) in types)
+            message = message.Replace($"as expected type '{type}'", "as " + words, StringComparison.Ordinal);
+        return message;
+    }
 }

@@ -90,11 +90,16 @@ internal sealed class TextImage : IDisposable
             var at = new Vector2(MathF.Round(x), MathF.Round(y));
             var line = _layout.Lines[i];
             if (outline > 0)
-                for (int k = 0; k < 8; k++)
-                {
-                    float a = k * MathF.PI * 0.25f;
-                    font.Draw(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * outline, size, edge);
-                }
+            {
+                // thick outlines need more steps around, and a ring halfway in, to stay round
+                int steps = outline > 2.5f ? 16 : 8;
+                for (int ring = outline > 2.5f ? 2 : 1; ring >= 1; ring--)
+                    for (int k = 0; k < steps; k++)
+                    {
+                        float a = k * MathF.Tau / steps;
+                        font.Draw(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outline * ring / (outline > 2.5f ? 2f : 1f)), size, edge);
+                    }
+            }
             font.Draw(line, at, size, main);
         }
         Raylib.EndBlendMode();

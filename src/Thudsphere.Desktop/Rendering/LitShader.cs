@@ -17,9 +17,9 @@ internal struct FrameLight
     public readonly Engine.Color Shade(Engine.Color albedo, Vector3 normal)
     {
         var n = Vector3.Normalize(normal);
-        float diffuse = Math.Clamp(Vector3.Dot(n, -SunDir) * 0.6f + 0.4f, 0f, 1f);
-        var hemi = Vector3.Lerp(Ambient * 0.42f, Ambient * 0.6f + Sky * 0.12f, n.Y * 0.5f + 0.5f);
-        var light = hemi + SunColor * (diffuse * 0.58f);
+        float diffuse = Math.Clamp(Vector3.Dot(n, -SunDir) * 0.5f + 0.5f, 0f, 1f);
+        var hemi = Vector3.Lerp(Ambient * 0.7f, Ambient * 0.85f + Sky * 0.1f, n.Y * 0.5f + 0.5f);
+        var light = hemi + SunColor * (diffuse * 0.45f);
         return new Engine.Color(Channel(albedo.R, light.X), Channel(albedo.G, light.Y), Channel(albedo.B, light.Z), albedo.A);
     }
 

@@ -91,9 +91,9 @@ internal static class ShaderSources
     private const string Lighting = """
         vec4 light(vec3 n, vec3 v, vec4 tint, vec2 look)
         {
-            float diffuse = clamp(dot(n, -sunDir) * 0.6 + 0.4, 0.0, 1.0);
-            vec3 hemi = mix(ambient * 0.42, ambient * 0.6 + skyColor * 0.12, n.y * 0.5 + 0.5);
-            vec3 c = tint.rgb * (hemi + sunColor * diffuse * 0.58);
+            float diffuse = clamp(dot(n, -sunDir) * 0.5 + 0.5, 0.0, 1.0);
+            vec3 hemi = mix(ambient * 0.7, ambient * 0.85 + skyColor * 0.1, n.y * 0.5 + 0.5);
+            vec3 c = tint.rgb * (hemi + sunColor * diffuse * 0.45);
             c = mix(c, tint.rgb * 1.1, clamp(look.x, 0.0, 1.0));
             // a small highlight where the surface faces the sun's mirror direction
             float h = max(dot(n, normalize(v - sunDir)), 0.0);

@@ -64,7 +64,7 @@ public sealed class RenderTestDriver : Component
             if (i >= 7)
             {
                 // the last three stand at the front and show the end poses
-                tr.LocalPosition = new Vector3(-8 + (i - 7) * 8, 0, -12);
+                tr.LocalPosition = new Vector3(-5 + (i - 7) * 5, 0, -12);
                 tr.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
                 continue;
             }

@@ -12,9 +12,16 @@ public static class RenderTestScene
 {
     public const string Name = "RenderTest";
 
+    /// <summary>The same pitch seen from close by the three characters that show the end poses.</summary>
+    public const string CloseUpName = "RenderTestCloseUp";
+
     private static readonly uint[] TeamColours = [0x66cc44, 0xff6a3d, 0x3db8ff, 0xffc93d, 0xc86bff, 0xff5fa2, 0x47e0c0, 0xf4f4f4, 0x8a6cff, 0xff8f2e];
 
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, closeUp: false);
+
+    public static void BuildCloseUp(World world) => Build(world, closeUp: true);
+
+    private static void Build(World world, bool closeUp)
     {
         var light = world.CreateObject("Light").AddComponent<SceneLighting>();
         light.SkyTop = Color.Rgb(0x4aa8ff);
@@ -29,6 +36,14 @@ public static class RenderTestScene
         var cam = world.CreateObject("Camera", new Vector3(0, 21, -36));
         cam.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.5f);
         cam.AddComponent<Camera>().FieldOfView = 52;
+        if (closeUp)
+        {
+            var near = world.CreateObject("CloseCamera", new Vector3(0, 3f, -19.5f));
+            near.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.12f);
+            var c = near.AddComponent<Camera>();
+            c.FieldOfView = 55;
+            c.Priority = 1;
+        }
         BuildHud(world, driver);
     }
 
