@@ -1,11 +1,10 @@
-using Thudsphere.Engine;
-using Thudsphere.Engine.Hosting;
-using Thudsphere.Game;
+using Thudsphere.Desktop.Hosting;
 
-var log = new Log();
-log.AddSink(new TextLogSink(Console.Error));
-var options = new GameOptions { Headless = true };
-using var world = GameApp.Create(options, log, new RecordingPlatform());
-GameApp.Start(world, options);
-new HeadlessHost(world).RunFrames(120);
-return 0;
+var root = CommandLine.Create(RunHost.Run);
+var parsed = root.Parse(args);
+if (parsed.Errors.Count > 0)
+{
+    Console.Error.WriteLine($"thudsphere: {CommandLine.Explain(parsed.Errors[0].Message)} (see --help)");
+    return RunHost.UsageError;
+}
+return parsed.Invoke();

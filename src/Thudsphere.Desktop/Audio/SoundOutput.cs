@@ -1,0 +1,151 @@
+using Raylib_cs;
+using Thudsphere.Desktop.Hosting;
+using Thudsphere.Engine;
+
+namespace Thudsphere.Desktop.Audio;
+
+/// <summary>
+/// Plays the world's audio sources: each clip becomes one sound, each source an alias of it; every frame the
+/// output follows the source (restarts on a new play, pauses, resumes, volume, loops) and stops sources that are gone.
+/// With no audio device the game runs silent after one warning.
+/// </summary>
+internal sealed class SoundOutput : IDisposable
+{
+    private sealed class Voice
+    {
+        public AudioClip? Clip;
+        public Sound Sound;
+        public bool HasSound;
+        public int PlayCount;
+        public float Volume = -1;
+        public bool Paused;
+        public int SeenFrame;
+    }
+
+    private readonly Dictionary<AudioClip, Sound> _clips = new();
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<AudioSource> _gone = new();
+    private readonly Log _log;
+    private int _frame;
+
+    public SoundOutput(Log log)
+    {
+        _log = log;
+        AlsaQuiet.Apply();
+        RaylibLog.Muted = true;
+        try { Raylib.InitAudioDevice(); }
+        finally { RaylibLog.Muted = false; }
+        Ready = Raylib.IsAudioDeviceReady();
+        if (Ready) log.Info("Audio device opened");
+        else log.Warning("No audio device could be opened; the game runs without sound.");
+    }
+
+    public bool Ready { get; }
+
+    public void Update(List<AudioSource> sources)
+    {
+        if (!Ready) return;
+        _frame++;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            var source = sources[i];
+            if (!_voices.TryGetValue(source, out var voice))
+            {
+                voice = new Voice { PlayCount = source.PlayCount - (source.IsPlaying ? 1 : 0) };
+                _voices[source] = voice;
+            }
+            voice.SeenFrame = _frame;
+            Follow(source, voice);
+        }
+        foreach (var (source, voice) in _voices)
+            if (voice.SeenFrame != _frame) _gone.Add(source);
+        for (int i = 0; i < _gone.Count; i++)
+        {
+            Release(_voices[_gone[i]]);
+            _voices.Remove(_gone[i]);
+        }
+        _gone.Clear();
+    }
+
+    private void Follow(AudioSource source, Voice voice)
+    {
+        if (!ReferenceEquals(source.Clip, voice.Clip))
+        {
+            Release(voice);
+            voice.Clip = source.Clip;
+            voice.Volume = -1;
+            if (voice.Clip is not null && BaseSound(voice.Clip) is { } sound)
+            {
+                voice.Sound = Raylib.LoadSoundAlias(sound);
+                voice.HasSound = Raylib.IsSoundValid(voice.Sound);
+            }
+        }
+        if (!voice.HasSound) { voice.PlayCount = source.PlayCount; return; }
+        var s = voice.Sound;
+        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        if (volume != voice.Volume)
+        {
+            Raylib.SetSoundVolume(s, volume);
+            voice.Volume = volume;
+        }
+        if (source.PlayCount != voice.PlayCount)
+        {
+            voice.PlayCount = source.PlayCount;
+            if (source.IsPlaying)
+            {
+                Raylib.PlaySound(s);
+                voice.Paused = false;
+                return;
+            }
+        }
+        if (source.IsPaused)
+        {
+            if (!voice.Paused && Raylib.IsSoundPlaying(s)) Raylib.PauseSound(s);
+            voice.Paused = true;
+        }
+        else if (source.IsPlaying)
+        {
+            if (voice.Paused) Raylib.ResumeSound(s);
+            else if (source.Loop && !Raylib.IsSoundPlaying(s)) Raylib.PlaySound(s);
+            voice.Paused = false;
+        }
+        else
+        {
+            if (Raylib.IsSoundPlaying(s) || voice.Paused) Raylib.StopSound(s);
+            voice.Paused = false;
+        }
+    }
+
+    private Sound? BaseSound(AudioClip clip)
+    {
+        if (_clips.TryGetValue(clip, out var sound)) return Raylib.IsSoundValid(sound) ? sound : null;
+        var wave = Raylib.LoadWaveFromMemory(".wav", WaveFile.From(clip));
+        if (Raylib.IsWaveValid(wave))
+        {
+            sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+        }
+        else _log.Warning($"Sound {clip.Name} could not be loaded.");
+        _clips[clip] = sound;
+        return Raylib.IsSoundValid(sound) ? sound : null;
+    }
+
+    private static void Release(Voice voice)
+    {
+        if (!voice.HasSound) return;
+        Raylib.StopSound(voice.Sound);
+        Raylib.UnloadSoundAlias(voice.Sound);
+        voice.HasSound = false;
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var voice in _voices.Values) Release(voice);
+        _voices.Clear();
+        foreach (var sound in _clips.Values)
+            if (Raylib.IsSoundValid(sound)) Raylib.UnloadSound(sound);
+        _clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,80 @@
+using System.CommandLine;
+using Thudsphere.Game;
+using Thudsphere.Game.Hosting;
+
+namespace Thudsphere.Desktop.Hosting;
+
+/// <summary>The executable's options, read into <see cref="RunArguments"/>.</summary>
+public static class CommandLine
+{
+    public static RootCommand Create(Func<RunArguments, int> run)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or sound, on a fixed 1/60 s step, as fast as the machine goes" };
+        var scene = new Option<string>("--scene") { Description = "First scene to load", DefaultValueFactory = _ => GameApp.FirstScene, HelpName = "NAME" };
+        var seed = new Option<long?>("--seed") { Description = "Seed of the game's random numbers (default: from the clock)", HelpName = "N" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the profile and the log (default: the platform's data folder)", HelpName = "DIR" };
+        var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of unscaled frame time", HelpName = "S" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn before stopping as a PNG (window runs)", HelpName = "PATH" };
+        var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280, HelpName = "W" };
+        var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720, HelpName = "H" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
+        var events = new Option<string?>("--events") { Description = "Write one JSON object per line for each event of the run", HelpName = "PATH" };
+        var autostart = new Option<bool>("--autostart") { Description = "Press the match's start button on the first frame it shows" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the user's side through the on-screen controls" };
+        var matches = new Option<int>("--matches") { Description = "Matches the autoplay bot plays before the run ends", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var maxSeconds = new Option<float>("--max-seconds") { Description = "Bound of an autoplay run in unscaled frame time", DefaultValueFactory = _ => 1800f, HelpName = "S" };
+        var team = new Option<string?>("--team") { Description = "The user's team id", HelpName = "ID" };
+        var opponent = new Option<string?>("--opponent") { Description = "The opposing team id", HelpName = "ID" };
+        var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };
+        var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
+        var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
+
+        var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
+        Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail];
+        foreach (var option in all) root.Options.Add(option);
+
+        root.SetAction(parse => run(new RunArguments
+        {
+            Game = new GameOptions
+            {
+                Scene = parse.GetValue(scene) ?? GameApp.FirstScene,
+                Seed = parse.GetValue(seed),
+                DataDir = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                EventsPath = parse.GetValue(events),
+                Autostart = parse.GetValue(autostart),
+                Autoplay = parse.GetValue(autoplay),
+                Matches = parse.GetValue(matches),
+                MaxSeconds = parse.GetValue(maxSeconds),
+                Team = parse.GetValue(team),
+                Opponent = parse.GetValue(opponent),
+                Stadium = parse.GetValue(stadium),
+                Offline = parse.GetValue(offline),
+                AdsFail = parse.GetValue(adsFail),
+            },
+            Frames = parse.GetValue(frames),
+            Seconds = parse.GetValue(seconds),
+            Screenshot = parse.GetValue(screenshot),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
+            Fullscreen = parse.GetValue(fullscreen),
+        }));
+        return root;
+    }
+
+    /// <summary>A parse error in the user's words: "a whole number" rather than a .NET type name.</summary>
+    public static string Explain(string message)
+    {
+        (string Type, string Words)[] types =
+        [
+            ("System.Nullable`1[System.Int32]", "a whole number"), ("System.Nullable`1[System.Int64]", "a whole number"),
+            ("System.Nullable`1[System.Double]", "a number"), ("System.Int32", "a whole number"),
+            ("System.Int64", "a whole number"), ("System.Single", "a number"), ("System.Double", "a number"),
+        ];
+        foreach (var (type, words) in types)
+            message = message.Replace($"as expected type '{type}'", "as " + words, StringComparison.Ordinal);
+        return message;
+    }
+}

@@ -1,0 +1,52 @@
+using Thudsphere.Desktop.Scenes;
+using Thudsphere.Engine;
+using Thudsphere.Game;
+using Thudsphere.Game.Hosting;
+
+namespace Thudsphere.Desktop.Hosting;
+
+/// <summary>Checks the arguments, sets up the log and the world, runs headless or in a window and prints the summary.</summary>
+public static class RunHost
+{
+    public const int UsageError = 2;
+
+    public static int Run(RunArguments args)
+    {
+        var scenes = new SceneRegistry();
+        GameApp.RegisterScenes(scenes);
+        DesktopScenes.Register(scenes);
+        if (args.Validate(scenes.Names) is { } problem)
+        {
+            Console.Error.WriteLine("thudsphere: " + problem);
+            return UsageError;
+        }
+
+        var log = new Log();
+        log.AddSink(new TextLogSink(Console.Error));
+        using var file = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        log.AddSink(file);
+        try
+        {
+            IPlatform platform = args.Headless ? new RecordingPlatform(DesktopPlatform.Current()) : new DesktopPlatform(log);
+            using var world = GameApp.Create(args.Game, log, platform);
+            DesktopScenes.Register(world.Scenes);
+            log.Info(args.Headless
+                ? $"Thudsphere starting headless in scene \"{args.Game.Scene}\""
+                : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
+            GameApp.Start(world, args.Game);
+            var stats = new RunStats(args.Frames, args.Seconds);
+            int code = args.Headless ? HeadlessRunner.Run(world, stats) : WindowRunner.Run(world, stats, args);
+            Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
+            return code;
+        }
+        catch (Exception e)
+        {
+            log.Unhandled("the desktop host", e);
+            return 1;
+        }
+        finally
+        {
+            log.RemoveSink(file);
+        }
+    }
+}

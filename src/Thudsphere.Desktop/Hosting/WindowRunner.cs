@@ -1,0 +1,130 @@
+using Raylib_cs;
+using Thudsphere.Desktop.Audio;
+using Thudsphere.Desktop.Input;
+using Thudsphere.Desktop.Interface;
+using Thudsphere.Desktop.Rendering;
+using Thudsphere.Engine;
+using Thudsphere.Game.Hosting;
+
+namespace Thudsphere.Desktop.Hosting;
+
+/// <summary>Runs the world in a window: real frame time (at most 1/20 s a frame), input, sound, the 3D scene and the UI.</summary>
+internal static class WindowRunner
+{
+    private const float MaxStep = 1f / 20f;
+
+    public static int Run(World world, RunStats stats, RunArguments args)
+    {
+        var log = world.Log;
+        RaylibLog.Attach(log);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
+        // multisampling costs half again as much in a software rasterizer; on a GPU it is nearly free
+        bool software = LikelySoftwareRendering();
+        if (!software) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(args.Width, args.Height, "Thudsphere");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("The window could not be opened.");
+            return 1;
+        }
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            GlNative.Load(log);
+            log.Info($"Renderer: {GlNative.Renderer()}{(software ? " (software: no multisampling)" : "")}");
+            Raylib.SetWindowMinSize(320, 180);
+            LoadGamepadMappings(args.DataDir, log);
+            if (args.Fullscreen) ToggleFullscreen();
+            using var batch = new DrawBatch();
+            using var sound = new SoundOutput(log);
+            using var scene = new SceneRenderer(log);
+            using var ui = new UiRenderer(log);
+            var input = new RaylibInput();
+            var screenshot = args.Screenshot is null ? null : Path.GetFullPath(args.Screenshot);
+
+            var reason = stats.Check(world);
+            while (reason == StopReason.None)
+            {
+                if (Raylib.WindowShouldClose()) break;
+                stats.BeginFrame();
+                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+                var screen = UiScreen.For(width, height);
+                float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
+                input.Read(world.Input, screen);
+                world.Step(dt);
+                stats.Count(dt);
+                reason = stats.Check(world);
+
+                Raylib.BeginDrawing();
+                scene.Draw(world, width, height);
+                ui.Draw(world, screen, world.Time.UnscaledTime);
+                if (reason != StopReason.None && screenshot is not null)
+                {
+                    // saving the picture is not part of the game's frame: its allocations are left out
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    Capture(screenshot, log);
+                    stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
+                }
+                Raylib.EndDrawing();
+                sound.Update(scene.Scan.Sounds);
+                RaylibLog.Drain();
+                stats.EndFrame();
+            }
+            if (reason == StopReason.None && screenshot is not null) log.Warning("The window was closed before the run stopped; no screenshot was saved.");
+            return reason == StopReason.Quit ? world.ExitCode : 0;
+        }
+        finally
+        {
+            RaylibLog.Drain();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>No GPU device node, or the driver told to render in software.</summary>
+    private static bool LikelySoftwareRendering()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0") return true;
+        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is "llvmpipe" or "softpipe") return true;
+        try
+        {
+            return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Borderless fullscreen on the current monitor, so the desktop's resolution stays as it is.</summary>
+    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    private static void Capture(string path, Log log)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        bool saved = Raylib.ExportImage(image, path);
+        Raylib.UnloadImage(image);
+        if (saved) log.Info($"Screenshot saved to {path}");
+        else log.Error($"The screenshot could not be saved to {path}");
+    }
+
+    /// <summary>Controller mappings from the data folder or the usual environment variable, for pads the library does not know.</summary>
+    private static void LoadGamepadMappings(string dataDir, Log log)
+    {
+        var file = Path.Combine(dataDir, "gamecontrollerdb.txt");
+        try
+        {
+            if (File.Exists(file)) Raylib.SetGamepadMappings(File.ReadAllText(file));
+        }
+        catch (IOException e)
+        {
+            log.Warning($"Gamepad mappings in {file} could not be read: {e.Message}");
+        }
+        var env = Environment.GetEnvironmentVariable("SDL_GAMECONTROLLERCONFIG");
+        if (!string.IsNullOrWhiteSpace(env)) Raylib.SetGamepadMappings(env);
+    }
+}

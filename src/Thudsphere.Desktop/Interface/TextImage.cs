@@ -1,0 +1,117 @@
+using System.Numerics;
+using Raylib_cs;
+using Thudsphere.Engine.UI;
+using EColor = Thudsphere.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Thudsphere.Desktop.Interface;
+
+/// <summary>
+/// A UI text drawn once, with its outline, into a texture at the window's scale; each frame then costs one quad.
+/// Drawn again only when the text's lines, size, colours, alignment or the window's scale change. The texture
+/// holds premultiplied colour, as the UI pass blends.
+/// </summary>
+internal sealed class TextImage : IDisposable
+{
+    private readonly TextLayout _layout = new();
+    private RenderTexture2D _target;
+    private bool _hasTarget;
+    private int _layoutVersion = -1;
+    private float _scale = -1;
+    private EColor _color;
+    private EColor? _outline;
+    private TextAlign _align;
+
+    public int SeenFrame;
+
+    /// <summary>Size of the drawn block in window pixels, and where the text's first line starts inside it.</summary>
+    public Vector2 Size { get; private set; }
+    public float Margin { get; private set; }
+    public Texture2D Texture => _target.Texture;
+    public bool IsEmpty => !_hasTarget;
+
+    /// <summary>Brings the texture up to date; returns false when there is nothing to draw.</summary>
+    public bool Update(UIText text, float referenceWidth, float scale, UiFont font)
+    {
+        _layout.Update(text, referenceWidth, font);
+        if (_layout.Version == _layoutVersion && scale == _scale && text.Color == _color && text.Outline == _outline && text.Align == _align)
+            return _hasTarget;
+        _layoutVersion = _layout.Version;
+        _scale = scale;
+        _color = text.Color;
+        _outline = text.Outline;
+        _align = text.Align;
+        Render(text, scale, font);
+        return _hasTarget;
+    }
+
+    private void Render(UIText text, float scale, UiFont font)
+    {
+        float size = text.FontSize * scale;
+        float lineHeight = size * TextLayout.LineHeight;
+        float outline = text.Outline is { A: > 0 } ? MathF.Max(1f, size * 0.06f) : 0f;
+        Margin = MathF.Ceiling(outline + 1);
+        float widest = 0;
+        for (int i = 0; i < _layout.Widths.Count; i++) widest = MathF.Max(widest, _layout.Widths[i] * scale);
+        int w = (int)MathF.Ceiling(widest + Margin * 2);
+        int h = (int)MathF.Ceiling(lineHeight * _layout.Lines.Count + Margin * 2);
+        Size = new Vector2(w, h);
+        if (widest <= 0 || size < 1f)
+        {
+            Release();
+            return;
+        }
+        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
+        {
+            Release();
+            _target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            _hasTarget = true;
+        }
+
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        // colour blended as usual, coverage accumulated plainly: the result is premultiplied
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var main = new RColor(text.Color.R, text.Color.G, text.Color.B, text.Color.A);
+        var o = text.Outline ?? default;
+        var edge = new RColor(o.R, o.G, o.B, (byte)(o.A * text.Color.A / 255));
+        float y = Margin + (lineHeight - size) * 0.5f;
+        for (int i = 0; i < _layout.Lines.Count; i++, y += lineHeight)
+        {
+            float lw = _layout.Widths[i] * scale;
+            float x = text.Align switch
+            {
+                TextAlign.Left => Margin,
+                TextAlign.Right => w - Margin - lw,
+                _ => (w - lw) * 0.5f,
+            };
+            var at = new Vector2(MathF.Round(x), MathF.Round(y));
+            var line = _layout.Lines[i];
+            if (outline > 0)
+            {
+                // thick outlines need more steps around, and a ring halfway in, to stay round
+                int steps = outline > 2.5f ? 16 : 8;
+                for (int ring = outline > 2.5f ? 2 : 1; ring >= 1; ring--)
+                    for (int k = 0; k < steps; k++)
+                    {
+                        float a = k * MathF.Tau / steps;
+                        font.Draw(line, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (outline * ring / (outline > 2.5f ? 2f : 1f)), size, edge);
+                    }
+            }
+            font.Draw(line, at, size, main);
+        }
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+    }
+
+    private void Release()
+    {
+        if (!_hasTarget) return;
+        Raylib.UnloadRenderTexture(_target);
+        _hasTarget = false;
+    }
+
+    public void Dispose() => Release();
+}

@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Thudsphere.Desktop.Interface;
+
+/// <summary>
+/// Tessellates UI shapes into triangles on the batched path: rounded rectangles (circles and pills are the
+/// fully rounded case), bands along their edge (borders, rings, the focus ring) and soft drop shadows, each with a
+/// one-pixel fading fringe for smooth edges. Colours are premultiplied, the UI pass blends that way.
+/// Everything goes out as quads (a triangle repeats its last corner): the batch starts every new draw as quads
+/// and forgets its texture when the mode changes.
+/// </summary>
+internal sealed class UiCanvas
+{
+    private const int MaxPoints = 4 * 17;
+    private readonly Vector2[] _p = new Vector2[MaxPoints];
+    private readonly Vector2[] _n = new Vector2[MaxPoints];
+    private readonly uint _white = Rlgl.GetTextureIdDefault();
+    private int _count;
+
+    public static RColor Premultiply(RColor c) => new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
+
+    public static RColor Fade(RColor premultiplied, float f) => new(
+        (byte)(premultiplied.R * f), (byte)(premultiplied.G * f), (byte)(premultiplied.B * f), (byte)(premultiplied.A * f));
+
+    /// <summary>A plain quad: rectangles without rounding need no fringe.</summary>
+    public void Quad(Rectangle r, RColor c, uint texture = 0, bool flipV = false)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture == 0 ? _white : texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        float v0 = flipV ? 1 : 0, v1 = flipV ? 0 : 1;
+        Corner(r.X, r.Y, 0, v0); Corner(r.X, r.Y + r.Height, 0, v1);
+        Corner(r.X + r.Width, r.Y + r.Height, 1, v1); Corner(r.X + r.Width, r.Y, 1, v0);
+        Rlgl.End();
+    }
+
+    private static void Corner(float x, float y, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
+    /// <summary>A filled rounded rectangle, optionally showing a texture stretched over its rectangle.</summary>
+    public void Fill(Rectangle r, float radius, RColor c, uint texture = 0)
+    {
+        Outline(r, radius);
+        Rlgl.CheckRenderBatchLimit(_count * 8);
+        Rlgl.SetTexture(texture == 0 ? _white : texture);
+        Rlgl.Begin(DrawMode.Quads);
+        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        var clear = new RColor(0, 0, 0, 0);
+        for (int i = 0; i < _count; i++)
+        {
+            int j = (i + 1) % _count;
+            var a = _p[i] - _n[i] * 0.5f;
+            var b = _p[j] - _n[j] * 0.5f;
+            Vertex(centre, c, r); Vertex(b, c, r); Vertex(a, c, r); Vertex(a, c, r);
+            Vertex(a, c, r); Vertex(b, c, r); Vertex(_p[j] + _n[j] * 0.5f, clear, r); Vertex(_p[i] + _n[i] * 0.5f, clear, r);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A band of the given width just inside the edge of a rounded rectangle.</summary>
+    public void Stroke(Rectangle r, float radius, float width, RColor c)
+    {
+        Outline(r, radius);
+        Rlgl.CheckRenderBatchLimit(_count * 12);
+        Rlgl.SetTexture(_white);
+        Rlgl.Begin(DrawMode.Quads);
+        var clear = new RColor(0, 0, 0, 0);
+        float w = MathF.Max(width, 1f);
+        for (int i = 0; i < _count; i++)
+        {
+            int j = (i + 1) % _count;
+            // from outside in: fringe, solid band, fringe
+            Band(i, j, 0.5f, -0.5f, clear, c);
+            Band(i, j, -0.5f, 0.5f - w, c, c);
+            Band(i, j, 0.5f - w, -0.5f - w, c, clear);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A soft shadow a little below the shape, fading out over a blur that grows with its height.</summary>
+    public void Shadow(Rectangle r, float radius, float strength)
+    {
+        float blur = 3f + r.Height * 0.16f;
+        var shifted = new Rectangle(r.X, r.Y + blur * 0.45f, r.Width, r.Height);
+        Outline(shifted, radius);
+        Rlgl.CheckRenderBatchLimit(_count * 8);
+        Rlgl.SetTexture(_white);
+        Rlgl.Begin(DrawMode.Quads);
+        var dark = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(strength, 0f, 1f)));
+        var clear = new RColor(0, 0, 0, 0);
+        var centre = new Vector2(shifted.X + shifted.Width * 0.5f, shifted.Y + shifted.Height * 0.5f);
+        for (int i = 0; i < _count; i++)
+        {
+            int j = (i + 1) % _count;
+            var a = _p[i] - _n[i] * (blur * 0.5f);
+            var b = _p[j] - _n[j] * (blur * 0.5f);
+            Vertex(centre, dark, r); Vertex(b, dark, r); Vertex(a, dark, r); Vertex(a, dark, r);
+            Band(i, j, blur * 0.5f, -blur * 0.5f, clear, dark);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>A quad between offsets <paramref name="outer"/> and <paramref name="inner"/> along the edge normals.</summary>
+    private void Band(int i, int j, float outer, float inner, RColor outerColor, RColor innerColor)
+    {
+        var ao = _p[i] + _n[i] * outer;
+        var bo = _p[j] + _n[j] * outer;
+        var ai = _p[i] + _n[i] * inner;
+        var bi = _p[j] + _n[j] * inner;
+        var none = default(Rectangle);
+        Vertex(ai, innerColor, none); Vertex(bi, innerColor, none); Vertex(bo, outerColor, none); Vertex(ao, outerColor, none);
+    }
+
+    private static void Vertex(Vector2 p, RColor c, Rectangle uvRect)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (uvRect.Width > 0) Rlgl.TexCoord2f((p.X - uvRect.X) / uvRect.Width, (p.Y - uvRect.Y) / uvRect.Height);
+        else Rlgl.TexCoord2f(0, 0);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>The edge points, clockwise on screen from the top-left corner's arc, with their outward normals.</summary>
+    private void Outline(Rectangle r, float radius)
+    {
+        radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
+        int segs = Math.Clamp((int)MathF.Ceiling(radius / 2.5f), 1, 16);
+        _count = 0;
+        // corners: top-left (180°..270°), top-right (270°..360°), bottom-right (0°..90°), bottom-left (90°..180°), y down
+        Arc(r.X + radius, r.Y + radius, radius, MathF.PI, segs);
+        Arc(r.X + r.Width - radius, r.Y + radius, radius, MathF.PI * 1.5f, segs);
+        Arc(r.X + r.Width - radius, r.Y + r.Height - radius, radius, 0f, segs);
+        Arc(r.X + radius, r.Y + r.Height - radius, radius, MathF.PI * 0.5f, segs);
+    }
+
+    private void Arc(float cx, float cy, float radius, float start, int segs)
+    {
+        for (int k = 0; k <= segs; k++)
+        {
+            float a = start + MathF.PI * 0.5f * k / segs;
+            var n = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            _p[_count] = new Vector2(cx, cy) + n * radius;
+            _n[_count] = n;
+            _count++;
+        }
+    }
+}

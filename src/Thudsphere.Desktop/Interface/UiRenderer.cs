@@ -1,0 +1,166 @@
+using System.Numerics;
+using Raylib_cs;
+using Thudsphere.Desktop.Rendering;
+using Thudsphere.Engine;
+using Thudsphere.Engine.UI;
+using EColor = Thudsphere.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Thudsphere.Desktop.Interface;
+
+/// <summary>
+/// Draws the UI over the 3D scene in the UI system's order, laid out on the reference screen and scaled into the
+/// window: shapes with smooth edges, borders and button shadows, pictures, cached outlined text, hover and press
+/// tints, and the keyboard focus ring. A steady screen is a handful of batched draws.
+/// </summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private const float FocusGap = 6f;
+    private const int KeepFrames = 300;
+    private static readonly RColor FocusColor = new(255, 214, 64, 255);
+
+    private readonly UiFont _font;
+    private readonly UiCanvas _canvas = new();
+    private readonly PictureCache _pictures = new();
+    private readonly Dictionary<UIText, TextImage> _texts = new();
+    private readonly List<UIText> _drop = new();
+    private int _frame;
+
+    public UiRenderer(Log log) => _font = new UiFont(log);
+
+    public void Draw(World world, in UiScreen screen, double unscaledTime)
+    {
+        _frame++;
+        var list = world.UI.DrawList;
+        // texts are drawn into their textures first, outside the UI's blending
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i].GameObject;
+            if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<UIText>() is not { Enabled: true } text || text.Text.Length == 0) continue;
+            if (!_texts.TryGetValue(text, out var image)) _texts[text] = image = new TextImage();
+            image.SeenFrame = _frame;
+            image.Update(text, list[i].Size.X, screen.Scale, _font);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rect = list[i];
+            var o = rect.GameObject;
+            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
+            var (min, size) = rect.ScreenRect;
+            var button = o.GetComponent<UIButton>();
+            bool pressed = button is { IsHeld: true, Interactable: true };
+            if (pressed)
+            {
+                // a pressed button sinks a little
+                min += size * 0.03f;
+                size *= 0.94f;
+            }
+            var p = screen.ToWindow(min);
+            var r = new Rectangle(p.X, p.Y, size.X * screen.Scale, size.Y * screen.Scale);
+            var image = o.GetComponent<UIImage>();
+            if (image is { Enabled: true }) DrawImage(image, button, r, screen);
+            if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached) && !cached.IsEmpty)
+                DrawText(cached, button, r, pressed ? 0.94f : 1f, text.Align);
+            if (button is { IsFocused: true }) DrawFocus(image, r, screen, unscaledTime);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableBackfaceCulling();
+        _pictures.EndFrame();
+        if (_frame % KeepFrames == 0) DropUnused();
+    }
+
+    private void DrawImage(UIImage image, UIButton? button, Rectangle r, in UiScreen screen)
+    {
+        var fill = UiCanvas.Premultiply(Tint(image.Color, button));
+        float s = screen.Scale;
+        float round = MathF.Min(r.Width, r.Height) * 0.5f;
+        uint texture = image.Picture is { } pic ? _pictures.Get(pic).Id : 0;
+        RColor? border = image.Border is { } b && image.BorderWidth > 0 ? UiCanvas.Premultiply(Tint(b, button)) : null;
+        float borderWidth = MathF.Max(1f, image.BorderWidth * s);
+        switch (image.Shape)
+        {
+            case ImageShape.Ring:
+                _canvas.Stroke(r, round, MathF.Max(1f, image.Radius * s), fill);
+                if (border is { } ringEdge) _canvas.Stroke(r, round, borderWidth, ringEdge);
+                return;
+            case ImageShape.Rectangle when border is null && (button is null || texture != 0):
+                _canvas.Quad(r, fill, texture);
+                return;
+        }
+        float radius = image.Shape switch
+        {
+            ImageShape.Rounded => image.Radius * s,
+            ImageShape.Circle => round,
+            _ => 0f,
+        };
+        // buttons stand off the screen with a soft shadow, the toy look the menus want
+        if (button is not null && texture == 0 && fill.A > 200) _canvas.Shadow(r, radius, 0.28f);
+        _canvas.Fill(r, radius, fill, texture);
+        if (border is { } edge) _canvas.Stroke(r, radius, borderWidth, edge);
+    }
+
+    private void DrawText(TextImage text, UIButton? button, Rectangle r, float shrink, TextAlign align)
+    {
+        var size = text.Size * shrink;
+        float x = align switch
+        {
+            TextAlign.Left => r.X - text.Margin,
+            TextAlign.Right => r.X + r.Width - size.X + text.Margin,
+            _ => r.X + (r.Width - size.X) * 0.5f,
+        };
+        float y = r.Y + (r.Height - size.Y) * 0.5f;
+        var tint = RColor.White;
+        if (button is not null && (!button.Interactable || !button.Enabled)) tint = UiCanvas.Fade(RColor.White, 0.7f);
+        else if (button is { IsHeld: true }) tint = new RColor(215, 215, 215, 255);
+        _canvas.Quad(new Rectangle(MathF.Round(x), MathF.Round(y), size.X, size.Y), tint, text.Texture.Id, flipV: true);
+    }
+
+    private void DrawFocus(UIImage? image, Rectangle r, in UiScreen screen, double time)
+    {
+        float gap = FocusGap * screen.Scale;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + gap * 2, r.Height + gap * 2);
+        float radius = image?.Shape switch
+        {
+            ImageShape.Circle or ImageShape.Ring => MathF.Min(ring.Width, ring.Height) * 0.5f,
+            ImageShape.Rounded => image!.Radius * screen.Scale + gap,
+            _ => gap,
+        };
+        float pulse = 0.75f + 0.25f * MathF.Sin((float)(time % 1000.0) * 5f);
+        _canvas.Stroke(ring, radius, MathF.Max(2f, 3.5f * screen.Scale), UiCanvas.Fade(FocusColor, pulse));
+    }
+
+    /// <summary>Hover lightens, a press darkens, a control that cannot be pressed fades.</summary>
+    private static RColor Tint(EColor c, UIButton? button)
+    {
+        if (button is null) return SceneRenderer.ToRaylib(c);
+        if (!button.Interactable || !button.Enabled) c = EColor.Lerp(c, EColor.Rgb(0x8a8a8a, c.A), 0.55f).WithAlpha((byte)(c.A * 0.7f));
+        else if (button.IsHeld) c = c.Scale(0.8f);
+        else if (button.IsHovered) c = EColor.Lerp(c, EColor.White.WithAlpha(c.A), 0.18f);
+        return SceneRenderer.ToRaylib(c);
+    }
+
+    private void DropUnused()
+    {
+        foreach (var (text, image) in _texts)
+            if (text.IsDestroyed || _frame - image.SeenFrame > KeepFrames) _drop.Add(text);
+        foreach (var text in _drop)
+        {
+            _texts[text].Dispose();
+            _texts.Remove(text);
+        }
+        _drop.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var image in _texts.Values) image.Dispose();
+        _texts.Clear();
+        _pictures.Dispose();
+        _font.Dispose();
+    }
+}

@@ -1,0 +1,34 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Thudsphere.Desktop.Rendering;
+
+/// <summary>
+/// Replaces the window library's single-buffer batch with one that rotates through several vertex buffers.
+/// With one buffer, every flush after the first in a frame rewrites a buffer the software rasterizer still
+/// reads, and the frame waits for everything drawn so far; with a ring of buffers the flushes run freely.
+/// </summary>
+internal sealed unsafe class DrawBatch : IDisposable
+{
+    private const int Buffers = 16;
+    private const int QuadsPerBuffer = 4096;
+
+    private RenderBatch* _batch;
+
+    public DrawBatch()
+    {
+        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *_batch = Rlgl.LoadRenderBatch(Buffers, QuadsPerBuffer);
+        Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    public void Dispose()
+    {
+        if (_batch is null) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetRenderBatchActive(null);
+        Rlgl.UnloadRenderBatch(*_batch);
+        NativeMemory.Free(_batch);
+        _batch = null;
+    }
+}

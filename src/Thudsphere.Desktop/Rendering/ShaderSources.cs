@@ -1,0 +1,201 @@
+namespace Thudsphere.Desktop.Rendering;
+
+/// <summary>The GLSL of the lit scene shaders (one source, three variants) and of the UI shapes.</summary>
+internal static class ShaderSources
+{
+    public const string Rigid = "";
+    public const string Character = "#define CHARACTER\n";
+
+    /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
+    public const string Crowd = "#define CROWD\n";
+
+    /// <summary>Shapes of a character are placed by a small array of part matrices (three rows each).</summary>
+    public const int MaxParts = 32;
+
+    /// <summary>
+    /// Lighting runs per pixel: the software rasterizer spreads pixels over all cores, while vertices are shaded on
+    /// the one thread that also submits the frame, so the vertex shaders are kept as short as they can be.
+    /// </summary>
+    public static string Vertex(string variant) => string.Join('\n', "#version 330", variant + $"#define MAX_PARTS {MaxParts}", Uniforms, VertexBody);
+
+    public static string Fragment(string variant) => string.Join('\n', "#version 330", variant, Uniforms, Lighting, FragmentBody);
+
+    private const string Uniforms = """
+        uniform vec3 viewPos;
+        uniform vec3 sunDir;           // the way the sunlight travels
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        uniform vec3 skyColor;
+        uniform vec4 fog;              // colour, distance
+        float fogAmount(float dist)
+        {
+            float f = clamp((dist - fog.w * 0.35) / (fog.w * 0.65), 0.0, 1.0);
+            return f * f * 0.9;
+        }
+
+        """;
+
+    private const string VertexBody = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec2 vertexTexCoord;
+        in vec2 vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 colDiffuse;
+        uniform vec2 surface;          // emission, rim of the whole draw (added to the vertex's own)
+        #ifdef CHARACTER
+        uniform vec4 parts[MAX_PARTS * 3];
+        #endif
+        #ifdef CROWD
+        uniform vec4 crowd;            // time, bob height, bob speed
+        out vec4 shade;
+        out float haze;
+        #else
+        out vec3 worldPos;
+        out vec3 worldNormal;
+        out vec4 tint;
+        out vec2 look;
+        #endif
+        void main()
+        {
+            vec3 p = vertexPosition;
+        #ifdef CROWD
+            float hop = 0.5 + 0.5 * sin(crowd.x * crowd.z + vertexTexCoord.x);
+            p.y += crowd.y * hop * hop * vertexTexCoord.y;
+            shade = vertexColor;
+            haze = fogAmount(length(viewPos - (matModel * vec4(p, 1.0)).xyz));
+        #else
+            vec3 n = vertexNormal;
+        #ifdef CHARACTER
+            int i = int(vertexTexCoord.x + 0.5) * 3;
+            vec4 hp = vec4(p, 1.0);
+            p = vec3(dot(parts[i], hp), dot(parts[i + 1], hp), dot(parts[i + 2], hp));
+            n = vec3(dot(parts[i].xyz, n), dot(parts[i + 1].xyz, n), dot(parts[i + 2].xyz, n));
+        #endif
+            worldPos = (matModel * vec4(p, 1.0)).xyz;
+            worldNormal = mat3(matNormal) * n;
+            tint = vertexColor * colDiffuse;
+            look = vertexTexCoord2 + surface;
+        #endif
+            gl_Position = mvp * vec4(p, 1.0);
+        }
+        """;
+
+    /// <summary>
+    /// Wrapped diffuse and a sky/ground ambient keep the shade soft and the colours bright; the rim and a small
+    /// highlight give the plastic look; see-through surfaces get more opaque toward their edges, like soap film.
+    /// </summary>
+    private const string Lighting = """
+        vec4 light(vec3 n, vec3 v, vec4 tint, vec2 look)
+        {
+            float diffuse = clamp(dot(n, -sunDir) * 0.5 + 0.5, 0.0, 1.0);
+            vec3 hemi = mix(ambient * 0.7, ambient * 0.85 + skyColor * 0.1, n.y * 0.5 + 0.5);
+            vec3 c = tint.rgb * (hemi + sunColor * diffuse * 0.45);
+            c = mix(c, tint.rgb * 1.1, clamp(look.x, 0.0, 1.0));
+            // a small highlight where the surface faces the sun's mirror direction
+            float h = max(dot(n, normalize(v - sunDir)), 0.0);
+            float spec = 0.0;
+            if (h > 0.8) { spec = h * h; spec *= spec; spec *= spec; spec *= spec; spec *= (0.08 + look.y * 0.5); }
+            c += sunColor * spec;
+            float a = tint.a;
+            if (look.y > 0.0 || a < 0.999)
+            {
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float fresnel = edge * edge * edge;
+                c += mix(skyColor, vec3(1.0), 0.6) * fresnel * look.y * 0.8;
+                if (a < 0.999) a = clamp(a + fresnel * look.y * 0.55 + spec, 0.0, 1.0);
+            }
+            return vec4(c, a);
+        }
+
+        """;
+
+    private const string FragmentBody = """
+        #ifdef CROWD
+        in vec4 shade;
+        in float haze;
+        #else
+        in vec3 worldPos;
+        in vec3 worldNormal;
+        in vec4 tint;
+        in vec2 look;
+        #endif
+        out vec4 finalColor;
+        void main()
+        {
+        #ifdef CROWD
+            vec4 c = shade;
+            float h = haze;
+        #else
+            vec3 toEye = viewPos - worldPos;
+            float dist = length(toEye);
+            vec4 c = light(normalize(worldNormal), toEye / max(dist, 1e-4), tint, look);
+            float h = fogAmount(dist);
+        #endif
+            finalColor = vec4(mix(c.rgb, fog.rgb, h), c.a);
+        }
+        """;
+
+    /// <summary>Rounded rectangles, circles and rings with a smooth edge, an optional border and a soft drop shadow.</summary>
+    public const string UiShapeVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string UiShapeFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 rect;             // centre and half size, window pixels from the top left
+        uniform vec4 shape;            // corner radius, border width, ring thickness (0 = filled), shadow strength
+        uniform vec4 borderColor;
+        uniform float screenHeight;
+        out vec4 finalColor;
+        float box(vec2 p, vec2 b, float r)
+        {
+            vec2 q = abs(p) - b + r;
+            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+        }
+        void main()
+        {
+            vec2 p = vec2(gl_FragCoord.x, screenHeight - gl_FragCoord.y) - rect.xy;
+            float r = min(shape.x, min(rect.z, rect.w));
+            float d = box(p, rect.zw, r);
+            if (shape.z > 0.0) d = abs(d + shape.z * 0.5) - shape.z * 0.5;
+            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            float inside = clamp(0.5 - d, 0.0, 1.0);
+            if (shape.y > 0.0)
+            {
+                float band = clamp(0.5 - (abs(d + shape.y * 0.5) - shape.y * 0.5), 0.0, 1.0) * borderColor.a;
+                base = vec4(mix(base.rgb, borderColor.rgb, band), mix(base.a, 1.0, band));
+            }
+            float a = base.a * inside;
+            float shadow = 0.0;
+            if (shape.w > 0.0)
+            {
+                float blur = 2.0 + rect.w * 0.18;
+                float ds = box(p - vec2(0.0, blur * 0.6), rect.zw, r);
+                shadow = (1.0 - smoothstep(-blur, blur, ds)) * shape.w;
+            }
+            float outA = a + shadow * (1.0 - a);
+            vec3 outC = base.rgb * a / max(outA, 1e-4);
+            finalColor = vec4(outC, outA);
+        }
+        """;
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Raylib_cs;
+using Thudsphere.Engine;
+
+namespace Thudsphere.Desktop.Rendering;
+
+/// <summary>
+/// GPU meshes of single shapes, built once per kind and detail at unit size and drawn scaled by the shape's size
+/// and the object's scale. Capsules and tori keep round ends and tubes only at their own proportions, so they are
+/// keyed by those proportions as well (rounded, so there are few).
+/// </summary>
+internal sealed class ShapeMeshes : IDisposable
+{
+    private readonly Dictionary<long, Mesh> _meshes = new();
+    private readonly MeshData _scratch;
+
+    public ShapeMeshes(MeshData scratch) => _scratch = scratch;
+
+    /// <summary>The mesh for a shape and the scale that brings it to the shape's size.</summary>
+    public Mesh For(ShapeKind kind, int detail, Vector3 size, out Vector3 scale)
+    {
+        var unit = Vector3.One;
+        int aspectY = 0, aspectZ = 0;
+        scale = size;
+        if (kind is ShapeKind.Capsule or ShapeKind.Torus)
+        {
+            float across = MathF.Max(size.X, 1e-4f);
+            aspectY = (int)MathF.Round(size.Y / across * 16f);
+            aspectZ = (int)MathF.Round(size.Z / across * 16f);
+            unit = new Vector3(1f, MathF.Max(aspectY, 1) / 16f, MathF.Max(aspectZ, 1) / 16f);
+            scale = new Vector3(across);
+        }
+        int segments = ShapeGeometry.Segments(detail);
+        long key = (long)kind | ((long)segments << 8) | ((long)(aspectY & 0xffff) << 16) | ((long)(aspectZ & 0xffff) << 32);
+        if (_meshes.TryGetValue(key, out var mesh)) return mesh;
+        _scratch.Clear();
+        ShapeGeometry.Append(_scratch, kind, segments, unit, Matrix4x4.Identity, Engine.Color.White, Vector2.Zero, Vector2.Zero);
+        mesh = _scratch.Upload();
+        _meshes[key] = mesh;
+        return mesh;
+    }
+
+    public void Dispose()
+    {
+        foreach (var mesh in _meshes.Values) Raylib.UnloadMesh(mesh);
+        _meshes.Clear();
+    }
+}

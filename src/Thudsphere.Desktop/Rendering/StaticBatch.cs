@@ -1,0 +1,89 @@
+using System.Numerics;
+using Raylib_cs;
+using Thudsphere.Engine;
+
+namespace Thudsphere.Desktop.Rendering;
+
+/// <summary>A merged mesh in world space with a bounding sphere for skipping it when out of view.</summary>
+internal struct WorldChunk
+{
+    public Mesh Mesh;
+    public Vector3 Centre;
+    public float Radius;
+}
+
+/// <summary>
+/// The scene's static shapes merged into a few vertex-coloured meshes: grouped by area so that what is behind the
+/// camera can be skipped, see-through ones apart. Rebuilt when the set of static shapes changes.
+/// </summary>
+internal sealed class StaticBatch : IDisposable
+{
+    private const float CellSize = 40f;
+    private const float LargeRadius = 25f;
+
+
+    private readonly List<WorldChunk> _opaque = new();
+    private readonly List<WorldChunk> _translucent = new();
+    private int _signature;
+    private bool _built;
+
+    public IReadOnlyList<WorldChunk> Opaque => _opaque;
+    public IReadOnlyList<WorldChunk> Translucent => _translucent;
+
+    public void Update(List<ShapeRenderer> shapes, int signature, MeshData scratch, Log log)
+    {
+        if (_built && signature == _signature) return;
+        _built = true;
+        _signature = signature;
+        Release();
+        var groups = new Dictionary<(bool, int, int), List<ShapeRenderer>>();
+        foreach (var s in shapes)
+        {
+            var world = s.Transform.WorldMatrix;
+            var centre = world.Translation;
+            float radius = Radius(s, world);
+            var key = radius > LargeRadius
+                ? (s.Material.IsTranslucent, int.MinValue, 0)
+                : (s.Material.IsTranslucent, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+            if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
+            list.Add(s);
+        }
+        foreach (var (key, list) in groups) Build(list, key.Item1 ? _translucent : _opaque, scratch);
+        log.Info($"Static scenery: {shapes.Count} shapes merged into {_opaque.Count + _translucent.Count} meshes");
+    }
+
+    private static void Build(List<ShapeRenderer> shapes, List<WorldChunk> into, MeshData scratch)
+    {
+        scratch.Clear();
+        foreach (var s in shapes)
+        {
+            if (!scratch.HasRoomFor(ShapeGeometry.VertexCount(s.Kind, s.Detail))) Flush(scratch, into);
+            var m = s.Material;
+            ShapeGeometry.Append(scratch, s.Kind, s.Detail, s.Size, s.Transform.WorldMatrix, m.Color, Vector2.Zero, new Vector2(m.Emission, m.Rim));
+        }
+        Flush(scratch, into);
+    }
+
+    private static void Flush(MeshData scratch, List<WorldChunk> into)
+    {
+        if (scratch.IsEmpty) return;
+        var centre = (scratch.Min + scratch.Max) * 0.5f;
+        into.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f });
+        scratch.Clear();
+    }
+
+    private static Vector3 Scale(in Matrix4x4 world) => new(new Vector3(world.M11, world.M12, world.M13).Length(),
+        new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
+
+    private static float Radius(ShapeRenderer s, in Matrix4x4 world) => (s.Size * Scale(world)).Length() * 0.5f;
+
+    private void Release()
+    {
+        foreach (var c in _opaque) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in _translucent) Raylib.UnloadMesh(c.Mesh);
+        _opaque.Clear();
+        _translucent.Clear();
+    }
+
+    public void Dispose() => Release();
+}

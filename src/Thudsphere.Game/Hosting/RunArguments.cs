@@ -1,0 +1,101 @@
+using Thudsphere.Engine;
+using Thudsphere.Game.Content.Art;
+
+namespace Thudsphere.Game.Hosting;
+
+/// <summary>What the command line asked of a run, and the checks that turn a bad value into one line for the user.</summary>
+public sealed record RunArguments
+{
+    public const int MinWindowSide = 160;
+    public const int MaxWindowSide = 16384;
+
+    public GameOptions Game { get; init; } = new();
+
+    /// <summary>Stop after this many frames.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Stop after this many seconds of unscaled frame time.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>Window runs save the last frame drawn here as a PNG.</summary>
+    public string? Screenshot { get; init; }
+
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+
+    public bool Headless => Game.Headless;
+
+    /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
+    public string DataDir => Game.DataDir ?? DataFolder.Default();
+
+    /// <summary>The first problem found, worded for standard error; null when the run can go ahead.</summary>
+    public string? Validate(IEnumerable<string> scenes)
+    {
+        var known = new List<string>(scenes);
+        if (!known.Contains(Game.Scene))
+        {
+            known.Sort(StringComparer.Ordinal);
+            return $"unknown scene \"{Game.Scene}\"; scenes: {string.Join(", ", known)}";
+        }
+        if (Frames is < 0) return $"--frames must be 0 or more (got {Frames})";
+        if (Seconds is { } s && (!double.IsFinite(s) || s < 0)) return $"--seconds must be 0 or more (got {s})";
+        if (Game.Matches < 1) return $"--matches must be 1 or more (got {Game.Matches})";
+        if (!float.IsFinite(Game.MaxSeconds) || Game.MaxSeconds <= 0) return $"--max-seconds must be more than 0 (got {Game.MaxSeconds})";
+        if (Width is < MinWindowSide or > MaxWindowSide) return $"--width must be {MinWindowSide} to {MaxWindowSide} (got {Width})";
+        if (Height is < MinWindowSide or > MaxWindowSide) return $"--height must be {MinWindowSide} to {MaxWindowSide} (got {Height})";
+        if (CheckTeam("--team", Game.Team) is { } team) return team;
+        if (CheckTeam("--opponent", Game.Opponent) is { } opponent) return opponent;
+        if (Game.Stadium is < 0 or > 4) return $"--stadium must be 0 to 4 (got {Game.Stadium})";
+        if (Screenshot is not null)
+        {
+            if (Headless) return "--screenshot needs a window; it cannot be used with --headless";
+            if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file (got \"{Screenshot}\")";
+            if (CheckFileWritable("--screenshot", Screenshot, createFile: false) is { } shot) return shot;
+        }
+        if (Game.EventsPath is { } events && CheckFileWritable("--events", events, createFile: true) is { } ev) return ev;
+        return CheckFolderWritable("--data-dir", DataDir);
+    }
+
+    private static string? CheckTeam(string option, string? team)
+    {
+        if (team is null || Array.IndexOf(TeamArt.TeamIds, team) >= 0) return null;
+        return $"{option} \"{team}\" is not a team; teams: {string.Join(", ", TeamArt.TeamIds)}";
+    }
+
+    private static string? CheckFileWritable(string option, string path, bool createFile)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full)) return $"{option}: \"{path}\" is a folder, not a file";
+            var folder = Path.GetDirectoryName(full)!;
+            if (CheckFolderWritable(option, folder) is { } problem) return problem;
+            if (createFile)
+            {
+                // opened as the run will open it, without emptying a file that is already there
+                using var probe = new FileStream(full, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite);
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option}: cannot write \"{path}\": {e.Message}";
+        }
+    }
+
+    private static string? CheckFolderWritable(string option, string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".thudsphere-probe-{Environment.ProcessId}-{Guid.NewGuid():N}");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"{option}: cannot write to folder \"{folder}\": {e.Message}";
+        }
+    }
+}

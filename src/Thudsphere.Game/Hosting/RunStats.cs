@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Thudsphere.Engine;
+
+namespace Thudsphere.Game.Hosting;
+
+public enum StopReason { None, Frames, Seconds, Quit, Finished }
+
+/// <summary>
+/// Counts a run's frames, decides when it stops and writes its summary line. Allocation is counted only after
+/// the first second, once loading and first-use caches are behind it.
+/// </summary>
+public sealed class RunStats(int? frameLimit, double? secondsLimit)
+{
+    public const double WarmUpSeconds = 1.0;
+
+    private long _runStart;
+    private long _frameStart;
+    private long _allocStart;
+    private bool _measuring;
+    private long _frameTicks;
+    private long _runTicks;
+    private long _steadyAlloc;
+
+    public int Frames { get; private set; }
+    public int SteadyFrames { get; private set; }
+
+    /// <summary>Unscaled frame time run so far.</summary>
+    public double Seconds { get; private set; }
+
+    public void BeginFrame()
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        if (Frames == 0) _runStart = _frameStart;
+        _measuring = Seconds >= WarmUpSeconds;
+        _allocStart = GC.GetAllocatedBytesForCurrentThread();
+    }
+
+    /// <summary>Counts the frame just stepped, so that <see cref="Check"/> sees it.</summary>
+    public void Count(float unscaledDelta)
+    {
+        Frames++;
+        Seconds += unscaledDelta;
+    }
+
+    /// <summary>Leaves out of this frame's count what the host allocated for itself (a screenshot, say).</summary>
+    public void Discount(long allocatedBytes) => _allocStart += allocatedBytes;
+
+    /// <summary>Closes the frame's timing, after everything it drew.</summary>
+    public void EndFrame()
+    {
+        long now = Stopwatch.GetTimestamp();
+        long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
+        _frameTicks += now - _frameStart;
+        _runTicks = now - _runStart;
+        if (!_measuring) return;
+        SteadyFrames++;
+        _steadyAlloc += alloc;
+    }
+
+    public StopReason Check(World world)
+    {
+        if (world.QuitRequested) return StopReason.Quit;
+        if (world.GetService<RunSummary>() is { Finished: true }) return StopReason.Finished;
+        if (frameLimit is { } f && Frames >= f) return StopReason.Frames;
+        if (secondsLimit is { } s && Seconds >= s) return StopReason.Seconds;
+        return StopReason.None;
+    }
+
+    public double WallSeconds => _runTicks / (double)Stopwatch.Frequency;
+    public double AverageFrameMs => Frames == 0 ? 0 : _frameTicks * 1000.0 / Stopwatch.Frequency / Frames;
+    public double AllocBytesPerFrame => SteadyFrames == 0 ? 0 : _steadyAlloc / (double)SteadyFrames;
+
+    /// <summary>The one JSON object the run prints last on standard output.</summary>
+    public string SummaryJson(RunSummary? summary)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteBoolean("summary", true);
+            json.WriteNumber("frames", Frames);
+            json.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
+            json.WriteNumber("avgFrameMs", Math.Round(AverageFrameMs, 3));
+            json.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+            var results = summary?.Results;
+            json.WriteNumber("matches", results?.Count ?? 0);
+            json.WriteStartArray("results");
+            if (results is not null)
+                foreach (var r in results)
+                {
+                    json.WriteStartObject();
+                    json.WriteString("status", r.Status);
+                    json.WriteString("winningteam", r.WinningTeam);
+                    json.WriteNumber("playersleft", r.PlayersLeft);
+                    json.WriteNumber("enemiesleft", r.EnemiesLeft);
+                    json.WriteNumber("matchSeconds", Math.Round(r.MatchSeconds, 2));
+                    json.WriteEndObject();
+                }
+            json.WriteEndArray();
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+}
