@@ -69,6 +69,14 @@ public static class GameApp
         _ => null,
     };
 
+    /// <summary>What the boot does for the cloud, for runs that start past it: start the services and sign in.</summary>
+    private static async Task SignInInBackground(World world)
+    {
+        await world.RequireService<Engine.Services.IPlatformServices>().StartAsync();
+        var auth = world.RequireService<Engine.Services.IAuthenticationService>();
+        if (!auth.IsSignedIn) await auth.SignInAnonymouslyAsync();
+    }
+
     /// <summary>Starts the run in its first scene.</summary>
     public static void Start(World world, GameOptions options)
     {
@@ -77,6 +85,7 @@ public static class GameApp
         {
             Scripts.CloudSaving.SetupLocalProfile(world.Prefs);
             Scripts.CloudProfile.RestorePendingMarks(world.Prefs);
+            world.RunAsync(() => SignInInBackground(world), "service start");
         }
         world.LoadSceneNow(options.Scene);
     }
