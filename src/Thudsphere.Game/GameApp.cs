@@ -33,7 +33,7 @@ public static class GameApp
         Services.PlatformServices.Install(world, dataDir, options.Offline);
         Services.Advertising.HouseAdvertService.Install(world, options);
         RegisterScenes(world.Scenes);
-        ApplyMatchSetup(options);
+        ApplyMatchSetup(options, world.Random);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
         if (options.Autoplay)
         {
@@ -49,14 +49,19 @@ public static class GameApp
     }
 
     /// <summary>The match set-up from the command line, written as the options screen would.</summary>
-    public static void ApplyMatchSetup(GameOptions options)
+    public static void ApplyMatchSetup(GameOptions options, IRandomSource random)
     {
         if (options.Team is { } team) Scripts.TheVariables.yourteam = team;
         if (options.Opponent is { } opponent) Scripts.TheVariables.opponentteam = opponent;
+        // a run that goes straight to a match with no opponent named meets one of the paid teams, as a first visit would
+        else if (StadiumOfScene(options.Scene) is not null && Scripts.TheVariables.opponentteam is null)
+            Scripts.TheVariables.opponentteam = PaidTeams[random.Range(0, PaidTeams.Length)];
         if (options.Stadium is { } stadium) Scripts.TheVariables.stadium = stadium;
         // a run that goes straight to a match scene plays that stadium, so its restart and its money save follow it
         else if (StadiumOfScene(options.Scene) is { } played) Scripts.TheVariables.stadium = played;
     }
+
+    private static readonly string[] PaidTeams = ["doggies", "dragons", "eskimos", "pinguins", "rabbits"];
 
     /// <summary>The stadium number of a match scene's name, as the options screen maps them; null for other scenes.</summary>
     public static int? StadiumOfScene(string scene) => scene switch
