@@ -5,10 +5,7 @@ using Thudsphere.Game.Services.Advertising;
 
 namespace Thudsphere.Game.Autoplay;
 
-/// <summary>
-/// Plays an autoplay run's menus through their buttons: main menu, options with its store (rewarded adverts when
-/// short of diamonds, unlocks once it can pay, then playing what it unlocked), and back from each match's ending pop-up.
-/// </summary>
+/// <summary>Plays an autoplay run's menus through their buttons: main menu, options and its store, and back from each match's ending pop-up.</summary>
 public sealed class MenuPilot : Component
 {
     public const string ObjectName = "MenuPilot";

@@ -230,6 +230,7 @@ public static class OptionsScene
         Label(panel, "DiamondsPopupSubtitle", "Watch a short video to earn a diamond.", Place.Box(0, 100, 860, 50), 28f, SoftBlue);
         rows = Group(panel, "DiamondsPopupRows", Place.Box(36, 172, 788, 296));
         Image(rows, "DiamondsPopupIcon", UiArt.DiamondIcon, Place.Center(394, 74, 120, 120));
+        Label(rows, "DiamondsPopupHint", "Watch it to the end: the diamond comes as the countdown runs out.", Place.Box(0, 262, 788, 30), 22f, SoftBlue);
         return layer;
     }
 
