@@ -1,10 +1,11 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Scripts;
+using Thudsphere.Game.Services.Advertising;
 
 namespace Thudsphere.Game.Autoplay;
 
-/// <summary>Plays an autoplay run's menus through their buttons: main menu, options, and back from each match's ending pop-up.</summary>
+/// <summary>Plays an autoplay run's menus through their buttons: main menu, options and its store, and back from each match's ending pop-up.</summary>
 public sealed class MenuPilot : Component
 {
     public const string ObjectName = "MenuPilot";
@@ -25,19 +26,42 @@ public sealed class MenuPilot : Component
         nameof(OptionsController.Opponent_Eskimos), nameof(OptionsController.Opponent_Pinguins), nameof(OptionsController.Opponent_Rabbits),
     ];
 
+    private static readonly string[] StadiumOperations =
+    [
+        nameof(OptionsController.Stadium_Playground), nameof(OptionsController.Stadium_SkyDiamond), nameof(OptionsController.Stadium_PurpleHaze),
+    ];
+
     /// <summary>Unscaled seconds the pilot waits before each press, as a person would.</summary>
     public float PressDelay = 0.5f;
 
     /// <summary>Matches to play before quitting (the run's --matches).</summary>
     public int Matches = 1;
 
+    /// <summary>Rewarded adverts watched at most per visit of the options screen while short of diamonds.</summary>
+    public int AdvertsPerVisit = 5;
+
+    /// <summary>Unscaled seconds to wait for a rewarded advert to load before going to play without it.</summary>
+    public float AdvertPatience = 10f;
+
     private readonly List<UIButton> _buttons = new();
     private int _sceneLoads = -1;
     private double _nextPress;
     private double _popupSeenAt = -1;
     private bool _sceneDone, _quitPressed, _warned;
+    private int _advertsThisVisit;
+    private bool _advertsGivenUp;
+    private double _advertWaitSince = -1;
 
     public int MatchesPlayed { get; private set; }
+
+    /// <summary>Rewarded adverts the pilot has asked for.</summary>
+    public int AdvertsWatched { get; private set; }
+
+    /// <summary>The team it unlocked last and plays from then on (index in the options screen's order), or -1.</summary>
+    public int PlayTeam { get; private set; } = -1;
+
+    /// <summary>The stadium it unlocked last and plays from then on, or 0.</summary>
+    public int PlayStadium { get; private set; }
 
     protected override void OnCreate()
     {
@@ -54,11 +78,16 @@ public sealed class MenuPilot : Component
             _sceneDone = false;
             _popupSeenAt = -1;
             _nextPress = now + PressDelay;
+            _advertsThisVisit = 0;
+            _advertsGivenUp = false;
+            _advertWaitSince = -1;
         }
+        // an advert on screen takes every press until it is closed, whatever the scene
+        if (WatchAdvertOnScreen(now)) return;
         if (_sceneDone || now < _nextPress) return;
         var scene = World.CurrentScene;
         if (scene == "Main") PlayMain();
-        else if (scene == "Options") PlayOptions();
+        else if (scene == "Options") PlayOptions(now);
         else if (scene is not null && scene.StartsWith(CloudProfile.MatchScenePrefix, StringComparison.Ordinal)) PlayMatch(now);
     }
 
@@ -80,20 +109,119 @@ public sealed class MenuPilot : Component
         _sceneDone = Press(menu, nameof(MainController.GoingToOptions));
     }
 
-    private void PlayOptions()
+    private void PlayOptions(double now)
     {
         var options = World.FindComponent<OptionsController>();
         if (options is null) return;
-        if (options.PurchasePopup.ActiveSelf) Press(options, nameof(OptionsController.ClosePurchase_Popup));
-        else if (options.PurchaseStadiumPopup.ActiveSelf) Press(options, nameof(OptionsController.ClosePurchaseStadium_Popup));
+        if (options.DiamondsPopup.ActiveSelf) PlayDiamondsPopup(options, now);
+        else if (options.PurchasePopup.ActiveSelf) PlayUnlockPopup(options, teams: true);
+        else if (options.PurchaseStadiumPopup.ActiveSelf) PlayUnlockPopup(options, teams: false);
+        else if (!PlayStore(options)) ChooseAndPlay(options);
+    }
+
+    /// <summary>One step of the store: open the next item's unlock pop-up when it can pay, or the diamonds pop-up when it cannot.</summary>
+    private bool PlayStore(OptionsController options)
+    {
+        int item = NextUnlock();
+        if (item < 0) return false;
+        if (TheVariables.diamonds >= OptionsController.PriceOf(item))
+        {
+            // the unlock pop-up opens from a click on the locked item, as a player would find it
+            if (item >= OptionsController.TeamRows)
+                PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), StadiumOperations[item - OptionsController.TeamRows + 1]);
+            else if (TheVariables.opponentteam == OptionsController.TeamIds[item + 1])
+                PressInTab(options, options.OponentsGroup, nameof(OptionsController.ShowOponents), OpponentOperations[item + 1]);
+            else
+                PressInTab(options, options.PlayersGroup, nameof(OptionsController.ShowPlayers), TeamOperations[item + 1]);
+            return true;
+        }
+        return CanWatchAdvert() && Press(options, nameof(OptionsController.OpenDiamonds_Popup));
+    }
+
+    private void PlayDiamondsPopup(OptionsController options, double now)
+    {
+        int item = NextUnlock();
+        bool shortOf = item >= 0 && TheVariables.diamonds < OptionsController.PriceOf(item);
+        if (shortOf && CanWatchAdvert() && World.FindComponent<AdPlacements>() is { } placements && placements.Rewarded.rewardedAd is { } ad)
+        {
+            if (ad.IsAdReady())
+            {
+                if (Press(placements, nameof(AdPlacements.WatchRewardedAd)))
+                {
+                    _advertsThisVisit++;
+                    AdvertsWatched++;
+                    _advertWaitSince = -1;
+                }
+                return;
+            }
+            if (_advertWaitSince < 0) _advertWaitSince = now;
+            // a failed load is not retried in this scene: go and play instead of waiting for ever
+            if (now - _advertWaitSince < AdvertPatience) return;
+            _advertsGivenUp = true;
+        }
+        Press(options, nameof(OptionsController.CloseDiamonds_Popup));
+    }
+
+    private void PlayUnlockPopup(OptionsController options, bool teams)
+    {
+        int item = NextUnlock();
+        bool here = item >= 0 && (item < OptionsController.TeamRows) == teams;
+        // a covered unlock control is not pressable, so a short balance ends in the close below
+        if (here && TheVariables.diamonds >= OptionsController.PriceOf(item) && Press(options, OptionsController.UnlockOperations[item]))
+        {
+            if (teams) PlayTeam = item + 1;
+            else PlayStadium = item - OptionsController.TeamRows + 2;
+            return;
+        }
+        Press(options, teams ? nameof(OptionsController.ClosePurchase_Popup) : nameof(OptionsController.ClosePurchaseStadium_Popup));
+    }
+
+    private void ChooseAndPlay(OptionsController options)
+    {
+        if (PlayTeam > 0 && TheVariables.yourteam != OptionsController.TeamIds[PlayTeam] && Owns(PlayTeam))
+        {
+            // the unlocked team may be the drawn opponent: clicked again, that choice clears
+            if (TheVariables.opponentteam == OptionsController.TeamIds[PlayTeam])
+                PressInTab(options, options.OponentsGroup, nameof(OptionsController.ShowOponents), OpponentOperations[PlayTeam]);
+            else
+                PressInTab(options, options.PlayersGroup, nameof(OptionsController.ShowPlayers), TeamOperations[PlayTeam]);
+        }
         else if (TheVariables.yourteam is null)
             PressInTab(options, options.PlayersGroup, nameof(OptionsController.ShowPlayers), TeamOperations[PlayableTeam(TheVariables.opponentteam)]);
         else if (TheVariables.opponentteam is null)
             PressInTab(options, options.OponentsGroup, nameof(OptionsController.ShowOponents), OpponentOperations[PlayableTeam(TheVariables.yourteam)]);
+        else if (PlayStadium > 0 && TheVariables.stadium != PlayStadium && StadiumPlayable(PlayStadium))
+            PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), StadiumOperations[PlayStadium - 1]);
         else if (!StadiumPlayable(TheVariables.stadium))
             PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), nameof(OptionsController.Stadium_Playground));
         else _sceneDone = Press(options, nameof(OptionsController.GoingToPlay));
     }
+
+    private bool CanWatchAdvert() =>
+        !_advertsGivenUp && _advertsThisVisit < AdvertsPerVisit && World.FindComponent<AdPlacements>() is not null;
+
+    /// <summary>Waits out the countdown of the advert on screen, then presses its close control.</summary>
+    private bool WatchAdvertOnScreen(double now)
+    {
+        if (World.GetService<HouseAdvertService>()?.OnScreen is not { IsClosed: false } overlay) return false;
+        if (!overlay.CountdownDone) _nextPress = now + PressDelay;
+        else if (now >= _nextPress && IsPressable(overlay.CloseButton))
+        {
+            overlay.CloseButton.Press();
+            _nextPress = now + PressDelay;
+        }
+        return true;
+    }
+
+    /// <summary>The first item of the owned-content order not owned yet (teams before stadiums), or -1.</summary>
+    private static int NextUnlock()
+    {
+        for (int i = 0; i < OptionsController.UnlockItems.Count; i++)
+            if (CloudRecord.Rights(i) != 1) return i;
+        return -1;
+    }
+
+    private static bool Owns(int team) => team == 0 || CloudRecord.Rights(team - 1) == 1;
 
     private void PlayMatch(double now)
     {
@@ -148,8 +276,7 @@ public sealed class MenuPilot : Component
         var ids = OptionsController.TeamIds;
         for (int i = 0; i < ids.Count; i++)
         {
-            bool owned = i == 0 || CloudRecord.Rights(i - 1) == 1;
-            if (owned && ids[i] != otherSide) return i;
+            if (Owns(i) && ids[i] != otherSide) return i;
         }
         return 0;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Engine.Services.Advertising;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
 using Thudsphere.Game.Scripts;
@@ -7,9 +8,14 @@ using static Thudsphere.Game.Content.MenuWidgets;
 
 namespace Thudsphere.Game.Content;
 
-/// <summary>The options screen: tabs for the own team, the opponent and the stadium, the match summary and play.</summary>
+/// <summary>What the options screen's builder hands to the advert placement.</summary>
+public readonly record struct OptionsScreenParts(OptionsController Controller, UIButton BackButton, GameObject DiamondsRows);
+
+/// <summary>The options screen: tabs for the own team, the opponent and the stadium, the match summary, play, the store and its adverts.</summary>
 public static class OptionsScene
 {
+    private static readonly Color GetDiamondsFill = Color.Rgb(0x6a4cd8);
+
     private static readonly Vector2 TeamCardSize = new(170, 250);
     private static readonly Vector2 StadiumCardSize = new(340, 268);
     private static readonly Place ContentArea = Place.Box(50, 176, 1180, 372);
@@ -18,7 +24,10 @@ public static class OptionsScene
     private const string SignInHint = "Sign in from the main menu to keep your diamonds and teams safe in the cloud.";
     private const string PopupSignInHint = "Sign in from the main menu to keep your unlocks safe.";
 
-    public static void Build(World world)
+    public static void Build(World world) => PlaceAdverts(world, BuildScreen(world));
+
+    /// <summary>The screen, its controller and the store's pop-ups, without the advert components.</summary>
+    public static OptionsScreenParts BuildScreen(World world)
     {
         var cam = world.CreateObject("MenuCamera");
         cam.AddComponent<Camera>().Background = Color.Rgb(0x1a1f4a);
@@ -34,8 +43,10 @@ public static class OptionsScene
         c.Disabledbtn = MenuPictures.InactiveTab;
 
         var screen = Screen(world, "OptionsScreen");
-        BackButton(screen, c, nameof(OptionsController.GoingToMain));
+        var back = BackButton(screen, c, nameof(OptionsController.GoingToMain));
         Label(screen, "ScreenTitle", "Match Setup", Place.Center(640, 58, 600, 70), 52f, Cream);
+        Button(screen, "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.OpenDiamonds_Popup),
+            Place.Box(1280 - 36 - 220 - 16 - 200, 26, 200, 64), GetDiamondsFill, 26f);
         c.Gemscount = Balance(screen, "Gems", Place.Box(1280 - 36 - 220, 26, 220, 64));
 
         c.DoggiesLock = new GameObject[2];
@@ -60,10 +71,38 @@ public static class OptionsScene
         c.LoadingTxt = loading;
 
         c.PurchasePopup = UnlockPopup(world, c, "PurchasePopup", "Unlock Teams", "Spend diamonds to unlock new teams for good.",
-            nameof(OptionsController.ClosePurchase_Popup), out c.GemsPopupcount, out c.LoginTxt2);
+            nameof(OptionsController.ClosePurchase_Popup), out c.GemsPopupcount, out c.LoginTxt2, out var teamRows);
+        StorePopups.TeamRows(teamRows, c);
         c.PurchaseStadiumPopup = UnlockPopup(world, c, "PurchaseStadiumPopup", "Unlock Stadiums", "Spend diamonds to open new stadiums for good.",
-            nameof(OptionsController.ClosePurchaseStadium_Popup), out c.GemsPopupcount2, out c.LoginTxt3);
-        c.DiamondsPopup = DiamondsPopup(world);
+            nameof(OptionsController.ClosePurchaseStadium_Popup), out c.GemsPopupcount2, out c.LoginTxt3, out var stadiumRows);
+        StorePopups.StadiumRows(stadiumRows, c);
+        c.DiamondsPopup = DiamondsPopup(world, c, out var diamondsRows);
+        return new OptionsScreenParts(c, back, diamondsRows);
+    }
+
+    /// <summary>
+    /// The advertising service's start, the two advert controllers, the diamonds pop-up's advert control and the
+    /// interstitial on the way out after a match. A world without an advertising service gets the screen alone.
+    /// </summary>
+    public static void PlaceAdverts(World world, OptionsScreenParts parts)
+    {
+        if (world.GetService<IAdvertisingService>() is null) return;
+        // it keeps itself alive and each instance initialises the service again: one per run
+        if (world.FindComponent<AdService>() is null) world.CreateObject("AdService").AddComponent<AdService>();
+        AdBreaks.Of(world);
+
+        var adverts = world.CreateObject("Adverts");
+        var interstitial = adverts.AddComponent<InterstitialAdController>();
+        var rewarded = adverts.AddComponent<RewardedAdController>();
+        rewarded.OptionsController = parts.Controller.GameObject;
+        var placements = adverts.AddComponent<AdPlacements>();
+        placements.Options = parts.Controller;
+        placements.Rewarded = rewarded;
+        placements.Interstitial = interstitial;
+
+        Button(parts.DiamondsRows, "WatchAdvertBtn", "Watch an advert: 1 diamond", placements, nameof(AdPlacements.WatchRewardedAd),
+            Place.Center(394, 196, 520, 84), PlayFill, 34f);
+        parts.BackButton.Bind(placements, nameof(AdPlacements.BackAfterMatch));
     }
 
     private static GameObject Tab(GameObject screen, string name, string caption, float centreX, OptionsController c, string operation)
@@ -171,24 +210,27 @@ public static class OptionsScene
     }
 
     private static GameObject UnlockPopup(World world, OptionsController c, string name, string title, string subtitle, string closeOperation,
-        out UIText balance, out GameObject hint)
+        out UIText balance, out GameObject hint, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, name, title, 10);
         Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
-        balance = Balance(panel, name + "Gems", Place.Box(36, 100, 200, 56));
-        Label(panel, name + "Subtitle", subtitle, Place.Box(256, 100, 580, 56), 22f, SoftBlue, TextAlign.Left);
-        // the store's unlock rows go in here
-        Group(panel, name + "Rows", Place.Box(36, 172, 788, 296));
+        Label(panel, name + "Subtitle", subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
+        balance = Balance(panel, name + "Gems", Place.Box(36, 116, 200, 52));
+        Button(panel, name + "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
+            Place.Box(252, 116, 220, 52), GetDiamondsFill, 26f);
+        rows = Group(panel, name + "Rows", Place.Box(36, 176, 788, 292));
         hint = Label(panel, name + "LoginTxt", PopupSignInHint, Place.Box(0, 476, 860, 40), 22f, SoftBlue).GameObject;
         return layer;
     }
 
-    private static GameObject DiamondsPopup(World world)
+    private static GameObject DiamondsPopup(World world, OptionsController c, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, "DiamondsPopup", "Get Diamonds", 11);
+        Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
         Label(panel, "DiamondsPopupSubtitle", "Watch a short video to earn a diamond.", Place.Box(0, 100, 860, 50), 28f, SoftBlue);
-        // the store's advert control goes in here
-        Group(panel, "DiamondsPopupRows", Place.Box(36, 172, 788, 296));
+        rows = Group(panel, "DiamondsPopupRows", Place.Box(36, 172, 788, 296));
+        Image(rows, "DiamondsPopupIcon", UiArt.DiamondIcon, Place.Center(394, 74, 120, 120));
+        Label(rows, "DiamondsPopupHint", "Watch it to the end: the diamond comes as the countdown runs out.", Place.Box(0, 262, 788, 30), 22f, SoftBlue);
         return layer;
     }
 

@@ -59,6 +59,32 @@ public sealed class OptionsController : Component
     public const string NoTeamText = "Select Your Team";
     public const string NoOpponentText = "Select Your Opponent";
 
+    public const int TeamPrice = 25;
+    public const int StadiumPrice = 35;
+
+    /// <summary>Unlockable items in the order of the owned-content ids: the five paid teams, then stadiums 2 and 3.</summary>
+    public static IReadOnlyList<string> UnlockItems { get; } = ["doggies", "dragons", "eskimos", "pinguins", "rabbits", "stadium2", "stadium3"];
+
+    /// <summary>The unlock operation of each item, in the same order.</summary>
+    public static IReadOnlyList<string> UnlockOperations { get; } =
+    [
+        nameof(Purchase_Doggies), nameof(Purchase_Dragons), nameof(Purchase_Eskimos), nameof(Purchase_Pinguins),
+        nameof(Purchase_Rabbits), nameof(Purchase_SkyDiamond), nameof(Purchase_PurpleHaze),
+    ];
+
+    public const int TeamRows = 5;
+
+    /// <summary>The text inside a shortage cover that says how many diamonds the row still needs.</summary>
+    public const string NeedTextName = "NeedText";
+
+    public static int PriceOf(int item) => item < TeamRows ? TeamPrice : StadiumPrice;
+
+    private static readonly string[] RightsKeys =
+    [
+        CloudSaving.DoggiesRightsKey, CloudSaving.DragonsRightsKey, CloudSaving.EskimosRightsKey, CloudSaving.PinguinsRightsKey,
+        CloudSaving.RabbitsRightsKey, CloudSaving.SkyDiamondRightsKey, CloudSaving.PurpleHazeRightsKey,
+    ];
+
     protected override void OnStart()
     {
         TheVariables.currentscene = "Options";
@@ -255,26 +281,113 @@ public sealed class OptionsController : Component
 
     public void OpenPurchase_Popup()
     {
+        SetupPurchasePopup();
         PurchasePopup.SetActive(true);
         ClickSound();
     }
 
     public void OpenPurchaseStadium_Popup()
     {
+        SetupPurchaseStadiumPopup();
         PurchaseStadiumPopup.SetActive(true);
         ClickSound();
     }
 
+    /// <summary>The covers of the five team rows, then those of the two stadium rows.</summary>
+    public void SetupPurchasePopup()
+    {
+        for (int row = 0; row < TeamRows; row++) RefreshCovers(BuyTeamsLocks, BuyTeamsFunds, row, OwnsTeam(row + 1), TeamPrice);
+        SetupPurchaseStadiumPopup();
+    }
+
+    public void SetupPurchaseStadiumPopup()
+    {
+        RefreshCovers(BuyStadiumsLocks, BuyStadiumsFunds, 0, TheVariables.SkyDiamondRights == 1, StadiumPrice);
+        RefreshCovers(BuyStadiumsLocks, BuyStadiumsFunds, 1, TheVariables.PurpleHazeRights == 1, StadiumPrice);
+    }
+
+    // The unlocks check neither ownership nor the balance: the covers keep their controls out of reach.
+    public void Purchase_Doggies()
+    {
+        Log.Info("Testing one two three");
+        Unlock(0);
+    }
+
+    public void Purchase_Dragons() => Unlock(1);
+    public void Purchase_Eskimos() => Unlock(2);
+    public void Purchase_Pinguins() => Unlock(3);
+    public void Purchase_Rabbits() => Unlock(4);
+    public void Purchase_SkyDiamond() => Unlock(5);
+    public void Purchase_PurpleHaze() => Unlock(6);
+
     public void ClosePurchase_Popup()
     {
+        SaveIfContentChanged();
         PurchasePopup.SetActive(false);
         ClickSound();
     }
 
     public void ClosePurchaseStadium_Popup()
     {
+        SaveIfContentChanged();
         PurchaseStadiumPopup.SetActive(false);
         ClickSound();
+    }
+
+    // the balance save goes with the content save here, whatever SaveMoney says
+    private void SaveIfContentChanged()
+    {
+        if (!TheVariables.SaveContent) return;
+        SaveOwnedContent();
+        SaveOwnedMoney();
+    }
+
+    public void PurchaseSuccessSound()
+    {
+        GameEffect.Clip = PurchaseSuccess;
+        GameEffect.Play();
+    }
+
+    // ---- diamonds pop-up -----------------------------------------------------------------------
+
+    public void OpenDiamonds_Popup()
+    {
+        DiamondsPopup.SetActive(true);
+        ClickSound();
+    }
+
+    public void NeedDiamonds()
+    {
+        DiamondsPopup.SetActive(true);
+        ClickSound();
+    }
+
+    public void CloseDiamonds_Popup()
+    {
+        if (TheVariables.SaveMoney) SaveOwnedMoney();
+        // an unlock pop-up still open beneath shows the covers of the new balance
+        SetupPurchasePopup();
+        SetupPurchaseStadiumPopup();
+        DiamondsPopup.SetActive(false);
+        ClickSound();
+    }
+
+    /// <summary>The grant of a rewarded advert: one diamond, then the diamonds pop-up closes with its save.</summary>
+    public void Diamonds1()
+    {
+        GetDiamonds(1);
+        CloseDiamonds_Popup();
+        PurchaseSuccessSound();
+    }
+
+    public void GetDiamonds(int amount)
+    {
+        TheVariables.diamonds += amount;
+        // also kept on the device, so a granted diamond outlives a restart whose cloud save failed
+        World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+        ShowBalance();
+        CloudProfile.Of(World).MarkMoneyChanged();
+        if (World.Events.Enabled) World.Events.Begin("grant").Num("diamonds", TheVariables.diamonds).End();
     }
 
     // ---- cloud saves ---------------------------------------------------------------------------
@@ -318,6 +431,54 @@ public sealed class OptionsController : Component
     public void GoToMain() => World.LoadScene("Main");
 
     // ---- helpers -------------------------------------------------------------------------------
+
+    private void Unlock(int item)
+    {
+        int price = PriceOf(item);
+        TheVariables.diamonds -= price;
+        World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+        ShowBalance();
+        Grant(item);
+        World.Prefs.SetInt(RightsKeys[item], 1);
+        if (item < TeamRows) HideAll(TeamLocks(item + 1));
+        else if (item == 5) SkyDiamondLock.SetActive(false);
+        else PurpleHaeLock.SetActive(false);
+        SetupPurchasePopup();
+        PurchaseSuccessSound();
+        var profile = CloudProfile.Of(World);
+        profile.MarkContentChanged();
+        profile.MarkMoneyChanged();
+        if (World.Events.Enabled)
+            World.Events.Begin("unlock").Str("item", UnlockItems[item]).Num("price", price).Num("diamonds", TheVariables.diamonds).End();
+    }
+
+    private static void Grant(int item)
+    {
+        switch (item)
+        {
+            case 0: TheVariables.DoggiesRights = 1; break;
+            case 1: TheVariables.DragonsRights = 1; break;
+            case 2: TheVariables.EskimosRights = 1; break;
+            case 3: TheVariables.PinguinsRights = 1; break;
+            case 4: TheVariables.RabbitsRights = 1; break;
+            case 5: TheVariables.SkyDiamondRights = 1; break;
+            case 6: TheVariables.PurpleHazeRights = 1; break;
+        }
+    }
+
+    /// <summary>An owned row shows its owned cover (never hidden again); any other row its shortage cover while the balance is short.</summary>
+    private static void RefreshCovers(GameObject[] owned, GameObject[] funds, int row, bool isOwned, int price)
+    {
+        if (isOwned)
+        {
+            owned[row].SetActive(true);
+            return;
+        }
+        bool shortOf = TheVariables.diamonds < price;
+        funds[row].SetActive(shortOf);
+        if (shortOf && funds[row].FindChild(NeedTextName)?.GetComponent<UIText>() is { } need)
+            need.Text = "Need " + (price - TheVariables.diamonds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more";
+    }
 
     private void ShowBalance()
     {

@@ -7,8 +7,6 @@ namespace Thudsphere.Game.Scripts;
 /// <summary>Keeps one rewarded advert loaded, shows it when a control asks, and grants a diamond per reward.</summary>
 public sealed class RewardedAdController : Component
 {
-    private const string GrantOperation = "Diamonds1";
-
     /// <summary>The scene object that carries the options controller.</summary>
     public GameObject? OptionsController;
 
@@ -58,19 +56,12 @@ public sealed class RewardedAdController : Component
         rewardedAd?.Load();
     }
 
-    // Until the store's options controller exists as a type, find its one-diamond grant by name.
     private void GrantDiamond()
     {
-        if (OptionsController is { IsDestroyed: false } owner)
+        if (OptionsController is { IsDestroyed: false } owner && owner.GetComponent<OptionsController>() is { } options)
         {
-            var components = owner.Components;
-            for (int i = 0; i < components.Count; i++)
-            {
-                var c = components[i];
-                if (c.IsDestroyed || !OperationTable.Has(c.GetType(), GrantOperation)) continue;
-                OperationTable.Resolve(c.GetType(), GrantOperation)(c);
-                return;
-            }
+            options.Diamonds1();
+            return;
         }
         Log.Error("Rewarded ad: no options controller to grant the diamond through.");
     }

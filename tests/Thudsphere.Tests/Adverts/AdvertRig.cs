@@ -3,19 +3,19 @@ using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Services.Advertising;
 
 namespace Thudsphere.Tests.Adverts;
 
-/// <summary>Stands in for the options controller: counts the one-diamond grants.</summary>
-internal sealed class GrantCounter : Component
+/// <summary>Counts the one-diamond grants: the diamonds the real options controller has added since the rig was made.</summary>
+internal sealed class GrantCounter
 {
-    public int Calls;
-    public void Diamonds1() => Calls++;
+    public int Calls => TheVariables.diamonds;
 }
 
-/// <summary>A "Shop" scene with the three advert components, the installed house service and a grant counter.</summary>
+/// <summary>A "Shop" scene with the three advert components, the installed house service and the options screen's controller.</summary>
 internal sealed class AdvertRig : IDisposable
 {
     public const string Scene = "Shop";
@@ -24,6 +24,7 @@ internal sealed class AdvertRig : IDisposable
 
     public AdvertRig(float fillRate = 1f, bool adsFail = false, string? appKey = null, bool withOptions = true)
     {
+        TheVariables.SetInitialValues();
         Log.AddSink(Sink);
         // every load takes the shortest time and picks the first creative unless a test scripts otherwise
         World = new World(new ScriptedRandom(fallback: 0f), Log);
@@ -31,15 +32,18 @@ internal sealed class AdvertRig : IDisposable
         Host = new HeadlessHost(World);
         Service = HouseAdvertService.Install(World, new GameOptions { AdsFail = adsFail });
         Service.FillRate = fillRate;
+        // the grant closes the diamonds pop-up with a money save, which needs a signed-in player
+        new Cloud.FakeServices(World) { CurrentPlayer = "rig-player" }.Install();
         World.Scenes.Register(Scene, w =>
         {
             var services = w.CreateObject("AdvertServices");
             AdService = services.AddComponent<AdService>();
             if (appKey is not null) AdService.appKey = appKey;
 
-            Options = w.CreateObject("OptionsCanvas");
-            Options.AddComponent<UIRect>();
-            Grants = Options.AddComponent<GrantCounter>();
+            // the real controller without its screen's start-up, whose sounds and draws are not these tests' business
+            var options = OptionsScene.BuildScreen(w).Controller;
+            options.Enabled = false;
+            Options = options.GameObject;
 
             var adverts = w.CreateObject("Adverts");
             Interstitial = adverts.AddComponent<InterstitialAdController>();
@@ -48,7 +52,7 @@ internal sealed class AdvertRig : IDisposable
 
             var button = w.CreateObject("SceneButton");
             button.AddComponent(new UIRect { Size = new(200, 60) });
-            SceneButton = button.AddComponent<UIButton>().Bind(Grants, nameof(GrantCounter.Diamonds1));
+            SceneButton = button.AddComponent<UIButton>().Bind(options, nameof(OptionsController.Diamonds1));
         });
         World.Scenes.Register("Elsewhere", w => w.CreateObject("Nothing"));
         World.LoadSceneNow(Scene);
@@ -61,7 +65,7 @@ internal sealed class AdvertRig : IDisposable
     public HouseAdvertService Service { get; }
     public AdService AdService { get; private set; } = null!;
     public GameObject Options { get; private set; } = null!;
-    public GrantCounter Grants { get; private set; } = null!;
+    public GrantCounter Grants { get; } = new();
     public InterstitialAdController Interstitial { get; private set; } = null!;
     public RewardedAdController Rewarded { get; private set; } = null!;
     public UIButton SceneButton { get; private set; } = null!;

@@ -365,7 +365,7 @@ public sealed class OptionsScreenTests : IDisposable
             reached.Add(Menu.World.UI.Focused!.GameObject.Name);
         }
 
-        string[] expected = ["BackBtn", "PlayersBtn", "OponentsBtn", "StadiumBtn", "PlayBtn", .. Ids.Select(id => "TeamCard_" + id)];
+        string[] expected = ["BackBtn", "GetDiamondsBtn", "PlayersBtn", "OponentsBtn", "StadiumBtn", "PlayBtn", .. Ids.Select(id => "TeamCard_" + id)];
         Assert.Equal(expected.Order(), reached.Order());
 
         while (Menu.World.UI.Focused!.GameObject.Name != "StadiumBtn") Menu.Press(Key.Tab);
