@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Thudsphere.Engine.Physics;
@@ -332,10 +333,12 @@ public sealed class World : IDisposable
     /// </summary>
     public void Step(float unscaledDelta)
     {
+        var prof = Profile;
+        long t = prof is null ? 0 : Stopwatch.GetTimestamp();
         if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
         Time.Advance(unscaledDelta);
+        if (prof is not null) t = prof.Mark(FramePhase.Clock, t);
 
-        int count = _components.Count;
         for (int i = 0; i < _components.Count; i++)
         {
             var c = _components[i];
@@ -344,11 +347,46 @@ public sealed class World : IDisposable
             try { c.OnStart(); }
             catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnStart on {c.GameObject.Name}", e); }
         }
+        if (prof is not null) t = prof.Mark(FramePhase.Start, t);
 
         UI.Process(Input);
-        Physics.Step();
+        if (prof is not null) t = prof.Mark(FramePhase.UI, t);
+        t = Physics.Step(prof, t);
 
-        count = _components.Count;
+        if (prof is { ByComponentType: true }) RunUpdatesTimed(prof, late: false);
+        else RunUpdates();
+        if (prof is not null) t = prof.Mark(FramePhase.Update, t);
+
+        Deferred.RunDue(this);
+        RunTimers();
+        _sync.Pump();
+        if (prof is not null) t = prof.Mark(FramePhase.Deferred, t);
+
+        if (prof is { ByComponentType: true }) RunUpdatesTimed(prof, late: true);
+        else RunLateUpdates();
+        if (prof is not null) t = prof.Mark(FramePhase.Late, t);
+
+        for (int i = 0; i < _audio.Count; i++) _audio[i].Advance(unscaledDelta);
+        if (prof is not null) t = prof.Mark(FramePhase.Audio, t);
+
+        FlushDestroyed();
+        if (prof is not null) t = prof.Mark(FramePhase.Destroy, t);
+        if (_pendingScene is { } scene) LoadSceneNow(scene);
+        Input.EndFrame();
+        Time.EndFrame();
+        if (prof is not null)
+        {
+            prof.Mark(FramePhase.SceneAndInput, t);
+            prof.Frames++;
+        }
+    }
+
+    /// <summary>Times the frame's phases while set (a benchmark's breakdown); null costs nothing.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    private void RunUpdates()
+    {
+        int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
@@ -356,12 +394,11 @@ public sealed class World : IDisposable
             try { c.OnUpdate(); }
             catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnUpdate on {c.GameObject.Name}", e); }
         }
+    }
 
-        Deferred.RunDue(this);
-        RunTimers();
-        _sync.Pump();
-
-        count = _components.Count;
+    private void RunLateUpdates()
+    {
+        int count = _components.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _components[i];
@@ -369,13 +406,24 @@ public sealed class World : IDisposable
             try { c.OnLateUpdate(); }
             catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnLateUpdate on {c.GameObject.Name}", e); }
         }
+    }
 
-        for (int i = 0; i < _audio.Count; i++) _audio[i].Advance(unscaledDelta);
-
-        FlushDestroyed();
-        if (_pendingScene is { } scene) LoadSceneNow(scene);
-        Input.EndFrame();
-        Time.EndFrame();
+    private void RunUpdatesTimed(FrameProfile prof, bool late)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!(late ? c.HasLateUpdate : c.HasUpdate) || !c.Started || !c.IsActiveAndEnabled) continue;
+            long t = Stopwatch.GetTimestamp();
+            try
+            {
+                if (late) c.OnLateUpdate();
+                else c.OnUpdate();
+            }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.{(late ? "OnLateUpdate" : "OnUpdate")} on {c.GameObject.Name}", e); }
+            prof.AddType(c.GetType(), Stopwatch.GetTimestamp() - t);
+        }
     }
 
     internal void DispatchTrigger(Collider trigger, Collider other)

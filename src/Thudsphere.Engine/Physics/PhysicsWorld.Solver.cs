@@ -20,15 +20,20 @@ public sealed partial class PhysicsWorld
 
     internal float LastCellSize => _grid.CellSize;
 
-    private void StepCore(World world)
+    private long StepCore(World world, FrameProfile? prof, long t)
     {
         _step++;
         Gather();
         float cell = CellSize > 0 ? CellSize : PickCellSize();
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsGather, t);
         if (_dynamicCount > 0 && ResolvePushes(cell)) Gather();
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsPushes, t);
         DetectTriggers(cell);
         _contacts.Sweep(_step);
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsTriggers, t);
         Dispatch(world);
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsDispatch, t);
+        return t;
     }
 
     private void Gather()
