@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Reflection;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
@@ -23,6 +24,25 @@ internal sealed class BenchMatch : IDisposable
     }
 
     public World World { get; }
+
+    /// <summary>Lets the match start, then times <paramref name="frames"/> frames of it one by one.</summary>
+    public Timing Time(int frames, FrameProfile? profile)
+    {
+        new HeadlessHost(World).RunFrames(WarmupFrames);
+        World.Profile = profile;
+        var samples = new double[frames];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var sw = new Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            sw.Restart();
+            World.Step(HeadlessHost.FixedStep);
+            samples[i] = sw.Elapsed.TotalMicroseconds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        World.Profile = null;
+        return new Timing(samples, allocated / (double)frames, profile);
+    }
 
     /// <summary>Runs the whole benchmark once in a world that is then dropped, and lets the JIT's background work finish.</summary>
     public static void WarmJit(string scene, int frames, bool profile)
@@ -50,4 +70,27 @@ internal sealed class BenchMatch : IDisposable
         World.Dispose();
         Directory.Delete(_data, true);
     }
+}
+
+/// <summary>One timed run: the frame times in order, and what they sum up to.</summary>
+internal sealed class Timing
+{
+    public Timing(double[] samples, double bytesPerFrame, FrameProfile? profile)
+    {
+        Samples = samples;
+        BytesPerFrame = bytesPerFrame;
+        Profile = profile;
+        var sorted = (double[])samples.Clone();
+        Array.Sort(sorted);
+        Mean = sorted.Average();
+        Median = sorted[sorted.Length / 2];
+        P99 = sorted[(int)(sorted.Length * 0.99)];
+    }
+
+    public double[] Samples { get; }
+    public double BytesPerFrame { get; }
+    public FrameProfile? Profile { get; }
+    public double Mean { get; }
+    public double Median { get; }
+    public double P99 { get; }
 }

@@ -1,25 +1,27 @@
-using System.Diagnostics;
 using System.Globalization;
 using Thudsphere.Bench;
 using Thudsphere.Engine;
-using Thudsphere.Engine.Hosting;
 
 // Simulation cost of one frame of a scene on the headless host: mean and 99th percentile in µs,
 // and managed bytes allocated per steady frame.
-// Usage: bench [SCENE] [FRAMES] [--profile] [--cold] [--series N]
+// Usage: bench [SCENE] [FRAMES] [--profile] [--cold] [--census] [--series N] [--repeat R]
 //   --profile   time the frame's phases and each component type's steps (the probes add a little)
 //   --cold      skip the throwaway run that lets the JIT reach its optimised code first
+//   --census    list what the scene is made of
 //   --series N  also print the mean of every N frames, to see the cost change over the match
+//   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
 var positional = new List<string>();
-bool profile = false, cold = false;
-int series = 0;
+bool profile = false, cold = false, census = false;
+int series = 0, repeat = 1;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--profile": profile = true; break;
         case "--cold": cold = true; break;
+        case "--census": census = true; break;
         case "--series": series = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--repeat": repeat = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         default: positional.Add(args[i]); break;
     }
 }
@@ -30,28 +32,21 @@ int frames = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.Invaria
 // not its first-pass code, and the timed match is exactly the one a cold run would see.
 if (!cold) BenchMatch.WarmJit(scene, frames, profile);
 
-using var match = new BenchMatch(scene);
-var world = match.World;
-new HeadlessHost(world).RunFrames(BenchMatch.WarmupFrames); // the match starts
-
-var prof = profile ? new FrameProfile { ByComponentType = true } : null;
-world.Profile = prof;
-var samples = new double[frames];
-long before = GC.GetAllocatedBytesForCurrentThread();
-var sw = new Stopwatch();
-for (int i = 0; i < frames; i++)
+Timing? best = null;
+for (int r = 0; r < repeat; r++)
 {
-    sw.Restart();
-    world.Step(HeadlessHost.FixedStep);
-    samples[i] = sw.Elapsed.TotalMicroseconds;
+    using var match = new BenchMatch(scene);
+    var run = match.Time(frames, profile ? new FrameProfile { ByComponentType = true } : null);
+    if (repeat > 1) Console.WriteLine($"  run {r + 1}: mean {run.Mean:0.0} µs, median {run.Median:0.0} µs");
+    if (best is null || run.Mean < best.Mean) best = run;
+    if (r == repeat - 1)
+    {
+        var world = match.World;
+        if (series > 0) Report.Series(best.Samples, series);
+        string what = repeat > 1 ? $" (best of {repeat})" : "";
+        Console.WriteLine($"scene {scene}: {frames} frames, mean {best.Mean:0.0} µs, median {best.Median:0.0} µs, p99 {best.P99:0.0} µs, {best.BytesPerFrame:0.0} bytes/frame, objects {world.Objects.Count}{what}{(cold ? " (cold JIT)" : "")}");
+        Console.WriteLine($"state checksum {Report.Checksum(world):X16}");
+        if (best.Profile is { } prof) Report.Profile(prof);
+        if (census) Report.Census(world);
+    }
 }
-long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-world.Profile = null;
-
-if (series > 0) Report.Series(samples, series);
-var sorted = (double[])samples.Clone();
-Array.Sort(sorted);
-double mean = sorted.Average();
-Console.WriteLine($"scene {scene}: {frames} frames, mean {mean:0.0} µs, median {sorted[frames / 2]:0.0} µs, p99 {sorted[(int)(frames * 0.99)]:0.0} µs, {allocated / (double)frames:0.0} bytes/frame, objects {world.Objects.Count}{(cold ? " (cold JIT)" : "")}");
-Console.WriteLine($"state checksum {Report.Checksum(world):X16}");
-if (prof is not null) Report.Profile(prof);

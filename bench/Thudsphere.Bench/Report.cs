@@ -56,4 +56,30 @@ internal static class Report
         Mix((float)world.Time.TimeAsDouble);
         return h;
     }
+
+    /// <summary>What the scene is made of: components by type (shown / all), colliders by kind, and the deepest object.</summary>
+    public static void Census(World world)
+    {
+        var byType = new SortedDictionary<string, (int Shown, int All)>();
+        foreach (var c in world.AllComponents)
+        {
+            byType.TryGetValue(c.GetType().Name, out var n);
+            byType[c.GetType().Name] = (n.Shown + (c.IsActiveAndEnabled ? 1 : 0), n.All + 1);
+        }
+        Console.WriteLine($"components {world.AllComponents.Count}, objects {world.Objects.Count}, roots {world.Roots.Count}:");
+        foreach (var (name, n) in byType) Console.WriteLine($"  {name,-24} {n.Shown,4} / {n.All,4}");
+        int triggers = 0, live = 0, depth = 0;
+        foreach (var c in world.Physics.Colliders)
+        {
+            if (c.IsActiveAndEnabled) live++;
+            if (c.IsTrigger) triggers++;
+        }
+        foreach (var o in world.Objects)
+        {
+            int d = 0;
+            for (var p = o.Parent; p is not null; p = p.Parent) d++;
+            depth = Math.Max(depth, d);
+        }
+        Console.WriteLine($"colliders {world.Physics.Colliders.Count} ({live} live, {triggers} triggers), deepest object {depth} below its root, UI rects {world.UI.DrawList.Count}");
+    }
 }

@@ -34,14 +34,13 @@ internal struct Shape
     public static Shape From(Collider c)
     {
         var s = new Shape { Collider = c, Root = c.GameObject.Root, IsTrigger = c.IsTrigger };
-        var t = c.Transform;
-        s.Center = t.TransformPoint(c.Center);
+        c.Transform.GetWorldPose(out var position, out var rotation, out var scale);
+        s.Center = position + Vector3.Transform(c.Center * scale, rotation);
         if (c is BoxCollider box)
         {
             s.IsBox = true;
-            var scale = t.LossyScale;
             s.Half = Vector3.Abs(box.Size * scale) * 0.5f;
-            var f = t.Forward;
+            var f = Vector3.Transform(Vector3.UnitZ, rotation);
             float len = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
             // a box tipped straight up or down has no heading; keep it unturned
             var az = len > 1e-6f ? new Vector2(f.X / len, f.Z / len) : new Vector2(0, 1);
@@ -56,7 +55,7 @@ internal struct Shape
         }
         else
         {
-            s.Radius = ((SphereCollider)c).WorldRadius;
+            s.Radius = ((SphereCollider)c).RadiusAt(scale);
             var e = new Vector3(s.Radius);
             s.Min = s.Center - e;
             s.Max = s.Center + e;
