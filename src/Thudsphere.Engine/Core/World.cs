@@ -15,6 +15,11 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    // the frame walks only these, each in creation order: most components have no steps
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _unstarted = new();
+    private bool _startsDue;
     private readonly List<AudioSource> _audio = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _toCreate = new();
@@ -132,9 +137,13 @@ public sealed class World : IDisposable
         c.HasUpdate = flags.Update;
         c.HasLateUpdate = flags.Late;
         _components.Add(c);
+        if (flags.Update) _updaters.Add(c);
+        if (flags.Late) _lateUpdaters.Add(c);
+        _unstarted.Add(c);
+        _startsDue = true;
         if (c is AudioSource a) _audio.Add(a);
         if (c is Collider col) Physics.Register(col);
-        if (c is UIRect) UI.MarkDirty();
+        if (c is UIRect or UIButton) UI.MarkDirty();
         if (deferCreate) _toCreate.Add(c);
         else Create(c);
     }
@@ -150,6 +159,7 @@ public sealed class World : IDisposable
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
+        _startsDue = true;
         try { c.OnCreate(); }
         catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnCreate on {c.GameObject.Name}", e); }
     }
@@ -160,7 +170,14 @@ public sealed class World : IDisposable
         else if (oldParent is not null && o.Parent is null) _roots.Add(o);
     }
 
-    internal void NotifyHierarchyChanged() => UI.MarkDirty();
+    internal void NotifyHierarchyChanged()
+    {
+        UI.MarkDirty();
+        _startsDue = true;
+    }
+
+    /// <summary>Something that decides whether a component may start has changed: look again at the next start pass.</summary>
+    internal void MarkStartsDue() => _startsDue = true;
 
     /// <summary>Removes the object and its children at the end of the frame, after their destruction steps.</summary>
     public void Destroy(GameObject o)
@@ -202,6 +219,9 @@ public sealed class World : IDisposable
         _objects.RemoveAll(static o => o.IsDestroyed);
         _roots.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
         _audio.RemoveAll(static a => a.IsDestroyed);
         Deferred.DropDestroyed();
         UI.MarkDirty();
@@ -339,14 +359,7 @@ public sealed class World : IDisposable
         Time.Advance(unscaledDelta);
         if (prof is not null) t = prof.Mark(FramePhase.Clock, t);
 
-        for (int i = 0; i < _components.Count; i++)
-        {
-            var c = _components[i];
-            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            try { c.OnStart(); }
-            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnStart on {c.GameObject.Name}", e); }
-        }
+        if (_startsDue) RunStarts();
         if (prof is not null) t = prof.Mark(FramePhase.Start, t);
 
         UI.Process(Input);
@@ -384,13 +397,34 @@ public sealed class World : IDisposable
     /// <summary>Times the frame's phases while set (a benchmark's breakdown); null costs nothing.</summary>
     public FrameProfile? Profile { get; set; }
 
+    /// <summary>
+    /// Start steps of the created, shown and enabled components not yet started, in creation order (those
+    /// created by a start step included). Runs only after something that could let one start has changed.
+    /// </summary>
+    private void RunStarts()
+    {
+        _startsDue = false;
+        bool anyStarted = false;
+        for (int i = 0; i < _unstarted.Count; i++)
+        {
+            var c = _unstarted[i];
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            anyStarted = true;
+            try { c.OnStart(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnStart on {c.GameObject.Name}", e); }
+        }
+        if (anyStarted) _unstarted.RemoveAll(static c => c.Started);
+    }
+
     private void RunUpdates()
     {
-        int count = _components.Count;
+        var list = _updaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.HasUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnUpdate(); }
             catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnUpdate on {c.GameObject.Name}", e); }
         }
@@ -398,11 +432,12 @@ public sealed class World : IDisposable
 
     private void RunLateUpdates()
     {
-        int count = _components.Count;
+        var list = _lateUpdaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!c.HasLateUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             try { c.OnLateUpdate(); }
             catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnLateUpdate on {c.GameObject.Name}", e); }
         }
@@ -410,11 +445,12 @@ public sealed class World : IDisposable
 
     private void RunUpdatesTimed(FrameProfile prof, bool late)
     {
-        int count = _components.Count;
+        var list = late ? _lateUpdaters : _updaters;
+        int count = list.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
-            if (!(late ? c.HasLateUpdate : c.HasUpdate) || !c.Started || !c.IsActiveAndEnabled) continue;
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
             long t = Stopwatch.GetTimestamp();
             try
             {
