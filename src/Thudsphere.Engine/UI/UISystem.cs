@@ -11,6 +11,14 @@ public sealed class UISystem
     private readonly World _world;
     private readonly List<UIRect> _drawList = new();
     private readonly List<UIButton> _eligible = new();
+    private readonly List<int> _layers = new();
+    // per draw-list entry, found when the list is rebuilt: its object's button, and its parent rectangle's index
+    private readonly List<UIButton?> _buttons = new();
+    private readonly List<int> _parents = new();
+    // screen corners worked out at most once per look (stamp), parents first
+    private Vector2[] _mins = new Vector2[64];
+    private int[] _minStamps = new int[64];
+    private int _stamp;
     private bool _dirty = true;
     private UIButton? _held;
 
@@ -37,16 +45,80 @@ public sealed class UISystem
         _drawList.Clear();
         var roots = _world.Roots;
         // stable by layer: collect each layer in turn (there are few)
-        var layers = new SortedSet<int>();
-        for (int i = 0; i < roots.Count; i++) CollectLayers(roots[i], layers);
-        foreach (var layer in layers)
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i], layer, inRect: false);
+        _layers.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectLayers(roots[i], _layers);
+        _layers.Sort();
+        for (int l = 0; l < _layers.Count; l++)
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], _layers[l], inRect: false);
+        IndexDrawList();
     }
 
-    private static void CollectLayers(GameObject o, SortedSet<int> layers)
+    private static void CollectLayers(GameObject o, List<int> layers)
     {
-        if (o.GetComponent<UIRect>() is { } r) { layers.Add(r.Layer); return; }
+        if (o.GetComponent<UIRect>() is { } r)
+        {
+            if (!layers.Contains(r.Layer)) layers.Add(r.Layer);
+            return;
+        }
         for (int i = 0; i < o.Children.Count; i++) CollectLayers(o.Children[i], layers);
+    }
+
+    private void IndexDrawList()
+    {
+        _buttons.Clear();
+        _parents.Clear();
+        int n = _drawList.Count;
+        if (_mins.Length < n)
+        {
+            _mins = new Vector2[Math.Max(n, _mins.Length * 2)];
+            _minStamps = new int[_mins.Length];
+        }
+        Array.Clear(_minStamps);
+        _stamp = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _drawList[i];
+            _buttons.Add(r.GameObject.GetComponent<UIButton>());
+            // a parent rectangle is listed before its children; -2 marks one that is not listed at all
+            int parent = -1;
+            if (r.ParentRect is { } p) parent = i > 0 && _drawList.LastIndexOf(p, i - 1) is var at and >= 0 ? at : -2;
+            _parents.Add(parent);
+        }
+    }
+
+    /// <summary>Top-left corner of a listed rectangle, as <see cref="UIRect.ScreenRect"/> works it out.</summary>
+    private Vector2 MinOf(int i)
+    {
+        if (_minStamps[i] == _stamp) return _mins[i];
+        var r = _drawList[i];
+        int p = _parents[i];
+        Vector2 min;
+        if (p == -2) min = r.ScreenRect.Min;
+        else
+        {
+            Vector2 parentMin, parentSize;
+            if (p < 0) { parentMin = Vector2.Zero; parentSize = new(UIRect.ReferenceWidth, UIRect.ReferenceHeight); }
+            else { parentMin = MinOf(p); parentSize = _drawList[p].Size; }
+            min = parentMin + r.Anchor * parentSize + r.Offset - r.Pivot * r.Size;
+        }
+        _mins[i] = min;
+        _minStamps[i] = _stamp;
+        return min;
+    }
+
+    private bool ListedContains(int i, Vector2 point)
+    {
+        var min = MinOf(i);
+        var size = _drawList[i].Size;
+        return point.X >= min.X && point.Y >= min.Y && point.X <= min.X + size.X && point.Y <= min.Y + size.Y;
+    }
+
+    /// <summary>Forgets the corners worked out so far: the game may have moved rectangles since.</summary>
+    private void NewLook()
+    {
+        if (++_stamp != 0) return;
+        Array.Clear(_minStamps);
+        _stamp = 1;
     }
 
     private void Collect(GameObject o, int layer, bool inRect)
@@ -74,28 +146,28 @@ public sealed class UISystem
     {
         _eligible.Clear();
         var modal = TopModal();
-        var list = DrawList;
+        var list = _drawList;
+        NewLook();
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
-            if (!r.GameObject.ActiveInHierarchy) continue;
+            if (_buttons[i] is not { Interactable: true, Enabled: true } b || !r.GameObject.ActiveInHierarchy) continue;
             if (modal is not null && !r.GameObject.IsDescendantOf(modal.GameObject)) continue;
-            if (r.GameObject.GetComponent<UIButton>() is { Interactable: true, Enabled: true } b && !IsCovered(r, i)) _eligible.Add(b);
+            if (!IsCovered(r, i)) _eligible.Add(b);
         }
     }
 
     /// <summary>A control whose centre lies under a later pointer blocker is covered: neither pointer nor focus reaches it.</summary>
     private bool IsCovered(UIRect rect, int index)
     {
-        var (min, size) = rect.ScreenRect;
-        var centre = min + size * 0.5f;
+        var centre = MinOf(index) + rect.Size * 0.5f;
         var list = _drawList;
         for (int j = index + 1; j < list.Count; j++)
         {
             var o = list[j];
             if (!o.BlocksPointer || !o.GameObject.ActiveInHierarchy) continue;
             if (rect.GameObject.IsDescendantOf(o.GameObject)) continue;
-            if (o.Contains(centre)) return true;
+            if (ListedContains(j, centre)) return true;
         }
         return false;
     }
@@ -120,8 +192,8 @@ public sealed class UISystem
             for (int i = list.Count - 1; i >= 0; i--)
             {
                 var r = list[i];
-                if (!r.GameObject.ActiveInHierarchy || !r.Contains(p)) continue;
-                var b = r.GameObject.GetComponent<UIButton>();
+                if (!r.GameObject.ActiveInHierarchy || !ListedContains(i, p)) continue;
+                var b = _buttons[i];
                 if (b is not null && _eligible.Contains(b)) { hover = b; break; }
                 if (r.BlocksPointer) break;
             }
