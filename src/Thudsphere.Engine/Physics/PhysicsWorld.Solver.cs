@@ -11,6 +11,7 @@ public sealed partial class PhysicsWorld
     private Shape[] _shapes = new Shape[128];
     private Vector3[] _moved = new Vector3[128];
     private float[] _radii = new float[128];
+    private readonly List<GameObject> _movedRoots = new();
     private int _count;
     private int _dynamicCount;
     private int _step;
@@ -26,7 +27,7 @@ public sealed partial class PhysicsWorld
         Gather();
         float cell = CellSize > 0 ? CellSize : PickCellSize();
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsGather, t);
-        if (_dynamicCount > 0 && ResolvePushes(cell)) Gather();
+        if (_dynamicCount > 0 && ResolvePushes(cell)) GatherMoved();
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsPushes, t);
         DetectTriggers(cell);
         _contacts.Sweep(_step);
@@ -52,10 +53,28 @@ public sealed partial class PhysicsWorld
             var c = _colliders[i];
             // hidden or disabled colliders take part in nothing, so they drop their overlaps too
             if (!c.IsActiveAndEnabled) continue;
-            var s = Shape.From(c);
+            ref var s = ref _shapes[_count];
+            Shape.Fill(ref s, c);
             if (!s.IsFinite) continue;
             if (s.Dynamic) _dynamicCount++;
-            _shapes[_count++] = s;
+            _count++;
+        }
+    }
+
+    /// <summary>After the pushes: works out again only the shapes whose root was moved; the rest are as gathered.</summary>
+    private void GatherMoved()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref var s = ref _shapes[i];
+            if (!_movedRoots.Contains(s.Root)) continue;
+            Shape.Fill(ref s, s.Collider);
+            if (!s.IsFinite)
+            {
+                // pushed out of the numbers: gather afresh, which drops it
+                Gather();
+                return;
+            }
         }
     }
 
@@ -88,15 +107,16 @@ public sealed partial class PhysicsWorld
             if (!any) break;
         }
         KeepInsideWalls();
-        bool moved = false;
+        _movedRoots.Clear();
         for (int i = 0; i < _count; i++)
         {
             var d = _moved[i];
             if (d == Vector3.Zero) continue;
-            _shapes[i].Root.Transform.LocalPosition += d;
-            moved = true;
+            var root = _shapes[i].Root;
+            root.Transform.LocalPosition += d;
+            if (!_movedRoots.Contains(root)) _movedRoots.Add(root);
         }
-        return moved;
+        return _movedRoots.Count > 0;
     }
 
     private bool Separate(int i, int j)

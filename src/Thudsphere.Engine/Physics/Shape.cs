@@ -33,7 +33,18 @@ internal struct Shape
 
     public static Shape From(Collider c)
     {
-        var s = new Shape { Collider = c, Root = c.GameObject.Root, IsTrigger = c.IsTrigger };
+        var s = default(Shape);
+        Fill(ref s, c);
+        return s;
+    }
+
+    /// <summary>Works the collider's shape out in place (the gather fills its array this way, with no copies).</summary>
+    public static void Fill(ref Shape s, Collider c)
+    {
+        s = default;
+        s.Collider = c;
+        s.Root = c.GameObject.Root;
+        s.IsTrigger = c.IsTrigger;
         c.Transform.GetWorldPose(out var position, out var rotation, out var scale);
         s.Center = position + Vector3.Transform(c.Center * scale, rotation);
         if (c is BoxCollider box)
@@ -65,7 +76,6 @@ internal struct Shape
                 s.Mass = body.Mass > 1e-4f ? body.Mass : 1e-4f;
             }
         }
-        return s;
     }
 
     public readonly bool IsFinite =>
