@@ -5,7 +5,7 @@ namespace Thudsphere.Engine.Physics;
 // One step: gather the live shapes, push solid bodies apart and inside the walls, then find trigger entries.
 public sealed partial class PhysicsWorld
 {
-    private readonly SpatialGrid _grid = new();
+    private readonly BroadPhase _broad = new();
     private readonly PairList _pairs = new();
     private readonly PairList _pushes = new();
     private Shape[] _shapes = new Shape[128];
@@ -19,13 +19,21 @@ public sealed partial class PhysicsWorld
     /// <summary>Broad-phase pairs examined in the last step (trigger pass), for checking that the grid prunes.</summary>
     internal int CandidatePairs { get; private set; }
 
-    internal float LastCellSize => _grid.CellSize;
+    internal float LastCellSize => _broad.CellSize;
+
+    /// <summary>Up to this many shapes the broad phase checks every pair; more go through the grid.</summary>
+    internal int FlatBroadPhaseLimit
+    {
+        get => _broad.FlatLimit;
+        set => _broad.FlatLimit = value;
+    }
 
     private long StepCore(World world, FrameProfile? prof, long t)
     {
         _step++;
         Gather();
-        float cell = CellSize > 0 ? CellSize : PickCellSize();
+        // the grid's cell is needed only when there are too many shapes to check pair by pair
+        float cell = CellSize > 0 ? CellSize : _broad.NeedsCellSize(_count) ? PickCellSize() : 1f;
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsGather, t);
         if (_dynamicCount > 0 && ResolvePushes(cell)) GatherMoved();
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsPushes, t);
@@ -90,8 +98,7 @@ public sealed partial class PhysicsWorld
 
     private bool ResolvePushes(float cell)
     {
-        _grid.Build(_shapes, _count, cell, solidsOnly: true);
-        _grid.CollectPairs(_shapes, _pairs);
+        _broad.Collect(_shapes, _count, cell, solidsOnly: true, _pairs);
         _pushes.Clear();
         for (int k = 0; k < _pairs.Count; k++)
         {
