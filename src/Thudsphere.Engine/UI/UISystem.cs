@@ -15,6 +15,8 @@ public sealed class UISystem
     // per draw-list entry, found when the list is rebuilt: its object's button, and its parent rectangle's index
     private readonly List<UIButton?> _buttons = new();
     private readonly List<int> _parents = new();
+    // indexes of the shown entries: any change of what is shown marks the list for a rebuild, so this holds till then
+    private readonly List<int> _shown = new();
     // screen corners worked out at most once per look (stamp), parents first
     private Vector2[] _mins = new Vector2[64];
     private int[] _minStamps = new int[64];
@@ -67,6 +69,7 @@ public sealed class UISystem
     {
         _buttons.Clear();
         _parents.Clear();
+        _shown.Clear();
         int n = _drawList.Count;
         if (_mins.Length < n)
         {
@@ -83,6 +86,7 @@ public sealed class UISystem
             int parent = -1;
             if (r.ParentRect is { } p) parent = i > 0 && _drawList.LastIndexOf(p, i - 1) is var at and >= 0 ? at : -2;
             _parents.Add(parent);
+            if (r.GameObject.ActiveInHierarchy) _shown.Add(i);
         }
     }
 
@@ -137,8 +141,8 @@ public sealed class UISystem
     private UIRect? TopModal()
     {
         var list = DrawList;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].Modal && list[i].GameObject.ActiveInHierarchy) return list[i];
+        for (int k = _shown.Count - 1; k >= 0; k--)
+            if (list[_shown[k]].Modal) return list[_shown[k]];
         return null;
     }
 
@@ -148,24 +152,26 @@ public sealed class UISystem
         var modal = TopModal();
         var list = _drawList;
         NewLook();
-        for (int i = 0; i < list.Count; i++)
+        for (int k = 0; k < _shown.Count; k++)
         {
+            int i = _shown[k];
+            if (_buttons[i] is not { Interactable: true, Enabled: true } b) continue;
             var r = list[i];
-            if (_buttons[i] is not { Interactable: true, Enabled: true } b || !r.GameObject.ActiveInHierarchy) continue;
             if (modal is not null && !r.GameObject.IsDescendantOf(modal.GameObject)) continue;
-            if (!IsCovered(r, i)) _eligible.Add(b);
+            if (!IsCovered(r, i, k)) _eligible.Add(b);
         }
     }
 
     /// <summary>A control whose centre lies under a later pointer blocker is covered: neither pointer nor focus reaches it.</summary>
-    private bool IsCovered(UIRect rect, int index)
+    private bool IsCovered(UIRect rect, int index, int shownAt)
     {
         var centre = MinOf(index) + rect.Size * 0.5f;
         var list = _drawList;
-        for (int j = index + 1; j < list.Count; j++)
+        for (int k = shownAt + 1; k < _shown.Count; k++)
         {
+            int j = _shown[k];
             var o = list[j];
-            if (!o.BlocksPointer || !o.GameObject.ActiveInHierarchy) continue;
+            if (!o.BlocksPointer) continue;
             if (rect.GameObject.IsDescendantOf(o.GameObject)) continue;
             if (ListedContains(j, centre)) return true;
         }
@@ -189,10 +195,11 @@ public sealed class UISystem
         {
             var p = input.PointerPosition;
             var list = _drawList;
-            for (int i = list.Count - 1; i >= 0; i--)
+            for (int k = _shown.Count - 1; k >= 0; k--)
             {
+                int i = _shown[k];
                 var r = list[i];
-                if (!r.GameObject.ActiveInHierarchy || !ListedContains(i, p)) continue;
+                if (!ListedContains(i, p)) continue;
                 var b = _buttons[i];
                 if (b is not null && _eligible.Contains(b)) { hover = b; break; }
                 if (r.BlocksPointer) break;
