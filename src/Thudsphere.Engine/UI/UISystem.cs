@@ -17,6 +17,8 @@ public sealed class UISystem
     private readonly List<int> _parents = new();
     // indexes of the shown entries: any change of what is shown marks the list for a rebuild, so this holds till then
     private readonly List<int> _shown = new();
+    private readonly List<int> _shownButtons = new();
+    private readonly List<int> _blockers = new();
     // screen corners worked out at most once per look (stamp), parents first
     private Vector2[] _mins = new Vector2[64];
     private int[] _minStamps = new int[64];
@@ -70,6 +72,7 @@ public sealed class UISystem
         _buttons.Clear();
         _parents.Clear();
         _shown.Clear();
+        _shownButtons.Clear();
         int n = _drawList.Count;
         if (_mins.Length < n)
         {
@@ -86,7 +89,9 @@ public sealed class UISystem
             int parent = -1;
             if (r.ParentRect is { } p) parent = i > 0 && _drawList.LastIndexOf(p, i - 1) is var at and >= 0 ? at : -2;
             _parents.Add(parent);
-            if (r.GameObject.ActiveInHierarchy) _shown.Add(i);
+            if (!r.GameObject.ActiveInHierarchy) continue;
+            _shown.Add(i);
+            if (_buttons[i] is not null) _shownButtons.Add(i);
         }
     }
 
@@ -138,44 +143,72 @@ public sealed class UISystem
         for (int i = 0; i < o.Children.Count; i++) Collect(o.Children[i], layer, inRect);
     }
 
-    private UIRect? TopModal()
+    /// <summary>
+    /// One look at the shown rectangles for this frame's input: the topmost modal one, and the pointer blockers
+    /// in drawing order (both are plain fields the game may flip at any time, so they are read afresh).
+    /// </summary>
+    private UIRect? Look()
     {
         var list = DrawList;
-        for (int k = _shown.Count - 1; k >= 0; k--)
-            if (list[_shown[k]].Modal) return list[_shown[k]];
-        return null;
+        NewLook();
+        _blockers.Clear();
+        UIRect? modal = null;
+        for (int k = 0; k < _shown.Count; k++)
+        {
+            var r = list[_shown[k]];
+            if (r.Modal) modal = r;
+            if (r.BlocksPointer) _blockers.Add(_shown[k]);
+        }
+        return modal;
     }
 
     private void GatherEligible()
     {
         _eligible.Clear();
-        var modal = TopModal();
+        var modal = Look();
         var list = _drawList;
-        NewLook();
-        for (int k = 0; k < _shown.Count; k++)
+        for (int k = 0; k < _shownButtons.Count; k++)
         {
-            int i = _shown[k];
+            int i = _shownButtons[k];
             if (_buttons[i] is not { Interactable: true, Enabled: true } b) continue;
             var r = list[i];
             if (modal is not null && !r.GameObject.IsDescendantOf(modal.GameObject)) continue;
-            if (!IsCovered(r, i, k)) _eligible.Add(b);
+            if (!IsCovered(r, i)) _eligible.Add(b);
         }
     }
 
     /// <summary>A control whose centre lies under a later pointer blocker is covered: neither pointer nor focus reaches it.</summary>
-    private bool IsCovered(UIRect rect, int index, int shownAt)
+    private bool IsCovered(UIRect rect, int index)
     {
         var centre = MinOf(index) + rect.Size * 0.5f;
         var list = _drawList;
-        for (int k = shownAt + 1; k < _shown.Count; k++)
+        for (int k = 0; k < _blockers.Count; k++)
         {
-            int j = _shown[k];
-            var o = list[j];
-            if (!o.BlocksPointer) continue;
-            if (rect.GameObject.IsDescendantOf(o.GameObject)) continue;
+            int j = _blockers[k];
+            if (j <= index) continue;
+            if (rect.GameObject.IsDescendantOf(list[j].GameObject)) continue;
             if (ListedContains(j, centre)) return true;
         }
         return false;
+    }
+
+    /// <summary>The topmost eligible control under the point, unless a pointer blocker above it comes first.</summary>
+    private UIButton? Under(Vector2 p)
+    {
+        // only controls and blockers can stop the search: walk both lists down together, from the top
+        int kb = _shownButtons.Count - 1, kk = _blockers.Count - 1;
+        while (kb >= 0 || kk >= 0)
+        {
+            int ib = kb >= 0 ? _shownButtons[kb] : -1, ik = kk >= 0 ? _blockers[kk] : -1;
+            int i = Math.Max(ib, ik);
+            if (ib == i) kb--;
+            if (ik == i) kk--;
+            if (!ListedContains(i, p)) continue;
+            var b = _buttons[i];
+            if (b is not null && _eligible.Contains(b)) return b;
+            if (ik == i) return null;
+        }
+        return null;
     }
 
     public bool IsEligible(UIButton b)
@@ -190,21 +223,7 @@ public sealed class UISystem
         if (Focused is not null && !_eligible.Contains(Focused)) SetFocus(null);
 
         // pointer: the topmost eligible control or blocker under it
-        UIButton? hover = null;
-        if (input.PointerPresent)
-        {
-            var p = input.PointerPosition;
-            var list = _drawList;
-            for (int k = _shown.Count - 1; k >= 0; k--)
-            {
-                int i = _shown[k];
-                var r = list[i];
-                if (!ListedContains(i, p)) continue;
-                var b = _buttons[i];
-                if (b is not null && _eligible.Contains(b)) { hover = b; break; }
-                if (r.BlocksPointer) break;
-            }
-        }
+        UIButton? hover = input.PointerPresent ? Under(input.PointerPosition) : null;
         if (Hovered is not null) Hovered.IsHovered = false;
         Hovered = hover;
         if (hover is not null) hover.IsHovered = true;
