@@ -110,8 +110,12 @@ public sealed class World : IDisposable
         return Add(root);
     }
 
+    /// <summary>Bumped whenever parents change or components join or leave, so links found by walking the tree can be kept till then.</summary>
+    internal int StructureVersion { get; private set; }
+
     internal void AttachTree(GameObject root)
     {
+        StructureVersion++;
         int first = _toCreate.Count;
         Register(root);
         if (root.Parent is null) _roots.Add(root);
@@ -133,6 +137,7 @@ public sealed class World : IDisposable
 
     private void RegisterComponent(Component c, bool deferCreate)
     {
+        StructureVersion++;
         var flags = StepFlags.For(c.GetType());
         c.HasUpdate = flags.Update;
         c.HasLateUpdate = flags.Late;
@@ -166,6 +171,7 @@ public sealed class World : IDisposable
 
     internal void OnReparented(GameObject o, GameObject? oldParent)
     {
+        StructureVersion++;
         if (oldParent is null && o.Parent is not null) _roots.Remove(o);
         else if (oldParent is not null && o.Parent is null) _roots.Add(o);
     }
@@ -216,6 +222,7 @@ public sealed class World : IDisposable
         _destroyQueue.Clear();
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
+        StructureVersion++;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _roots.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.IsDestroyed);

@@ -31,19 +31,13 @@ internal struct Shape
     /// <summary>Covers too many grid cells; the broad phase checks it against every shape.</summary>
     public bool Large;
 
-    public static Shape From(Collider c)
-    {
-        var s = default(Shape);
-        Fill(ref s, c);
-        return s;
-    }
-
     /// <summary>Works the collider's shape out in place (the gather fills its array this way, with no copies).</summary>
     public static void Fill(ref Shape s, Collider c)
     {
         s = default;
         s.Collider = c;
-        s.Root = c.GameObject.Root;
+        c.RefreshLinks();
+        s.Root = c.LinkedRoot!;
         s.IsTrigger = c.IsTrigger;
         c.Transform.GetWorldPose(out var position, out var rotation, out var scale);
         s.Center = position + Vector3.Transform(c.Center * scale, rotation);
@@ -70,7 +64,7 @@ internal struct Shape
             var e = new Vector3(s.Radius);
             s.Min = s.Center - e;
             s.Max = s.Center + e;
-            if (!s.IsTrigger && c.AttachedBody is { } body)
+            if (!s.IsTrigger && c.LinkedBody is { } body)
             {
                 s.Dynamic = !body.IsKinematic && body.IsActiveAndEnabled;
                 s.Mass = body.Mass > 1e-4f ? body.Mass : 1e-4f;
