@@ -45,7 +45,7 @@ internal sealed class BenchMatch : IDisposable
     }
 
     /// <summary>Runs the whole benchmark once in a world that is then dropped, and lets the JIT's background work finish.</summary>
-    public static void WarmJit(string scene, int frames, bool profile)
+    public static void WarmJit(string scene, int frames, bool profile, bool byType)
     {
         for (int round = 0; round < 2; round++)
         {
@@ -53,7 +53,7 @@ internal sealed class BenchMatch : IDisposable
             {
                 var host = new HeadlessHost(m.World);
                 host.RunFrames(WarmupFrames);
-                m.World.Profile = profile ? new FrameProfile { ByComponentType = true } : null;
+                m.World.Profile = profile ? new FrameProfile { ByComponentType = byType } : null;
                 host.RunFrames(frames);
             }
             // tier-up compiles run on a background thread after a quiet spell

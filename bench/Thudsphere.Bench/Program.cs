@@ -4,20 +4,22 @@ using Thudsphere.Engine;
 
 // Simulation cost of one frame of a scene on the headless host: mean and 99th percentile in µs,
 // and managed bytes allocated per steady frame.
-// Usage: bench [SCENE] [FRAMES] [--profile] [--cold] [--census] [--series N] [--repeat R]
-//   --profile   time the frame's phases and each component type's steps (the probes add a little)
+// Usage: bench [SCENE] [FRAMES] [--profile] [--by-type] [--cold] [--census] [--series N] [--repeat R]
+//   --profile   time the frame's phases (the probes add a little)
+//   --by-type   with --profile, also time each component type's steps (a clock read per call: adds more)
 //   --cold      skip the throwaway run that lets the JIT reach its optimised code first
 //   --census    list what the scene is made of
 //   --series N  also print the mean of every N frames, to see the cost change over the match
 //   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
 var positional = new List<string>();
-bool profile = false, cold = false, census = false;
+bool profile = false, byType = false, cold = false, census = false;
 int series = 0, repeat = 1;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
     {
         case "--profile": profile = true; break;
+        case "--by-type": profile = byType = true; break;
         case "--cold": cold = true; break;
         case "--census": census = true; break;
         case "--series": series = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
@@ -30,13 +32,13 @@ int frames = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.Invaria
 
 // The same match in a world of its own, thrown away: the timed frames then run the JIT's final code,
 // not its first-pass code, and the timed match is exactly the one a cold run would see.
-if (!cold) BenchMatch.WarmJit(scene, frames, profile);
+if (!cold) BenchMatch.WarmJit(scene, frames, profile, byType);
 
 Timing? best = null;
 for (int r = 0; r < repeat; r++)
 {
     using var match = new BenchMatch(scene);
-    var run = match.Time(frames, profile ? new FrameProfile { ByComponentType = true } : null);
+    var run = match.Time(frames, profile ? new FrameProfile { ByComponentType = byType } : null);
     if (repeat > 1) Console.WriteLine($"  run {r + 1}: mean {run.Mean:0.0} µs, median {run.Median:0.0} µs");
     if (best is null || run.Mean < best.Mean) best = run;
     if (r == repeat - 1)

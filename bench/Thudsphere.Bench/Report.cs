@@ -18,6 +18,7 @@ internal static class Report
             Console.WriteLine($"  {(FramePhase)p,-16} {us,8:0.00}");
         }
         Console.WriteLine($"  {"total",-16} {total / n,8:0.00}");
+        if (!prof.ByComponentType) return;
         Console.WriteLine("steps by component type (µs per frame):");
         foreach (var (type, ticks) in prof.TicksByType.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {type.Name,-24} {FrameProfile.Microseconds(ticks) / n,8:0.00}");
