@@ -31,17 +31,22 @@ internal sealed class BenchMatch : IDisposable
         new HeadlessHost(World).RunFrames(WarmupFrames);
         World.Profile = profile;
         var samples = new double[frames];
+        var bytes = new long[frames];
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long last = before;
         var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
             World.Step(HeadlessHost.FixedStep);
             samples[i] = sw.Elapsed.TotalMicroseconds;
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            bytes[i] = now - last;
+            last = now;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = last - before;
         World.Profile = null;
-        return new Timing(samples, allocated / (double)frames, profile);
+        return new Timing(samples, bytes, allocated / (double)frames, profile);
     }
 
     /// <summary>Runs the whole benchmark once in a world that is then dropped, and lets the JIT's background work finish.</summary>
@@ -75,9 +80,10 @@ internal sealed class BenchMatch : IDisposable
 /// <summary>One timed run: the frame times in order, and what they sum up to.</summary>
 internal sealed class Timing
 {
-    public Timing(double[] samples, double bytesPerFrame, FrameProfile? profile)
+    public Timing(double[] samples, long[] bytes, double bytesPerFrame, FrameProfile? profile)
     {
         Samples = samples;
+        Bytes = bytes;
         BytesPerFrame = bytesPerFrame;
         Profile = profile;
         var sorted = (double[])samples.Clone();
@@ -88,6 +94,9 @@ internal sealed class Timing
     }
 
     public double[] Samples { get; }
+
+    /// <summary>Managed bytes each timed frame allocated.</summary>
+    public long[] Bytes { get; }
     public double BytesPerFrame { get; }
     public FrameProfile? Profile { get; }
     public double Mean { get; }

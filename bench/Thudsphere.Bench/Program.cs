@@ -4,15 +4,16 @@ using Thudsphere.Engine;
 
 // Simulation cost of one frame of a scene on the headless host: mean and 99th percentile in µs,
 // and managed bytes allocated per steady frame.
-// Usage: bench [SCENE] [FRAMES] [--profile] [--by-type] [--cold] [--census] [--series N] [--repeat R]
+// Usage: bench [SCENE] [FRAMES] [--profile] [--by-type] [--cold] [--census] [--allocs] [--series N] [--repeat R]
 //   --profile   time the frame's phases (the probes add a little)
 //   --by-type   with --profile, also time each component type's steps (a clock read per call: adds more)
 //   --cold      skip the throwaway run that lets the JIT reach its optimised code first
 //   --census    list what the scene is made of
+//   --allocs    list the timed frames that allocated, and how much
 //   --series N  also print the mean of every N frames, to see the cost change over the match
 //   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
 var positional = new List<string>();
-bool profile = false, byType = false, cold = false, census = false;
+bool profile = false, byType = false, cold = false, census = false, allocs = false;
 int series = 0, repeat = 1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -22,6 +23,7 @@ for (int i = 0; i < args.Length; i++)
         case "--by-type": profile = byType = true; break;
         case "--cold": cold = true; break;
         case "--census": census = true; break;
+        case "--allocs": allocs = true; break;
         case "--series": series = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--repeat": repeat = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         default: positional.Add(args[i]); break;
@@ -50,5 +52,6 @@ for (int r = 0; r < repeat; r++)
         Console.WriteLine($"state checksum {Report.Checksum(world):X16}");
         if (best.Profile is { } prof) Report.Profile(prof);
         if (census) Report.Census(world);
+        if (allocs) Report.Allocations(best.Bytes);
     }
 }

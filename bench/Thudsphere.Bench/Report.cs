@@ -15,13 +15,26 @@ internal static class Report
         for (int p = 0; p < FrameProfile.PhaseCount; p++)
         {
             double us = FrameProfile.Microseconds(prof.Ticks((FramePhase)p)) / n;
-            Console.WriteLine($"  {(FramePhase)p,-16} {us,8:0.00}");
+            long bytes = prof.Bytes((FramePhase)p);
+            Console.WriteLine($"  {(FramePhase)p,-16} {us,8:0.00}{(bytes > 0 ? $"   ({bytes} bytes allocated in all)" : "")}");
         }
         Console.WriteLine($"  {"total",-16} {total / n,8:0.00}");
         if (!prof.ByComponentType) return;
         Console.WriteLine("steps by component type (µs per frame):");
         foreach (var (type, ticks) in prof.TicksByType.OrderByDescending(kv => kv.Value))
             Console.WriteLine($"  {type.Name,-24} {FrameProfile.Microseconds(ticks) / n,8:0.00}");
+    }
+
+    public static void Allocations(long[] bytes)
+    {
+        int frames = 0;
+        for (int i = 0; i < bytes.Length; i++)
+        {
+            if (bytes[i] == 0) continue;
+            frames++;
+            Console.WriteLine($"  frame {i,5} allocated {bytes[i]} bytes");
+        }
+        Console.WriteLine($"{frames} of {bytes.Length} timed frames allocated");
     }
 
     public static void Series(double[] samples, int chunk)

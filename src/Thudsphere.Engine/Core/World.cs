@@ -361,7 +361,7 @@ public sealed class World : IDisposable
     public void Step(float unscaledDelta)
     {
         var prof = Profile;
-        long t = prof is null ? 0 : Stopwatch.GetTimestamp();
+        long t = prof is null ? 0 : prof.Begin();
         if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
         Time.Advance(unscaledDelta);
         if (prof is not null) t = prof.Mark(FramePhase.Clock, t);

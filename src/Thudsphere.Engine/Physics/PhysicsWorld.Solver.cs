@@ -11,7 +11,6 @@ public sealed partial class PhysicsWorld
     private Shape[] _shapes = new Shape[128];
     private Vector3[] _moved = new Vector3[128];
     private float[] _radii = new float[128];
-    private readonly List<GameObject> _movedRoots = new();
     private int _count;
     private int _dynamicCount;
     private int _step;
@@ -75,7 +74,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _count; i++)
         {
             ref var s = ref _shapes[i];
-            if (!_movedRoots.Contains(s.Root)) continue;
+            if (s.Root.PushedStep != _step) continue;
             Shape.Fill(ref s, s.Collider);
             if (!s.IsFinite)
             {
@@ -114,16 +113,17 @@ public sealed partial class PhysicsWorld
             if (!any) break;
         }
         KeepInsideWalls();
-        _movedRoots.Clear();
+        bool moved = false;
         for (int i = 0; i < _count; i++)
         {
             var d = _moved[i];
             if (d == Vector3.Zero) continue;
             var root = _shapes[i].Root;
             root.Transform.LocalPosition += d;
-            if (!_movedRoots.Contains(root)) _movedRoots.Add(root);
+            root.PushedStep = _step;
+            moved = true;
         }
-        return _movedRoots.Count > 0;
+        return moved;
     }
 
     private bool Separate(int i, int j)

@@ -74,6 +74,11 @@ public sealed class UISystem
         _shown.Clear();
         _shownButtons.Clear();
         int n = _drawList.Count;
+        // sized here, on a rebuild, so the per-frame look never grows them
+        _shown.EnsureCapacity(n);
+        _shownButtons.EnsureCapacity(n);
+        _blockers.EnsureCapacity(n);
+        _eligible.EnsureCapacity(n);
         if (_mins.Length < n)
         {
             _mins = new Vector2[Math.Max(n, _mins.Length * 2)];
