@@ -23,6 +23,7 @@ public sealed class UISystem
     private Vector2[] _mins = new Vector2[64];
     private int[] _minStamps = new int[64];
     private int _stamp;
+    private int _rebuilds;
     private bool _dirty = true;
     private UIButton? _held;
 
@@ -86,13 +87,21 @@ public sealed class UISystem
         }
         Array.Clear(_minStamps);
         _stamp = 0;
+        NewLook();
+        _rebuilds++;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _drawList[i];
+            r.ListedAt = i;
+            r.ListedIn = _rebuilds;
+        }
         for (int i = 0; i < n; i++)
         {
             var r = _drawList[i];
             _buttons.Add(r.GameObject.GetComponent<UIButton>());
             // a parent rectangle is listed before its children; -2 marks one that is not listed at all
             int parent = -1;
-            if (r.ParentRect is { } p) parent = i > 0 && _drawList.LastIndexOf(p, i - 1) is var at and >= 0 ? at : -2;
+            if (r.ParentRect is { } p) parent = p.ListedIn == _rebuilds && p.ListedAt < i ? p.ListedAt : -2;
             _parents.Add(parent);
             if (!r.GameObject.ActiveInHierarchy) continue;
             _shown.Add(i);
