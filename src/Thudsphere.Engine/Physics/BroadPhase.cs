@@ -4,11 +4,7 @@ using System.Runtime.Intrinsics;
 
 namespace Thudsphere.Engine.Physics;
 
-/// <summary>
-/// Every pair of shapes whose bounds overlap, each once, in shape order (lower index, then higher): a flat
-/// check of all pairs, four at a time, for up to a hundred or so shapes, the grid for more. Both give the
-/// same pairs in the same order.
-/// </summary>
+/// <summary>Every pair of shapes whose bounds overlap, once each, in shape order: checked four at a time for a few shapes, through the grid for many.</summary>
 internal sealed class BroadPhase
 {
     private const int Lanes = 4;
