@@ -75,7 +75,7 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref _shapes[i];
             if (s.Root.PushedStep != _step) continue;
-            Shape.Fill(ref s, s.Collider);
+            if (!s.FollowRoot(s.Root.Transform.LocalPosition)) Shape.Fill(ref s, s.Collider);
             if (!s.IsFinite)
             {
                 // pushed out of the numbers: gather afresh, which drops it

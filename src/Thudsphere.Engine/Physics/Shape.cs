@@ -31,6 +31,10 @@ internal struct Shape
     /// <summary>Covers too many grid cells; the broad phase checks it against every shape.</summary>
     public bool Large;
 
+    // how the centre hangs from the root's position (one or two levels down), so a pushed root moves it cheaply
+    private byte _depth;
+    private Vector3 _lift, _offset, _extent;
+
     /// <summary>Works the collider's shape out in place (the gather fills its array this way, with no copies).</summary>
     public static void Fill(ref Shape s, Collider c)
     {
@@ -39,8 +43,34 @@ internal struct Shape
         c.RefreshLinks();
         s.Root = c.LinkedRoot!;
         s.IsTrigger = c.IsTrigger;
-        c.Transform.GetWorldPose(out var position, out var rotation, out var scale);
-        s.Center = position + Vector3.Transform(c.Center * scale, rotation);
+        Vector3 position, scale;
+        Quaternion rotation;
+        var t = c.Transform;
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+            scale = t.LocalScale;
+        }
+        else if (parent.Parent is null)
+        {
+            // as Transform.GetWorldPose works out one level, term by term
+            var ps = parent.LocalScale;
+            var pr = parent.LocalRotation;
+            s._depth = 1;
+            s._lift = Vector3.Transform(t.LocalPosition * ps, pr);
+            position = parent.LocalPosition + s._lift;
+            rotation = Quaternion.Normalize(pr * t.LocalRotation);
+            scale = ps * t.LocalScale;
+        }
+        else
+        {
+            s._depth = 2;
+            t.GetWorldPose(out position, out rotation, out scale);
+        }
+        s._offset = Vector3.Transform(c.Center * scale, rotation);
+        s.Center = position + s._offset;
         if (c is BoxCollider box)
         {
             s.IsBox = true;
@@ -54,22 +84,36 @@ internal struct Shape
             s.Radius = MathF.Sqrt(s.Half.X * s.Half.X + s.Half.Z * s.Half.Z);
             float ex = MathF.Abs(az.Y) * s.Half.X + MathF.Abs(az.X) * s.Half.Z;
             float ez = MathF.Abs(az.X) * s.Half.X + MathF.Abs(az.Y) * s.Half.Z;
-            var e = new Vector3(ex, s.Half.Y, ez);
-            s.Min = s.Center - e;
-            s.Max = s.Center + e;
+            s._extent = new Vector3(ex, s.Half.Y, ez);
+            s.Min = s.Center - s._extent;
+            s.Max = s.Center + s._extent;
         }
         else
         {
             s.Radius = ((SphereCollider)c).RadiusAt(scale);
-            var e = new Vector3(s.Radius);
-            s.Min = s.Center - e;
-            s.Max = s.Center + e;
+            s._extent = new Vector3(s.Radius);
+            s.Min = s.Center - s._extent;
+            s.Max = s.Center + s._extent;
             if (!s.IsTrigger && c.LinkedBody is { } body)
             {
                 s.Dynamic = !body.IsKinematic && body.IsActiveAndEnabled;
                 s.Mass = body.Mass > 1e-4f ? body.Mass : 1e-4f;
             }
         }
+    }
+
+    /// <summary>
+    /// Puts the shape where <see cref="Fill"/> would after its root moved to this position, with the same sums
+    /// in the same order; false for a collider hung deeper than two levels, which must be filled again.
+    /// </summary>
+    public bool FollowRoot(Vector3 rootPosition)
+    {
+        if (_depth > 1) return false;
+        var position = _depth == 0 ? rootPosition : rootPosition + _lift;
+        Center = position + _offset;
+        Min = Center - _extent;
+        Max = Center + _extent;
+        return true;
     }
 
     public readonly bool IsFinite =>
