@@ -15,14 +15,14 @@ internal sealed class ContactTable
     public bool Contains(long key) => _last.Contains(key);
 
     /// <summary>Marks the pair as overlapping in this step; true when it was not overlapping before.</summary>
-    public bool Touch(long key, int step)
+    public bool Touch(long key)
     {
         _now.Add(key);
         return !_last.Contains(key);
     }
 
     /// <summary>Drops every pair not touched in this step: they have come apart.</summary>
-    public void Sweep(int step)
+    public void Sweep()
     {
         (_last, _now) = (_now, _last);
         _now.Clear();

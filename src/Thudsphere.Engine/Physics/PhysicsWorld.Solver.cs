@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         if (_dynamicCount > 0 && ResolvePushes(cell)) GatherMoved();
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsPushes, t);
         DetectTriggers(cell);
-        _contacts.Sweep(_step);
+        _contacts.Sweep();
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsTriggers, t);
         Dispatch(world);
         if (prof is not null) t = prof.Mark(FramePhase.PhysicsDispatch, t);

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
             // a player's own bubble, hit spot and body never meet
             if (a.Root == b.Root) continue;
             if (!Overlap.Test(a, b)) continue;
-            if (!_contacts.Touch(ContactTable.Key(a.Collider.PhysicsId, b.Collider.PhysicsId), _step)) continue;
+            if (!_contacts.Touch(ContactTable.Key(a.Collider.PhysicsId, b.Collider.PhysicsId))) continue;
             if (a.IsTrigger) AddEntry(a.Collider, b.Collider);
             if (b.IsTrigger) AddEntry(b.Collider, a.Collider);
         }
