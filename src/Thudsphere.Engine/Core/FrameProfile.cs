@@ -17,7 +17,7 @@ public sealed class FrameProfile
     private readonly long[] _ticks = new long[PhaseCount];
     private readonly long[] _bytes = new long[PhaseCount];
     private long _allocatedBefore;
-    private readonly Dictionary<Type, long> _byType = new();
+    private readonly Dictionary<Type, long> _byType = new(64);
 
     /// <summary>Also time each component's per-frame and late step by its type (costs a clock read per call).</summary>
     public bool ByComponentType { get; set; }
