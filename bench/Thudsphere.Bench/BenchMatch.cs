@@ -32,9 +32,9 @@ internal sealed class BenchMatch : IDisposable
         World.Profile = profile;
         var samples = new double[frames];
         var bytes = new long[frames];
+        var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long last = before;
-        var sw = new Stopwatch();
         for (int i = 0; i < frames; i++)
         {
             sw.Restart();
