@@ -6,7 +6,9 @@ namespace Thudsphere.Engine;
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, bool> _bools = new(StringComparer.Ordinal);
+    // a character has a handful of flags, set every frame by name: a short list found by reference first beats hashing
+    private readonly List<string> _boolNames = new(4);
+    private readonly List<bool> _boolValues = new(4);
 
     public float Speed { get; set; } = 1f;
 
@@ -25,8 +27,34 @@ public sealed class Animator : Component
     /// <summary>Seconds a hit reaction lasts before locomotion takes over again.</summary>
     public const float HitDuration = 0.8f;
 
-    public void SetBool(string name, bool value) => _bools[name] = value;
-    public bool GetBool(string name) => _bools.TryGetValue(name, out var v) && v;
+    public void SetBool(string name, bool value)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(name);
+        if (i >= 0) _boolValues[i] = value;
+        else
+        {
+            _boolNames.Add(name);
+            _boolValues.Add(value);
+        }
+    }
+
+    public bool GetBool(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int i = IndexOf(name);
+        return i >= 0 && _boolValues[i];
+    }
+
+    private int IndexOf(string name)
+    {
+        var names = _boolNames;
+        for (int i = 0; i < names.Count; i++)
+            if (ReferenceEquals(names[i], name)) return i;
+        for (int i = 0; i < names.Count; i++)
+            if (string.Equals(names[i], name, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     public void SetTrigger(string name)
     {

@@ -99,7 +99,7 @@ public sealed class MovementBehaviour : Component
     {
         var f = Transform.Forward;
         float current = MathF.Atan2(f.X, f.Z);
-        float delta = MathF.IEEERemainder(MathF.Atan2(dir.X, dir.Z) - current, MathF.Tau);
+        float delta = Angles.WrapRadians(MathF.Atan2(dir.X, dir.Z) - current);
         float max = TurnDegreesPerSecond * (MathF.PI / 180f) * dt;
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, current + Math.Clamp(delta, -max, max));
     }

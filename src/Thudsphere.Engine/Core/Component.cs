@@ -15,7 +15,13 @@ public abstract class Component
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (_enabled == value) return;
+            _enabled = value;
+            // a component switched on may be due its start step
+            _gameObject?.World?.MarkStartsDue();
+        }
     }
 
     internal bool Created { get; set; }

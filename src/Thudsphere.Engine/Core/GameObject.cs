@@ -30,6 +30,9 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyQueued { get; set; }
 
+    /// <summary>The physics step that last pushed this root (the physics world's own count).</summary>
+    internal int PushedStep;
+
     /// <summary>Bumped whenever the visible tree under this object changes, so drawing caches can rebuild.</summary>
     public int Revision { get; private set; }
 

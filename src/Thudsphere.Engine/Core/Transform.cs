@@ -23,7 +23,9 @@ public sealed class Transform
         get
         {
             var parent = Parent;
-            return parent is null ? LocalPosition : parent.TransformPoint(LocalPosition);
+            if (parent is null) return LocalPosition;
+            parent.GetWorldPose(out var p, out var r, out var s);
+            return p + Vector3.Transform(LocalPosition * s, r);
         }
         set
         {
@@ -65,17 +67,40 @@ public sealed class Transform
 
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
-    public Vector3 TransformPoint(Vector3 local) =>
-        Position + Vector3.Transform(local * LossyScale, Rotation);
+    public Vector3 TransformPoint(Vector3 local)
+    {
+        GetWorldPose(out var p, out var r, out var s);
+        return p + Vector3.Transform(local * s, r);
+    }
 
     public Vector3 InverseTransformPoint(Vector3 world)
     {
-        var scale = LossyScale;
-        var local = Vector3.Transform(world - Position, Quaternion.Inverse(Rotation));
+        GetWorldPose(out var position, out var rotation, out var scale);
+        var local = Vector3.Transform(world - position, Quaternion.Inverse(rotation));
         return new Vector3(
             scale.X == 0 ? 0 : local.X / scale.X,
             scale.Y == 0 ? 0 : local.Y / scale.Y,
             scale.Z == 0 ? 0 : local.Z / scale.Z);
+    }
+
+    /// <summary>
+    /// World position, rotation and scale in one walk up the parents. Each level is worked out exactly as
+    /// <see cref="Position"/>, <see cref="Rotation"/> and <see cref="LossyScale"/> do, so the results are equal to the bit.
+    /// </summary>
+    internal void GetWorldPose(out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var parent = Parent;
+        if (parent is null)
+        {
+            position = LocalPosition;
+            rotation = LocalRotation;
+            scale = LocalScale;
+            return;
+        }
+        parent.GetWorldPose(out var pp, out var pr, out var ps);
+        position = pp + Vector3.Transform(LocalPosition * ps, pr);
+        rotation = Quaternion.Normalize(pr * LocalRotation);
+        scale = ps * LocalScale;
     }
 
     /// <summary>World matrix (scale, rotation, translation) through the parents.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
 using Thudsphere.Engine.Physics;
@@ -14,6 +15,11 @@ public sealed class World : IDisposable
     private readonly List<GameObject> _roots = new();
     private readonly List<GameObject> _objects = new();
     private readonly List<Component> _components = new();
+    // the frame walks only these, each in creation order: most components have no steps
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _unstarted = new();
+    private bool _startsDue;
     private readonly List<AudioSource> _audio = new();
     private readonly List<GameObject> _destroyQueue = new();
     private readonly List<Component> _toCreate = new();
@@ -104,8 +110,12 @@ public sealed class World : IDisposable
         return Add(root);
     }
 
+    /// <summary>Bumped whenever parents change or components join or leave, so links found by walking the tree can be kept till then.</summary>
+    internal int StructureVersion { get; private set; }
+
     internal void AttachTree(GameObject root)
     {
+        StructureVersion++;
         int first = _toCreate.Count;
         Register(root);
         if (root.Parent is null) _roots.Add(root);
@@ -127,13 +137,18 @@ public sealed class World : IDisposable
 
     private void RegisterComponent(Component c, bool deferCreate)
     {
+        StructureVersion++;
         var flags = StepFlags.For(c.GetType());
         c.HasUpdate = flags.Update;
         c.HasLateUpdate = flags.Late;
         _components.Add(c);
+        if (flags.Update) _updaters.Add(c);
+        if (flags.Late) _lateUpdaters.Add(c);
+        _unstarted.Add(c);
+        _startsDue = true;
         if (c is AudioSource a) _audio.Add(a);
         if (c is Collider col) Physics.Register(col);
-        if (c is UIRect) UI.MarkDirty();
+        if (c is UIRect or UIButton) UI.MarkDirty();
         if (deferCreate) _toCreate.Add(c);
         else Create(c);
     }
@@ -149,17 +164,26 @@ public sealed class World : IDisposable
     {
         if (c.Created || c.IsDestroyed) return;
         c.Created = true;
+        _startsDue = true;
         try { c.OnCreate(); }
         catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnCreate on {c.GameObject.Name}", e); }
     }
 
     internal void OnReparented(GameObject o, GameObject? oldParent)
     {
+        StructureVersion++;
         if (oldParent is null && o.Parent is not null) _roots.Remove(o);
         else if (oldParent is not null && o.Parent is null) _roots.Add(o);
     }
 
-    internal void NotifyHierarchyChanged() => UI.MarkDirty();
+    internal void NotifyHierarchyChanged()
+    {
+        UI.MarkDirty();
+        _startsDue = true;
+    }
+
+    /// <summary>Something that decides whether a component may start has changed: look again at the next start pass.</summary>
+    internal void MarkStartsDue() => _startsDue = true;
 
     /// <summary>Removes the object and its children at the end of the frame, after their destruction steps.</summary>
     public void Destroy(GameObject o)
@@ -198,9 +222,13 @@ public sealed class World : IDisposable
         _destroyQueue.Clear();
         if (!_anyDestroyed) return;
         _anyDestroyed = false;
+        StructureVersion++;
         _objects.RemoveAll(static o => o.IsDestroyed);
         _roots.RemoveAll(static o => o.IsDestroyed);
         _components.RemoveAll(static c => c.IsDestroyed);
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
         _audio.RemoveAll(static a => a.IsDestroyed);
         Deferred.DropDestroyed();
         UI.MarkDirty();
@@ -332,50 +360,113 @@ public sealed class World : IDisposable
     /// </summary>
     public void Step(float unscaledDelta)
     {
+        var prof = Profile;
+        long t = prof is null ? 0 : prof.Begin();
         if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
         Time.Advance(unscaledDelta);
+        if (prof is not null) t = prof.Mark(FramePhase.Clock, t);
 
-        int count = _components.Count;
-        for (int i = 0; i < _components.Count; i++)
-        {
-            var c = _components[i];
-            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
-            c.Started = true;
-            try { c.OnStart(); }
-            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnStart on {c.GameObject.Name}", e); }
-        }
+        if (_startsDue) RunStarts();
+        if (prof is not null) t = prof.Mark(FramePhase.Start, t);
 
         UI.Process(Input);
-        Physics.Step();
+        if (prof is not null) t = prof.Mark(FramePhase.UI, t);
+        t = Physics.Step(prof, t);
 
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (!c.HasUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnUpdate(); }
-            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnUpdate on {c.GameObject.Name}", e); }
-        }
+        if (prof is { ByComponentType: true }) RunUpdatesTimed(prof, late: false);
+        else RunUpdates();
+        if (prof is not null) t = prof.Mark(FramePhase.Update, t);
 
         Deferred.RunDue(this);
         RunTimers();
         _sync.Pump();
+        if (prof is not null) t = prof.Mark(FramePhase.Deferred, t);
 
-        count = _components.Count;
-        for (int i = 0; i < count; i++)
-        {
-            var c = _components[i];
-            if (!c.HasLateUpdate || !c.Started || !c.IsActiveAndEnabled) continue;
-            try { c.OnLateUpdate(); }
-            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnLateUpdate on {c.GameObject.Name}", e); }
-        }
+        if (prof is { ByComponentType: true }) RunUpdatesTimed(prof, late: true);
+        else RunLateUpdates();
+        if (prof is not null) t = prof.Mark(FramePhase.Late, t);
 
         for (int i = 0; i < _audio.Count; i++) _audio[i].Advance(unscaledDelta);
+        if (prof is not null) t = prof.Mark(FramePhase.Audio, t);
 
         FlushDestroyed();
+        if (prof is not null) t = prof.Mark(FramePhase.Destroy, t);
         if (_pendingScene is { } scene) LoadSceneNow(scene);
         Input.EndFrame();
         Time.EndFrame();
+        if (prof is not null)
+        {
+            prof.Mark(FramePhase.SceneAndInput, t);
+            prof.Frames++;
+        }
+    }
+
+    /// <summary>Times the frame's phases while set (a benchmark's breakdown); null costs nothing.</summary>
+    public FrameProfile? Profile { get; set; }
+
+    /// <summary>
+    /// Start steps of the created, shown and enabled components not yet started, in creation order (those
+    /// created by a start step included). Runs only after something that could let one start has changed.
+    /// </summary>
+    private void RunStarts()
+    {
+        _startsDue = false;
+        bool anyStarted = false;
+        for (int i = 0; i < _unstarted.Count; i++)
+        {
+            var c = _unstarted[i];
+            if (c.Started || !c.Created || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            anyStarted = true;
+            try { c.OnStart(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnStart on {c.GameObject.Name}", e); }
+        }
+        if (anyStarted) _unstarted.RemoveAll(static c => c.Started);
+    }
+
+    private void RunUpdates()
+    {
+        var list = _updaters;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnUpdate on {c.GameObject.Name}", e); }
+        }
+    }
+
+    private void RunLateUpdates()
+    {
+        var list = _lateUpdaters;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.OnLateUpdate on {c.GameObject.Name}", e); }
+        }
+    }
+
+    private void RunUpdatesTimed(FrameProfile prof, bool late)
+    {
+        var list = late ? _lateUpdaters : _updaters;
+        int count = list.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled) continue;
+            long t = Stopwatch.GetTimestamp();
+            try
+            {
+                if (late) c.OnLateUpdate();
+                else c.OnUpdate();
+            }
+            catch (Exception e) { Log.Unhandled($"{c.GetType().Name}.{(late ? "OnLateUpdate" : "OnUpdate")} on {c.GameObject.Name}", e); }
+            prof.AddType(c.GetType(), Stopwatch.GetTimestamp() - t);
+        }
     }
 
     internal void DispatchTrigger(Collider trigger, Collider other)

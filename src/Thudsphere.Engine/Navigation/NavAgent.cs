@@ -189,7 +189,7 @@ public sealed class NavAgent : Component
         var f = Transform.Forward;
         float current = MathF.Atan2(f.X, f.Z);
         float wanted = MathF.Atan2(dir.X, dir.Z);
-        float delta = MathF.IEEERemainder(wanted - current, MathF.Tau);
+        float delta = Angles.WrapRadians(wanted - current);
         float maxTurn = AngularSpeedDegrees * (MathF.PI / 180f) * dt;
         float yaw = current + Math.Clamp(delta, -maxTurn, maxTurn);
         Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);

@@ -24,6 +24,21 @@ public abstract class Collider : Component
         }
     }
 
+    // the root and the body, as of the world's last change of parents or components
+    internal GameObject? LinkedRoot;
+    internal RigidBody? LinkedBody;
+    private int _linksVersion = -1;
+
+    internal void RefreshLinks()
+    {
+        var o = GameObject;
+        int version = o.World?.StructureVersion ?? -1;
+        if (version == _linksVersion && version >= 0) return;
+        LinkedRoot = o.Root;
+        LinkedBody = AttachedBody;
+        _linksVersion = version;
+    }
+
     /// <summary>Index in the physics world's list; -1 when not registered.</summary>
     internal int PhysicsIndex = -1;
 

@@ -5,7 +5,7 @@ namespace Thudsphere.Engine.Physics;
 // One step: gather the live shapes, push solid bodies apart and inside the walls, then find trigger entries.
 public sealed partial class PhysicsWorld
 {
-    private readonly SpatialGrid _grid = new();
+    private readonly BroadPhase _broad = new();
     private readonly PairList _pairs = new();
     private readonly PairList _pushes = new();
     private Shape[] _shapes = new Shape[128];
@@ -18,17 +18,30 @@ public sealed partial class PhysicsWorld
     /// <summary>Broad-phase pairs examined in the last step (trigger pass), for checking that the grid prunes.</summary>
     internal int CandidatePairs { get; private set; }
 
-    internal float LastCellSize => _grid.CellSize;
+    internal float LastCellSize => _broad.CellSize;
 
-    private void StepCore(World world)
+    /// <summary>Up to this many shapes the broad phase checks every pair; more go through the grid.</summary>
+    internal int FlatBroadPhaseLimit
+    {
+        get => _broad.FlatLimit;
+        set => _broad.FlatLimit = value;
+    }
+
+    private long StepCore(World world, FrameProfile? prof, long t)
     {
         _step++;
         Gather();
-        float cell = CellSize > 0 ? CellSize : PickCellSize();
-        if (_dynamicCount > 0 && ResolvePushes(cell)) Gather();
+        // the grid's cell is needed only when there are too many shapes to check pair by pair
+        float cell = CellSize > 0 ? CellSize : _broad.NeedsCellSize(_count) ? PickCellSize() : 1f;
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsGather, t);
+        if (_dynamicCount > 0 && ResolvePushes(cell)) GatherMoved();
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsPushes, t);
         DetectTriggers(cell);
-        _contacts.Sweep(_step);
+        _contacts.Sweep();
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsTriggers, t);
         Dispatch(world);
+        if (prof is not null) t = prof.Mark(FramePhase.PhysicsDispatch, t);
+        return t;
     }
 
     private void Gather()
@@ -47,10 +60,28 @@ public sealed partial class PhysicsWorld
             var c = _colliders[i];
             // hidden or disabled colliders take part in nothing, so they drop their overlaps too
             if (!c.IsActiveAndEnabled) continue;
-            var s = Shape.From(c);
+            ref var s = ref _shapes[_count];
+            Shape.Fill(ref s, c);
             if (!s.IsFinite) continue;
             if (s.Dynamic) _dynamicCount++;
-            _shapes[_count++] = s;
+            _count++;
+        }
+    }
+
+    /// <summary>After the pushes: works out again only the shapes whose root was moved; the rest are as gathered.</summary>
+    private void GatherMoved()
+    {
+        for (int i = 0; i < _count; i++)
+        {
+            ref var s = ref _shapes[i];
+            if (s.Root.PushedStep != _step) continue;
+            if (!s.FollowRoot(s.Root.Transform.LocalPosition)) Shape.Fill(ref s, s.Collider);
+            if (!s.IsFinite)
+            {
+                // pushed out of the numbers: gather afresh, which drops it
+                Gather();
+                return;
+            }
         }
     }
 
@@ -66,8 +97,7 @@ public sealed partial class PhysicsWorld
 
     private bool ResolvePushes(float cell)
     {
-        _grid.Build(_shapes, _count, cell, solidsOnly: true);
-        _grid.CollectPairs(_shapes, _pairs);
+        _broad.Collect(_shapes, _count, cell, solidsOnly: true, _pairs);
         _pushes.Clear();
         for (int k = 0; k < _pairs.Count; k++)
         {
@@ -88,7 +118,9 @@ public sealed partial class PhysicsWorld
         {
             var d = _moved[i];
             if (d == Vector3.Zero) continue;
-            _shapes[i].Root.Transform.LocalPosition += d;
+            var root = _shapes[i].Root;
+            root.Transform.LocalPosition += d;
+            root.PushedStep = _step;
             moved = true;
         }
         return moved;

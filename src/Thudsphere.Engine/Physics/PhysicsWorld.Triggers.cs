@@ -15,18 +15,16 @@ public sealed partial class PhysicsWorld
 
     private void DetectTriggers(float cell)
     {
-        _grid.Build(_shapes, _count, cell, solidsOnly: false);
-        _grid.CollectPairs(_shapes, _pairs);
+        _broad.Collect(_shapes, _count, cell, solidsOnly: false, _pairs);
         CandidatePairs = _pairs.Count;
         for (int k = 0; k < _pairs.Count; k++)
         {
             ref var a = ref _shapes[_pairs.A(k)];
             ref var b = ref _shapes[_pairs.B(k)];
-            if (!a.IsTrigger && !b.IsTrigger) continue;
             // a player's own bubble, hit spot and body never meet
             if (a.Root == b.Root) continue;
             if (!Overlap.Test(a, b)) continue;
-            if (!_contacts.Touch(ContactTable.Key(a.Collider.PhysicsId, b.Collider.PhysicsId), _step)) continue;
+            if (!_contacts.Touch(ContactTable.Key(a.Collider.PhysicsId, b.Collider.PhysicsId))) continue;
             if (a.IsTrigger) AddEntry(a.Collider, b.Collider);
             if (b.IsTrigger) AddEntry(b.Collider, a.Collider);
         }

@@ -59,5 +59,5 @@ public sealed partial class PhysicsWorld
         Walls = null;
     }
 
-    internal void Step() => StepCore(_world);
+    internal long Step(FrameProfile? prof, long t) => StepCore(_world, prof, t);
 }

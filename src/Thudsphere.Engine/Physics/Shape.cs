@@ -31,17 +31,51 @@ internal struct Shape
     /// <summary>Covers too many grid cells; the broad phase checks it against every shape.</summary>
     public bool Large;
 
-    public static Shape From(Collider c)
+    // how the centre hangs from the root's position (one or two levels down), so a pushed root moves it cheaply
+    private byte _depth;
+    private Vector3 _lift, _offset, _extent;
+
+    /// <summary>Works the collider's shape out in place (the gather fills its array this way, with no copies).</summary>
+    public static void Fill(ref Shape s, Collider c)
     {
-        var s = new Shape { Collider = c, Root = c.GameObject.Root, IsTrigger = c.IsTrigger };
+        s = default;
+        s.Collider = c;
+        c.RefreshLinks();
+        s.Root = c.LinkedRoot!;
+        s.IsTrigger = c.IsTrigger;
+        Vector3 position, scale;
+        Quaternion rotation;
         var t = c.Transform;
-        s.Center = t.TransformPoint(c.Center);
+        var parent = t.Parent;
+        if (parent is null)
+        {
+            position = t.LocalPosition;
+            rotation = t.LocalRotation;
+            scale = t.LocalScale;
+        }
+        else if (parent.Parent is null)
+        {
+            // as Transform.GetWorldPose works out one level, term by term
+            var ps = parent.LocalScale;
+            var pr = parent.LocalRotation;
+            s._depth = 1;
+            s._lift = Vector3.Transform(t.LocalPosition * ps, pr);
+            position = parent.LocalPosition + s._lift;
+            rotation = Quaternion.Normalize(pr * t.LocalRotation);
+            scale = ps * t.LocalScale;
+        }
+        else
+        {
+            s._depth = 2;
+            t.GetWorldPose(out position, out rotation, out scale);
+        }
+        s._offset = Vector3.Transform(c.Center * scale, rotation);
+        s.Center = position + s._offset;
         if (c is BoxCollider box)
         {
             s.IsBox = true;
-            var scale = t.LossyScale;
             s.Half = Vector3.Abs(box.Size * scale) * 0.5f;
-            var f = t.Forward;
+            var f = Vector3.Transform(Vector3.UnitZ, rotation);
             float len = MathF.Sqrt(f.X * f.X + f.Z * f.Z);
             // a box tipped straight up or down has no heading; keep it unturned
             var az = len > 1e-6f ? new Vector2(f.X / len, f.Z / len) : new Vector2(0, 1);
@@ -50,23 +84,36 @@ internal struct Shape
             s.Radius = MathF.Sqrt(s.Half.X * s.Half.X + s.Half.Z * s.Half.Z);
             float ex = MathF.Abs(az.Y) * s.Half.X + MathF.Abs(az.X) * s.Half.Z;
             float ez = MathF.Abs(az.X) * s.Half.X + MathF.Abs(az.Y) * s.Half.Z;
-            var e = new Vector3(ex, s.Half.Y, ez);
-            s.Min = s.Center - e;
-            s.Max = s.Center + e;
+            s._extent = new Vector3(ex, s.Half.Y, ez);
+            s.Min = s.Center - s._extent;
+            s.Max = s.Center + s._extent;
         }
         else
         {
-            s.Radius = ((SphereCollider)c).WorldRadius;
-            var e = new Vector3(s.Radius);
-            s.Min = s.Center - e;
-            s.Max = s.Center + e;
-            if (!s.IsTrigger && c.AttachedBody is { } body)
+            s.Radius = ((SphereCollider)c).RadiusAt(scale);
+            s._extent = new Vector3(s.Radius);
+            s.Min = s.Center - s._extent;
+            s.Max = s.Center + s._extent;
+            if (!s.IsTrigger && c.LinkedBody is { } body)
             {
                 s.Dynamic = !body.IsKinematic && body.IsActiveAndEnabled;
                 s.Mass = body.Mass > 1e-4f ? body.Mass : 1e-4f;
             }
         }
-        return s;
+    }
+
+    /// <summary>
+    /// Puts the shape where <see cref="Fill"/> would after its root moved to this position, with the same sums
+    /// in the same order; false for a collider hung deeper than two levels, which must be filled again.
+    /// </summary>
+    public bool FollowRoot(Vector3 rootPosition)
+    {
+        if (_depth > 1) return false;
+        var position = _depth == 0 ? rootPosition : rootPosition + _lift;
+        Center = position + _offset;
+        Min = Center - _extent;
+        Max = Center + _extent;
+        return true;
     }
 
     public readonly bool IsFinite =>

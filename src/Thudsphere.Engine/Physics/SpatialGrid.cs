@@ -105,27 +105,3 @@ internal sealed class SpatialGrid
         list[count++] = value;
     }
 }
-
-/// <summary>Reused storage for index pairs.</summary>
-internal sealed class PairList
-{
-    private int[] _a = new int[256];
-    private int[] _b = new int[256];
-
-    public int Count { get; private set; }
-    public int A(int k) => _a[k];
-    public int B(int k) => _b[k];
-
-    public void Clear() => Count = 0;
-
-    public void Add(int a, int b)
-    {
-        if (Count == _a.Length)
-        {
-            Array.Resize(ref _a, Count * 2);
-            Array.Resize(ref _b, Count * 2);
-        }
-        _a[Count] = a;
-        _b[Count++] = b;
-    }
-}

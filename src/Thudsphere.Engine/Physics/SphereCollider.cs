@@ -5,12 +5,7 @@ public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
 
-    public float WorldRadius
-    {
-        get
-        {
-            var s = Transform.LossyScale;
-            return Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-        }
-    }
+    public float WorldRadius => RadiusAt(Transform.LossyScale);
+
+    internal float RadiusAt(System.Numerics.Vector3 s) => Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
 }

@@ -25,6 +25,10 @@ public sealed class UIRect : Component
     /// <summary>Swallows pointer presses over it, so controls under it cannot be pressed.</summary>
     public bool BlocksPointer;
 
+    // where the screen's last rebuild of its draw list put this rectangle
+    internal int ListedAt;
+    internal int ListedIn;
+
     public UIRect? ParentRect
     {
         get

@@ -11,6 +11,19 @@ public sealed class UISystem
     private readonly World _world;
     private readonly List<UIRect> _drawList = new();
     private readonly List<UIButton> _eligible = new();
+    private readonly List<int> _layers = new();
+    // per draw-list entry, found when the list is rebuilt: its object's button, and its parent rectangle's index
+    private readonly List<UIButton?> _buttons = new();
+    private readonly List<int> _parents = new();
+    // indexes of the shown entries: any change of what is shown marks the list for a rebuild, so this holds till then
+    private readonly List<int> _shown = new();
+    private readonly List<int> _shownButtons = new();
+    private readonly List<int> _blockers = new();
+    // screen corners worked out at most once per look (stamp), parents first
+    private Vector2[] _mins = new Vector2[64];
+    private int[] _minStamps = new int[64];
+    private int _stamp;
+    private int _rebuilds;
     private bool _dirty = true;
     private UIButton? _held;
 
@@ -37,16 +50,98 @@ public sealed class UISystem
         _drawList.Clear();
         var roots = _world.Roots;
         // stable by layer: collect each layer in turn (there are few)
-        var layers = new SortedSet<int>();
-        for (int i = 0; i < roots.Count; i++) CollectLayers(roots[i], layers);
-        foreach (var layer in layers)
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i], layer, inRect: false);
+        _layers.Clear();
+        for (int i = 0; i < roots.Count; i++) CollectLayers(roots[i], _layers);
+        _layers.Sort();
+        for (int l = 0; l < _layers.Count; l++)
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i], _layers[l], inRect: false);
+        IndexDrawList();
     }
 
-    private static void CollectLayers(GameObject o, SortedSet<int> layers)
+    private static void CollectLayers(GameObject o, List<int> layers)
     {
-        if (o.GetComponent<UIRect>() is { } r) { layers.Add(r.Layer); return; }
+        if (o.GetComponent<UIRect>() is { } r)
+        {
+            if (!layers.Contains(r.Layer)) layers.Add(r.Layer);
+            return;
+        }
         for (int i = 0; i < o.Children.Count; i++) CollectLayers(o.Children[i], layers);
+    }
+
+    private void IndexDrawList()
+    {
+        _buttons.Clear();
+        _parents.Clear();
+        _shown.Clear();
+        _shownButtons.Clear();
+        int n = _drawList.Count;
+        // sized here, on a rebuild, so the per-frame look never grows them
+        _shown.EnsureCapacity(n);
+        _shownButtons.EnsureCapacity(n);
+        _blockers.EnsureCapacity(n);
+        _eligible.EnsureCapacity(n);
+        if (_mins.Length < n)
+        {
+            _mins = new Vector2[Math.Max(n, _mins.Length * 2)];
+            _minStamps = new int[_mins.Length];
+        }
+        Array.Clear(_minStamps);
+        _stamp = 0;
+        NewLook();
+        _rebuilds++;
+        for (int i = 0; i < n; i++)
+        {
+            var r = _drawList[i];
+            r.ListedAt = i;
+            r.ListedIn = _rebuilds;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var r = _drawList[i];
+            _buttons.Add(r.GameObject.GetComponent<UIButton>());
+            // a parent rectangle is listed before its children; -2 marks one that is not listed at all
+            int parent = -1;
+            if (r.ParentRect is { } p) parent = p.ListedIn == _rebuilds && p.ListedAt < i ? p.ListedAt : -2;
+            _parents.Add(parent);
+            if (!r.GameObject.ActiveInHierarchy) continue;
+            _shown.Add(i);
+            if (_buttons[i] is not null) _shownButtons.Add(i);
+        }
+    }
+
+    /// <summary>Top-left corner of a listed rectangle, as <see cref="UIRect.ScreenRect"/> works it out.</summary>
+    private Vector2 MinOf(int i)
+    {
+        if (_minStamps[i] == _stamp) return _mins[i];
+        var r = _drawList[i];
+        int p = _parents[i];
+        Vector2 min;
+        if (p == -2) min = r.ScreenRect.Min;
+        else
+        {
+            Vector2 parentMin, parentSize;
+            if (p < 0) { parentMin = Vector2.Zero; parentSize = new(UIRect.ReferenceWidth, UIRect.ReferenceHeight); }
+            else { parentMin = MinOf(p); parentSize = _drawList[p].Size; }
+            min = parentMin + r.Anchor * parentSize + r.Offset - r.Pivot * r.Size;
+        }
+        _mins[i] = min;
+        _minStamps[i] = _stamp;
+        return min;
+    }
+
+    private bool ListedContains(int i, Vector2 point)
+    {
+        var min = MinOf(i);
+        var size = _drawList[i].Size;
+        return point.X >= min.X && point.Y >= min.Y && point.X <= min.X + size.X && point.Y <= min.Y + size.Y;
+    }
+
+    /// <summary>Forgets the corners worked out so far: the game may have moved rectangles since.</summary>
+    private void NewLook()
+    {
+        if (++_stamp != 0) return;
+        Array.Clear(_minStamps);
+        _stamp = 1;
     }
 
     private void Collect(GameObject o, int layer, bool inRect)
@@ -62,42 +157,72 @@ public sealed class UISystem
         for (int i = 0; i < o.Children.Count; i++) Collect(o.Children[i], layer, inRect);
     }
 
-    private UIRect? TopModal()
+    /// <summary>
+    /// One look at the shown rectangles for this frame's input: the topmost modal one, and the pointer blockers
+    /// in drawing order (both are plain fields the game may flip at any time, so they are read afresh).
+    /// </summary>
+    private UIRect? Look()
     {
         var list = DrawList;
-        for (int i = list.Count - 1; i >= 0; i--)
-            if (list[i].Modal && list[i].GameObject.ActiveInHierarchy) return list[i];
-        return null;
+        NewLook();
+        _blockers.Clear();
+        UIRect? modal = null;
+        for (int k = 0; k < _shown.Count; k++)
+        {
+            var r = list[_shown[k]];
+            if (r.Modal) modal = r;
+            if (r.BlocksPointer) _blockers.Add(_shown[k]);
+        }
+        return modal;
     }
 
     private void GatherEligible()
     {
         _eligible.Clear();
-        var modal = TopModal();
-        var list = DrawList;
-        for (int i = 0; i < list.Count; i++)
+        var modal = Look();
+        var list = _drawList;
+        for (int k = 0; k < _shownButtons.Count; k++)
         {
+            int i = _shownButtons[k];
+            if (_buttons[i] is not { Interactable: true, Enabled: true } b) continue;
             var r = list[i];
-            if (!r.GameObject.ActiveInHierarchy) continue;
             if (modal is not null && !r.GameObject.IsDescendantOf(modal.GameObject)) continue;
-            if (r.GameObject.GetComponent<UIButton>() is { Interactable: true, Enabled: true } b && !IsCovered(r, i)) _eligible.Add(b);
+            if (!IsCovered(r, i)) _eligible.Add(b);
         }
     }
 
     /// <summary>A control whose centre lies under a later pointer blocker is covered: neither pointer nor focus reaches it.</summary>
     private bool IsCovered(UIRect rect, int index)
     {
-        var (min, size) = rect.ScreenRect;
-        var centre = min + size * 0.5f;
+        var centre = MinOf(index) + rect.Size * 0.5f;
         var list = _drawList;
-        for (int j = index + 1; j < list.Count; j++)
+        for (int k = 0; k < _blockers.Count; k++)
         {
-            var o = list[j];
-            if (!o.BlocksPointer || !o.GameObject.ActiveInHierarchy) continue;
-            if (rect.GameObject.IsDescendantOf(o.GameObject)) continue;
-            if (o.Contains(centre)) return true;
+            int j = _blockers[k];
+            if (j <= index) continue;
+            if (rect.GameObject.IsDescendantOf(list[j].GameObject)) continue;
+            if (ListedContains(j, centre)) return true;
         }
         return false;
+    }
+
+    /// <summary>The topmost eligible control under the point, unless a pointer blocker above it comes first.</summary>
+    private UIButton? Under(Vector2 p)
+    {
+        // only controls and blockers can stop the search: walk both lists down together, from the top
+        int kb = _shownButtons.Count - 1, kk = _blockers.Count - 1;
+        while (kb >= 0 || kk >= 0)
+        {
+            int ib = kb >= 0 ? _shownButtons[kb] : -1, ik = kk >= 0 ? _blockers[kk] : -1;
+            int i = Math.Max(ib, ik);
+            if (ib == i) kb--;
+            if (ik == i) kk--;
+            if (!ListedContains(i, p)) continue;
+            var b = _buttons[i];
+            if (b is not null && _eligible.Contains(b)) return b;
+            if (ik == i) return null;
+        }
+        return null;
     }
 
     public bool IsEligible(UIButton b)
@@ -112,20 +237,7 @@ public sealed class UISystem
         if (Focused is not null && !_eligible.Contains(Focused)) SetFocus(null);
 
         // pointer: the topmost eligible control or blocker under it
-        UIButton? hover = null;
-        if (input.PointerPresent)
-        {
-            var p = input.PointerPosition;
-            var list = _drawList;
-            for (int i = list.Count - 1; i >= 0; i--)
-            {
-                var r = list[i];
-                if (!r.GameObject.ActiveInHierarchy || !r.Contains(p)) continue;
-                var b = r.GameObject.GetComponent<UIButton>();
-                if (b is not null && _eligible.Contains(b)) { hover = b; break; }
-                if (r.BlocksPointer) break;
-            }
-        }
+        UIButton? hover = input.PointerPresent ? Under(input.PointerPosition) : null;
         if (Hovered is not null) Hovered.IsHovered = false;
         Hovered = hover;
         if (hover is not null) hover.IsHovered = true;

@@ -58,4 +58,68 @@ public sealed class BroadPhaseTests : IDisposable
         int allPairs = volumes.Count * (volumes.Count - 1) / 2;
         Assert.True(_f.Physics.CandidatePairs < allPairs / 20, $"{_f.Physics.CandidatePairs} candidate pairs of {allPairs}");
     }
+
+    /// <summary>Appends "trigger>other" to a journal shared by the whole layout, so the order of entries shows.</summary>
+    private sealed class SharedJournal : Thudsphere.Engine.Component
+    {
+        public List<string> Journal = null!;
+
+        protected internal override void OnTrigger(Collider other) => Journal.Add(GameObject.Name + ">" + other.GameObject.Name);
+    }
+
+    /// <summary>Walks its object along X and back, so bodies keep pressing into each other and volumes keep meeting.</summary>
+    private sealed class Walker : Thudsphere.Engine.Component
+    {
+        public float Phase;
+
+        protected internal override void OnUpdate()
+        {
+            Phase += 0.07f;
+            Transform.LocalPosition += new Vector3(MathF.Sin(Phase) * 0.25f, 0, MathF.Cos(Phase * 0.7f) * 0.1f);
+        }
+    }
+
+    private static (List<string> Journal, List<Vector3> Positions) RunCrowd(int flatLimit, float cellSize)
+    {
+        using var f = new PhysicsFixture();
+        f.Physics.FlatBroadPhaseLimit = flatLimit;
+        f.Physics.CellSize = cellSize;
+        f.Physics.Walls = (new Vector2(-12, -12), new Vector2(12, 12));
+        var journal = new List<string>();
+        var rng = new Random(77);
+        var bodies = new List<Thudsphere.Engine.GameObject>();
+        for (int i = 0; i < 24; i++)
+        {
+            var at = new Vector3(rng.NextSingle() * 10 - 5, 0, rng.NextSingle() * 10 - 5);
+            var player = f.World.CreateObject("P" + i, at);
+            player.AddComponent(new RigidBody { Mass = 0.5f + rng.NextSingle() });
+            player.AddComponent(new SphereCollider { Radius = 0.6f });
+            player.AddComponent(new Walker { Phase = i });
+            var bubble = player.AddChild("B" + i);
+            bubble.AddComponent(new SphereCollider { Radius = 1.2f, IsTrigger = true });
+            bubble.AddComponent(new SharedJournal { Journal = journal });
+            bodies.Add(player);
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var spot = f.Box("Spot" + i, new Vector3(i * 4 - 6, 0, 3), new Vector3(2, 1, 2), i * 20, trigger: true);
+            spot.GameObject.AddComponent(new SharedJournal { Journal = journal });
+            f.Box("Prop" + i, new Vector3(i * 4 - 6, 0, -3), new Vector3(1.5f, 1, 1.5f), i * 35);
+        }
+        f.Step(120);
+        return (journal, bodies.Select(b => b.Transform.Position).ToList());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(3f)]
+    public void FlatCheckAndGridGiveTheSameEntriesInTheSameOrderAndTheSamePushes(float cellSize)
+    {
+        var flat = RunCrowd(flatLimit: 1000, cellSize);
+        var grid = RunCrowd(flatLimit: 0, cellSize);
+        Assert.True(flat.Journal.Count > 50, $"the crowd should see plenty of entries, saw {flat.Journal.Count}");
+        Assert.Equal(flat.Journal, grid.Journal);
+        Assert.Equal(flat.Positions, grid.Positions);
+    }
 }

@@ -121,4 +121,59 @@ public sealed class PushTests : IDisposable
             Assert.True(body.Transform.Position.X <= -0.999f, $"frame {i}: {body.Transform.Position.X}");
         }
     }
+
+    /// <summary>A turned, scaled player with trigger volumes one and two levels below it, among a field of small volumes.</summary>
+    private static List<string> EntriesOfPlayerAt(Vector3 at, Vector3 fieldAt, bool withPost)
+    {
+        using var f = new PhysicsFixture();
+        var player = f.World.CreateObject("Player", at);
+        player.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        player.Transform.LocalScale = new Vector3(1.3f);
+        player.AddComponent(new RigidBody());
+        player.AddComponent(new SphereCollider { Radius = 0.5f });
+        var arm = player.AddChild("Arm");
+        arm.Transform.LocalPosition = new Vector3(0.2f, 0.4f, 0.9f);
+        arm.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.4f);
+        arm.AddComponent(new SphereCollider { Radius = 0.25f, IsTrigger = true, Center = new Vector3(0, 0, 0.3f) });
+        var hand = arm.AddChild("Hand");
+        hand.Transform.LocalPosition = new Vector3(0, 0, 0.6f);
+        hand.AddComponent(new SphereCollider { Radius = 0.15f, IsTrigger = true });
+        if (withPost) f.Sphere("Post", at + new Vector3(-0.9f, 0, -0.1f), 0.5f);
+        var field = new List<SphereCollider>();
+        for (int x = -12; x <= 12; x++)
+        for (int z = -12; z <= 12; z++)
+            field.Add(f.Sphere($"V{x},{z}", fieldAt + new Vector3(x * 0.17f, 0.4f, z * 0.17f), 0.05f, trigger: true));
+        f.Step();
+        var entries = new List<string>();
+        foreach (var v in field)
+            foreach (var who in PhysicsFixture.Log(v).Entered) entries.Add(v.GameObject.Name + ">" + who);
+        entries.Sort(StringComparer.Ordinal);
+        return entries;
+    }
+
+    [Fact]
+    public void TriggersFindThePushedPlayersCollidersWhereThePushPutThem()
+    {
+        var start = new Vector3(1.1f, 0, -0.7f);
+        // first where a post pushes the player in its first step, then the same player standing at the pushed place
+        Vector3 pushedTo;
+        using (var f = new PhysicsFixture())
+        {
+            var player = f.World.CreateObject("Player", start);
+            player.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+            player.Transform.LocalScale = new Vector3(1.3f);
+            player.AddComponent(new RigidBody());
+            player.AddComponent(new SphereCollider { Radius = 0.5f });
+            f.Sphere("Post", start + new Vector3(-0.9f, 0, -0.1f), 0.5f);
+            f.Step();
+            pushedTo = player.Transform.Position;
+        }
+        Assert.NotEqual(start, pushedTo);
+
+        var pushed = EntriesOfPlayerAt(start, start, withPost: true);
+        var standing = EntriesOfPlayerAt(pushedTo, start, withPost: false);
+        Assert.Contains(pushed, e => e.EndsWith(">Arm", StringComparison.Ordinal));
+        Assert.Contains(pushed, e => e.EndsWith(">Hand", StringComparison.Ordinal));
+        Assert.Equal(standing.Where(e => !e.EndsWith(">Post", StringComparison.Ordinal)), pushed.Where(e => !e.EndsWith(">Post", StringComparison.Ordinal)));
+    }
 }
