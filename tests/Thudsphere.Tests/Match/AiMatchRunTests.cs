@@ -15,14 +15,14 @@ public sealed class AiMatchRunTests : IDisposable
     public void In_two_minutes_of_an_autostarted_match_every_ai_player_takes_orders_chases_opponents_and_visits_outer_spots()
     {
         TheVariables.SetInitialValues();
-        // no strikes and costless bumps: every player stays in play, its legs never cut short by a hit
+        // costless strikes and bumps: every player stays in play, and a strike still ends the leg it interrupts
         TheVariables.mainhitval = 0;
         TheVariables.casualhitval = 0;
         string events = Path.Combine(_dir, "ev.jsonl");
         var options = new GameOptions
         {
             Headless = true, Autostart = true, Scene = "GameStadium2", Team = "aliens1", Opponent = "rabbits",
-            Seed = 39, EventsPath = events, DataDir = _dir,
+            Seed = 1, EventsPath = events, DataDir = _dir,
         };
         var log = new Log();
         var errors = new MemoryLogSink();
@@ -30,12 +30,7 @@ public sealed class AiMatchRunTests : IDisposable
         using (var world = GameApp.Create(options, log, new RecordingPlatform()))
         {
             GameApp.Start(world, options);
-            var host = new HeadlessHost(world);
-            host.RunFrames(1);
-            var spots = new List<HitSpotController>();
-            world.FindComponents(spots);
-            foreach (var spot in spots) spot.GameObject.GetComponent<SphereCollider>()!.Enabled = false;
-            host.RunSeconds(120);
+            new HeadlessHost(world).RunSeconds(120);
             world.Events.Flush();
         }
 
