@@ -1,10 +1,16 @@
 namespace Thudsphere.Desktop.Rendering;
 
-/// <summary>The GLSL of the lit scene shaders (one source, three variants) and of the UI shapes.</summary>
+/// <summary>The GLSL of the lit scene shaders (one source, four variants) and of the UI shapes.</summary>
 internal static class ShaderSources
 {
     public const string Rigid = "";
     public const string Character = "#define CHARACTER\n";
+
+    /// <summary>
+    /// Merged scenery is lit per vertex: it covers most of the screen in big flat faces, where per-pixel light
+    /// would look the same and cost the most; its fog stays per pixel.
+    /// </summary>
+    public const string Scenery = "#define SCENERY\n";
 
     /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
     public const string Crowd = "#define CROWD\n";
@@ -13,10 +19,10 @@ internal static class ShaderSources
     public const int MaxParts = 32;
 
     /// <summary>
-    /// Lighting runs per pixel: the software rasterizer spreads pixels over all cores, while vertices are shaded on
-    /// the one thread that also submits the frame, so the vertex shaders are kept as short as they can be.
+    /// Characters and single shapes are lit per pixel: the software rasterizer spreads pixels over all cores, while
+    /// vertices are shaded on the one thread that also submits the frame.
     /// </summary>
-    public static string Vertex(string variant) => string.Join('\n', "#version 330", variant + $"#define MAX_PARTS {MaxParts}", Uniforms, VertexBody);
+    public static string Vertex(string variant) => string.Join('\n', "#version 330", variant + $"#define MAX_PARTS {MaxParts}", Uniforms, Lighting, VertexBody);
 
     public static string Fragment(string variant) => string.Join('\n', "#version 330", variant, Uniforms, Lighting, FragmentBody);
 
@@ -49,10 +55,14 @@ internal static class ShaderSources
         #ifdef CHARACTER
         uniform vec4 parts[MAX_PARTS * 3];
         #endif
-        #ifdef CROWD
+        #if defined(CROWD)
         uniform vec4 crowd;            // time, bob height, bob speed
+        uniform vec3 crowdRight;       // the camera's right in the crowd's own space, for the far cards
         out vec4 shade;
         out float haze;
+        #elif defined(SCENERY)
+        out vec4 shade;
+        out vec3 worldPos;
         #else
         out vec3 worldPos;
         out vec3 worldNormal;
@@ -65,6 +75,7 @@ internal static class ShaderSources
         #ifdef CROWD
             float hop = 0.5 + 0.5 * sin(crowd.x * crowd.z + vertexTexCoord.x);
             p.y += crowd.y * hop * hop * vertexTexCoord.y;
+            p += crowdRight * vertexTexCoord2.x;
             shade = vertexColor;
             haze = fogAmount(length(viewPos - (matModel * vec4(p, 1.0)).xyz));
         #else
@@ -75,10 +86,15 @@ internal static class ShaderSources
             p = vec3(dot(parts[i], hp), dot(parts[i + 1], hp), dot(parts[i + 2], hp));
             n = vec3(dot(parts[i].xyz, n), dot(parts[i + 1].xyz, n), dot(parts[i + 2].xyz, n));
         #endif
-            worldPos = (matModel * vec4(p, 1.0)).xyz;
+            vec3 wp = (matModel * vec4(p, 1.0)).xyz;
+            worldPos = wp;
+        #ifdef SCENERY
+            shade = light(normalize(mat3(matNormal) * n), normalize(viewPos - wp), vertexColor * colDiffuse, vertexTexCoord2 + surface);
+        #else
             worldNormal = mat3(matNormal) * n;
             tint = vertexColor * colDiffuse;
             look = vertexTexCoord2 + surface;
+        #endif
         #endif
             gl_Position = mvp * vec4(p, 1.0);
         }
@@ -114,9 +130,12 @@ internal static class ShaderSources
         """;
 
     private const string FragmentBody = """
-        #ifdef CROWD
+        #if defined(CROWD)
         in vec4 shade;
         in float haze;
+        #elif defined(SCENERY)
+        in vec4 shade;
+        in vec3 worldPos;
         #else
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -126,9 +145,12 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-        #ifdef CROWD
+        #if defined(CROWD)
             vec4 c = shade;
             float h = haze;
+        #elif defined(SCENERY)
+            vec4 c = shade;
+            float h = fogAmount(length(viewPos - worldPos));
         #else
             vec3 toEye = viewPos - worldPos;
             float dist = length(toEye);
