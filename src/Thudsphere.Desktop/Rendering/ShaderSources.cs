@@ -1,6 +1,6 @@
 namespace Thudsphere.Desktop.Rendering;
 
-/// <summary>The GLSL of the lit scene shaders (one source, four variants) and of the UI shapes.</summary>
+/// <summary>The GLSL of the lit scene shaders: one source, four variants.</summary>
 internal static class ShaderSources
 {
     public const string Rigid = "";
@@ -158,66 +158,6 @@ internal static class ShaderSources
             float h = fogAmount(dist);
         #endif
             finalColor = vec4(mix(c.rgb, fog.rgb, h), c.a);
-        }
-        """;
-
-    /// <summary>Rounded rectangles, circles and rings with a smooth edge, an optional border and a soft drop shadow.</summary>
-    public const string UiShapeVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string UiShapeFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 rect;             // centre and half size, window pixels from the top left
-        uniform vec4 shape;            // corner radius, border width, ring thickness (0 = filled), shadow strength
-        uniform vec4 borderColor;
-        uniform float screenHeight;
-        out vec4 finalColor;
-        float box(vec2 p, vec2 b, float r)
-        {
-            vec2 q = abs(p) - b + r;
-            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-        }
-        void main()
-        {
-            vec2 p = vec2(gl_FragCoord.x, screenHeight - gl_FragCoord.y) - rect.xy;
-            float r = min(shape.x, min(rect.z, rect.w));
-            float d = box(p, rect.zw, r);
-            if (shape.z > 0.0) d = abs(d + shape.z * 0.5) - shape.z * 0.5;
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float inside = clamp(0.5 - d, 0.0, 1.0);
-            if (shape.y > 0.0)
-            {
-                float band = clamp(0.5 - (abs(d + shape.y * 0.5) - shape.y * 0.5), 0.0, 1.0) * borderColor.a;
-                base = vec4(mix(base.rgb, borderColor.rgb, band), mix(base.a, 1.0, band));
-            }
-            float a = base.a * inside;
-            float shadow = 0.0;
-            if (shape.w > 0.0)
-            {
-                float blur = 2.0 + rect.w * 0.18;
-                float ds = box(p - vec2(0.0, blur * 0.6), rect.zw, r);
-                shadow = (1.0 - smoothstep(-blur, blur, ds)) * shape.w;
-            }
-            float outA = a + shadow * (1.0 - a);
-            vec3 outC = base.rgb * a / max(outA, 1e-4);
-            finalColor = vec4(outC, outA);
         }
         """;
 }
