@@ -113,16 +113,16 @@ internal static class ShaderSources
             c = mix(c, tint.rgb * 1.1, clamp(look.x, 0.0, 1.0));
             // a small highlight where the surface faces the sun's mirror direction
             float h = max(dot(n, normalize(v - sunDir)), 0.0);
-            float spec = 0.0;
-            if (h > 0.8) { spec = h * h; spec *= spec; spec *= spec; spec *= spec; spec *= (0.08 + look.y * 0.5); }
-            c += sunColor * spec;
+            float shine = 0.0;
+            if (h > 0.8) { shine = h * h; shine *= shine; shine *= shine; shine *= shine; shine *= (0.08 + look.y * 0.5); }
+            c += sunColor * shine;
             float a = tint.a;
             if (look.y > 0.0 || a < 0.999)
             {
                 float edge = 1.0 - max(dot(n, v), 0.0);
                 float fresnel = edge * edge * edge;
                 c += mix(skyColor, vec3(1.0), 0.6) * fresnel * look.y * 0.8;
-                if (a < 0.999) a = clamp(a + fresnel * look.y * 0.55 + spec, 0.0, 1.0);
+                if (a < 0.999) a = clamp(a + fresnel * look.y * 0.55 + shine, 0.0, 1.0);
             }
             return vec4(c, a);
         }
