@@ -5,13 +5,26 @@ using EColor = Thudsphere.Engine.Color;
 
 namespace Thudsphere.Desktop.Rendering;
 
+/// <summary>One area of a crowd: its figures as boxes for near views and as flat cards for far ones.</summary>
+internal struct CrowdChunk
+{
+    public Mesh Near, Far;
+    public Vector3 Centre;
+    public float Radius;
+}
+
 /// <summary>
 /// A crowd as a few meshes of simple figures (body and head, turned toward the crowd's centre); each figure
-/// carries its own phase so the shader makes it hop, and the meshes are cut by area so stands out of view are skipped.
+/// carries its own phase so the shader makes it hop, and the meshes are cut by area so stands out of view are
+/// skipped. Far areas are drawn with cards, a quarter of the triangles, which nobody can tell apart at that distance.
 /// </summary>
 internal sealed class CrowdModel : IDisposable
 {
     private const float CellSize = 30f;
+    private const int MaxFiguresPerChunk = 2000;
+
+    /// <summary>Areas whose middle is farther than this from the camera are drawn as cards.</summary>
+    public const float FarDistance = 35f;
 
 
     private static readonly EColor[] SkinTones =
@@ -19,7 +32,7 @@ internal sealed class CrowdModel : IDisposable
         EColor.Rgb(0xf5d0b0), EColor.Rgb(0xe0ac80), EColor.Rgb(0xc08860), EColor.Rgb(0x8d5a3a), EColor.Rgb(0xffe0c8),
     ];
 
-    private readonly List<WorldChunk> _chunks = new();
+    private readonly List<CrowdChunk> _chunks = new();
     private int _version = int.MinValue;
     private FrameLight _light;
     private int _count = -1;
@@ -31,7 +44,7 @@ internal sealed class CrowdModel : IDisposable
     public int SeenFrame;
 
     /// <summary>Chunks in the crowd object's space.</summary>
-    public IReadOnlyList<WorldChunk> Chunks => _chunks;
+    public IReadOnlyList<CrowdChunk> Chunks => _chunks;
 
     /// <summary>Rebuilds the meshes when the figures or the light they were lit with have changed.</summary>
     public void Update(MeshData scratch, in FrameLight light)
@@ -52,21 +65,35 @@ internal sealed class CrowdModel : IDisposable
             list.Add(i);
         }
         foreach (var list in cells.Values)
-        {
-            scratch.Clear();
-            foreach (int i in list)
+            for (int start = 0; start < list.Count; start += MaxFiguresPerChunk)
             {
-                if (!scratch.HasRoomFor(2 * ShapeGeometry.FigureBoxVertices)) Flush(scratch);
-                AddFigure(scratch, i, c.Figures[i].Position, c.Figures[i].Color, c.FigureHeight, light);
+                int end = Math.Min(list.Count, start + MaxFiguresPerChunk);
+                var chunk = new CrowdChunk();
+                for (int pass = 0; pass < 2; pass++)
+                {
+                    scratch.Clear();
+                    for (int k = start; k < end; k++)
+                    {
+                        int i = list[k];
+                        AddFigure(scratch, i, c.Figures[i].Position, c.Figures[i].Color, c.FigureHeight, light, card: pass == 1);
+                    }
+                    if (pass == 0)
+                    {
+                        chunk.Centre = (scratch.Min + scratch.Max) * 0.5f;
+                        chunk.Radius = (scratch.Max - scratch.Min).Length() * 0.5f + c.BobHeight;
+                        chunk.Near = scratch.Upload();
+                    }
+                    else chunk.Far = scratch.Upload();
+                }
+                _chunks.Add(chunk);
             }
-            Flush(scratch);
-        }
+        scratch.Clear();
     }
 
     private bool SameLight(in FrameLight l) =>
         l.SunDir == _light.SunDir && l.SunColor == _light.SunColor && l.Ambient == _light.Ambient && l.Sky == _light.Sky;
 
-    private static void AddFigure(MeshData m, int index, Vector3 feet, EColor color, float height, in FrameLight light)
+    private static void AddFigure(MeshData m, int index, Vector3 feet, EColor color, float height, in FrameLight light, bool card)
     {
         uint h = (uint)index * 2654435761u;
         float phase = (h >> 8) / (float)(1 << 24) * MathF.Tau;
@@ -76,23 +103,30 @@ internal sealed class CrowdModel : IDisposable
         var uv = new Vector2(phase, 1f);
         float bodyH = tall * 0.6f;
         var body = new Vector3(tall * 0.42f, bodyH, tall * 0.3f);
-        ShapeGeometry.AppendFigureBox(m, body, Matrix4x4.CreateTranslation(0, bodyH * 0.5f, 0) * turn, color, uv, light);
         float headS = tall * 0.3f;
         var skin = SkinTones[(h >> 12) % (uint)SkinTones.Length];
-        ShapeGeometry.AppendFigureBox(m, new Vector3(headS), Matrix4x4.CreateTranslation(0, bodyH + headS * 0.55f, 0) * turn, skin, uv, light);
-    }
-
-    private void Flush(MeshData scratch)
-    {
-        if (scratch.IsEmpty) return;
-        var centre = (scratch.Min + scratch.Max) * 0.5f;
-        _chunks.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f + Crowd.BobHeight });
-        scratch.Clear();
+        var bodyAt = Matrix4x4.CreateTranslation(0, bodyH * 0.5f, 0) * turn;
+        var headAt = Matrix4x4.CreateTranslation(0, bodyH + headS * 0.55f, 0) * turn;
+        if (card)
+        {
+            // the card stands where the box's front was, so switching between them does not shift anything
+            ShapeGeometry.AppendFigureCard(m, body, bodyAt, color, uv, light);
+            ShapeGeometry.AppendFigureCard(m, new Vector3(headS), headAt, skin, uv, light);
+        }
+        else
+        {
+            ShapeGeometry.AppendFigureBox(m, body, bodyAt, color, uv, light);
+            ShapeGeometry.AppendFigureBox(m, new Vector3(headS), headAt, skin, uv, light);
+        }
     }
 
     private void Release()
     {
-        foreach (var c in _chunks) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in _chunks)
+        {
+            Raylib.UnloadMesh(c.Near);
+            Raylib.UnloadMesh(c.Far);
+        }
         _chunks.Clear();
     }
 

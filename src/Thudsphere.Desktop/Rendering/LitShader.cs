@@ -29,7 +29,7 @@ internal struct FrameLight
 /// <summary>One variant of the lit shader with its uniform locations and a material that draws with it.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int _viewPos, _sunDir, _sunColor, _ambient, _sky, _fog, _surface, _parts, _crowd;
+    private readonly int _viewPos, _sunDir, _sunColor, _ambient, _sky, _fog, _surface, _parts, _crowd, _crowdRight;
     private Vector2 _lastSurface = new(-1);
 
     public LitShader(string variant)
@@ -46,6 +46,7 @@ internal sealed unsafe class LitShader : IDisposable
         _surface = Raylib.GetShaderLocation(Shader, "surface");
         _parts = Raylib.GetShaderLocation(Shader, "parts");
         _crowd = Raylib.GetShaderLocation(Shader, "crowd");
+        _crowdRight = Raylib.GetShaderLocation(Shader, "crowdRight");
         Shader.Locs[(int)ShaderLocationIndex.VectorView] = _viewPos;
         Material = Raylib.LoadMaterialDefault();
         Material.Shader = Shader;
@@ -85,7 +86,11 @@ internal sealed unsafe class LitShader : IDisposable
         fixed (Vector4* p = rows) Raylib.SetShaderValueV(Shader, _parts, p, ShaderUniformDataType.Vec4, rows.Length);
     }
 
-    public void SetCrowd(Vector4 crowd) => Raylib.SetShaderValue(Shader, _crowd, crowd, ShaderUniformDataType.Vec4);
+    public void SetCrowd(Vector4 crowd, Vector3 cameraRight)
+    {
+        Raylib.SetShaderValue(Shader, _crowd, crowd, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, _crowdRight, cameraRight, ShaderUniformDataType.Vec3);
+    }
 
     public void Draw(in Mesh mesh, in Matrix4x4 world) => Raylib.DrawMesh(mesh, Material, Matrix4x4.Transpose(world));
 

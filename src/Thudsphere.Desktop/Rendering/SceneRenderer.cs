@@ -30,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Log _log;
     private readonly MeshData _scratch = new();
     private readonly LitShader _rigid = new(ShaderSources.Rigid);
+    private readonly LitShader _scenery = new(ShaderSources.Scenery);
     private readonly LitShader _skinned = new(ShaderSources.Character);
     private readonly LitShader _crowd = new(ShaderSources.Crowd);
     private readonly ShapeMeshes _shapes;
@@ -46,6 +47,7 @@ internal sealed class SceneRenderer : IDisposable
     private int _frame;
     private int _serial;
     private Vector3 _eye;
+    private Vector3 _right;
     private Frustum _view;
 
     public SceneRenderer(Log log)
@@ -78,6 +80,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var ct = camera.Transform;
         _eye = ct.Position;
+        _right = ct.Right;
         var forward = ct.Forward;
         var up = ct.Up;
         if (MathF.Abs(Vector3.Dot(Vector3.Normalize(forward), Vector3.Normalize(up))) > 0.999f) up = Vector3.UnitZ;
@@ -98,6 +101,7 @@ internal sealed class SceneRenderer : IDisposable
             Fog = new Vector4(Rgb(lighting.Fog), MathF.Max(lighting.FogDistance, 1f)),
         };
         _rigid.SetFrame(light);
+        _scenery.SetFrame(light);
         _skinned.SetFrame(light);
         _crowd.SetFrame(light);
 
@@ -143,14 +147,15 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetCullFace(1);
     }
 
-
     /// <summary>
     /// The sky goes in after the opaque scene, as a screen-filling quad at the far end of the depth range: only the
-    /// pixels that nothing covers get shaded.
+    /// pixels that nothing covers get shaded. Its colour follows how high each row looks, horizon to zenith.
     /// </summary>
-    private static void DrawSky(RColor top, RColor bottom, in Matrix4x4 view, in Matrix4x4 projection)
+    private void DrawSky(RColor top, RColor bottom, in Matrix4x4 view, in Matrix4x4 projection)
     {
         const float z = 0.99999f;
+        const int strips = 6;
+        Matrix4x4.Invert(view * projection, out var inverse);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
@@ -158,16 +163,36 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableDepthMask();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(-1, -1, z);
-        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255); Rlgl.Vertex3f(1, -1, z);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(1, 1, z);
-        Rlgl.Color4ub(top.R, top.G, top.B, 255); Rlgl.Vertex3f(-1, 1, z);
+        var below = SkyAt(-1f, inverse, top, bottom);
+        for (int i = 0; i < strips; i++)
+        {
+            float y0 = -1f + 2f * i / strips, y1 = -1f + 2f * (i + 1) / strips;
+            var above = SkyAt(y1, inverse, top, bottom);
+            Rlgl.Color4ub(below.R, below.G, below.B, 255); Rlgl.Vertex3f(-1, y0, z);
+            Rlgl.Color4ub(below.R, below.G, below.B, 255); Rlgl.Vertex3f(1, y0, z);
+            Rlgl.Color4ub(above.R, above.G, above.B, 255); Rlgl.Vertex3f(1, y1, z);
+            Rlgl.Color4ub(above.R, above.G, above.B, 255); Rlgl.Vertex3f(-1, y1, z);
+            below = above;
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+    }
+
+    /// <summary>The sky colour seen through the middle of a screen row (y from -1 at the bottom to 1 at the top).</summary>
+    private RColor SkyAt(float y, in Matrix4x4 inverseViewProjection, RColor top, RColor bottom)
+    {
+        var p = Vector4.Transform(new Vector4(0, y, 1, 1), inverseViewProjection);
+        var dir = new Vector3(p.X, p.Y, p.Z) / p.W - _eye;
+        float elevation = dir.Y / MathF.Max(dir.Length(), 1e-4f);
+        float t = Math.Clamp(elevation * 1.8f + 0.05f, 0f, 1f);
+        t = MathF.Sqrt(t);
+        return new RColor(
+            (byte)(bottom.R + (top.R - bottom.R) * t), (byte)(bottom.G + (top.G - bottom.G) * t),
+            (byte)(bottom.B + (top.B - bottom.B) * t), (byte)255);
     }
 
     private void UpdateCharacters(float deltaTime)
@@ -255,7 +280,11 @@ internal sealed class SceneRenderer : IDisposable
             for (int k = 0; k < chunks.Count; k++)
             {
                 var centre = Vector3.Transform(chunks[k].Centre, world);
-                if (_view.Sees(centre, chunks[k].Radius * scale)) Add(ref _opaque, ref _opaqueCount, Depth(centre), ItemKind.Crowd, c, k);
+                float radius = chunks[k].Radius * scale;
+                if (!_view.Sees(centre, radius)) continue;
+                // the item's sub index says which chunk, its sign whether far enough for cards
+                bool far = Depth(centre) > CrowdModel.FarDistance * CrowdModel.FarDistance * scale * scale;
+                Add(ref _opaque, ref _opaqueCount, Depth(centre), ItemKind.Crowd, c, far ? ~k : k);
             }
         }
         Sort(_opaque, _opaqueCount, nearFirst: true);
@@ -288,16 +317,22 @@ internal sealed class SceneRenderer : IDisposable
             case ItemKind.Static:
             {
                 var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                _rigid.SetSurface(0, 0, RColor.White);
-                _rigid.Draw(chunk.Mesh, Matrix4x4.Identity);
+                _scenery.SetSurface(0, 0, RColor.White);
+                _scenery.Draw(chunk.Mesh, Matrix4x4.Identity);
                 break;
             }
             case ItemKind.Crowd:
             {
                 var crowd = _crowds[item.Index];
                 var c = crowd.Crowd;
-                _crowd.SetCrowd(new Vector4(crowdTime, c.BobHeight, c.BobSpeed, 0));
-                _crowd.Draw(crowd.Chunks[item.Sub].Mesh, c.Transform.WorldMatrix);
+                // cards turn with the camera about the crowd's up axis
+                var toLocal = Quaternion.Inverse(c.Transform.Rotation);
+                var right = Vector3.Transform(_right, toLocal);
+                right.Y = 0;
+                right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+                _crowd.SetCrowd(new Vector4(crowdTime, c.BobHeight, c.BobSpeed, 0), right);
+                var chunk = crowd.Chunks[item.Sub < 0 ? ~item.Sub : item.Sub];
+                _crowd.Draw(item.Sub < 0 ? chunk.Far : chunk.Near, c.Transform.WorldMatrix);
                 break;
             }
         }
@@ -364,6 +399,7 @@ internal sealed class SceneRenderer : IDisposable
         _shapes.Dispose();
         _shadows.Dispose();
         _rigid.Dispose();
+        _scenery.Dispose();
         _skinned.Dispose();
         _crowd.Dispose();
     }

@@ -64,7 +64,8 @@ internal sealed class SceneScan
             if (s.IsStatic && !inCharacter)
             {
                 Statics.Add(s);
-                signature = HashCode.Combine(signature, RuntimeHelpers.GetHashCode(s), s.Kind, s.Size, s.Material.Color, s.Detail);
+                var m = s.Material;
+                signature = HashCode.Combine(signature, RuntimeHelpers.GetHashCode(s), s.Kind, s.Size, m.Color, m.Emission, m.Rim, s.Detail);
             }
             else Loose.Add(s);
         }

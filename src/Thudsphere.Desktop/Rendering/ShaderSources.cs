@@ -1,10 +1,16 @@
 namespace Thudsphere.Desktop.Rendering;
 
-/// <summary>The GLSL of the lit scene shaders (one source, three variants) and of the UI shapes.</summary>
+/// <summary>The GLSL of the lit scene shaders: one source, four variants.</summary>
 internal static class ShaderSources
 {
     public const string Rigid = "";
     public const string Character = "#define CHARACTER\n";
+
+    /// <summary>
+    /// Merged scenery is lit per vertex: it covers most of the screen in big flat faces, where per-pixel light
+    /// would look the same and cost the most; its fog stays per pixel.
+    /// </summary>
+    public const string Scenery = "#define SCENERY\n";
 
     /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
     public const string Crowd = "#define CROWD\n";
@@ -13,10 +19,10 @@ internal static class ShaderSources
     public const int MaxParts = 32;
 
     /// <summary>
-    /// Lighting runs per pixel: the software rasterizer spreads pixels over all cores, while vertices are shaded on
-    /// the one thread that also submits the frame, so the vertex shaders are kept as short as they can be.
+    /// Characters and single shapes are lit per pixel: the software rasterizer spreads pixels over all cores, while
+    /// vertices are shaded on the one thread that also submits the frame.
     /// </summary>
-    public static string Vertex(string variant) => string.Join('\n', "#version 330", variant + $"#define MAX_PARTS {MaxParts}", Uniforms, VertexBody);
+    public static string Vertex(string variant) => string.Join('\n', "#version 330", variant + $"#define MAX_PARTS {MaxParts}", Uniforms, Lighting, VertexBody);
 
     public static string Fragment(string variant) => string.Join('\n', "#version 330", variant, Uniforms, Lighting, FragmentBody);
 
@@ -49,10 +55,14 @@ internal static class ShaderSources
         #ifdef CHARACTER
         uniform vec4 parts[MAX_PARTS * 3];
         #endif
-        #ifdef CROWD
+        #if defined(CROWD)
         uniform vec4 crowd;            // time, bob height, bob speed
+        uniform vec3 crowdRight;       // the camera's right in the crowd's own space, for the far cards
         out vec4 shade;
         out float haze;
+        #elif defined(SCENERY)
+        out vec4 shade;
+        out vec3 worldPos;
         #else
         out vec3 worldPos;
         out vec3 worldNormal;
@@ -65,6 +75,7 @@ internal static class ShaderSources
         #ifdef CROWD
             float hop = 0.5 + 0.5 * sin(crowd.x * crowd.z + vertexTexCoord.x);
             p.y += crowd.y * hop * hop * vertexTexCoord.y;
+            p += crowdRight * vertexTexCoord2.x;
             shade = vertexColor;
             haze = fogAmount(length(viewPos - (matModel * vec4(p, 1.0)).xyz));
         #else
@@ -75,10 +86,15 @@ internal static class ShaderSources
             p = vec3(dot(parts[i], hp), dot(parts[i + 1], hp), dot(parts[i + 2], hp));
             n = vec3(dot(parts[i].xyz, n), dot(parts[i + 1].xyz, n), dot(parts[i + 2].xyz, n));
         #endif
-            worldPos = (matModel * vec4(p, 1.0)).xyz;
+            vec3 wp = (matModel * vec4(p, 1.0)).xyz;
+            worldPos = wp;
+        #ifdef SCENERY
+            shade = light(normalize(mat3(matNormal) * n), normalize(viewPos - wp), vertexColor * colDiffuse, vertexTexCoord2 + surface);
+        #else
             worldNormal = mat3(matNormal) * n;
             tint = vertexColor * colDiffuse;
             look = vertexTexCoord2 + surface;
+        #endif
         #endif
             gl_Position = mvp * vec4(p, 1.0);
         }
@@ -97,16 +113,16 @@ internal static class ShaderSources
             c = mix(c, tint.rgb * 1.1, clamp(look.x, 0.0, 1.0));
             // a small highlight where the surface faces the sun's mirror direction
             float h = max(dot(n, normalize(v - sunDir)), 0.0);
-            float spec = 0.0;
-            if (h > 0.8) { spec = h * h; spec *= spec; spec *= spec; spec *= spec; spec *= (0.08 + look.y * 0.5); }
-            c += sunColor * spec;
+            float shine = 0.0;
+            if (h > 0.8) { shine = h * h; shine *= shine; shine *= shine; shine *= shine; shine *= (0.08 + look.y * 0.5); }
+            c += sunColor * shine;
             float a = tint.a;
             if (look.y > 0.0 || a < 0.999)
             {
                 float edge = 1.0 - max(dot(n, v), 0.0);
                 float fresnel = edge * edge * edge;
                 c += mix(skyColor, vec3(1.0), 0.6) * fresnel * look.y * 0.8;
-                if (a < 0.999) a = clamp(a + fresnel * look.y * 0.55 + spec, 0.0, 1.0);
+                if (a < 0.999) a = clamp(a + fresnel * look.y * 0.55 + shine, 0.0, 1.0);
             }
             return vec4(c, a);
         }
@@ -114,9 +130,12 @@ internal static class ShaderSources
         """;
 
     private const string FragmentBody = """
-        #ifdef CROWD
+        #if defined(CROWD)
         in vec4 shade;
         in float haze;
+        #elif defined(SCENERY)
+        in vec4 shade;
+        in vec3 worldPos;
         #else
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -126,9 +145,12 @@ internal static class ShaderSources
         out vec4 finalColor;
         void main()
         {
-        #ifdef CROWD
+        #if defined(CROWD)
             vec4 c = shade;
             float h = haze;
+        #elif defined(SCENERY)
+            vec4 c = shade;
+            float h = fogAmount(length(viewPos - worldPos));
         #else
             vec3 toEye = viewPos - worldPos;
             float dist = length(toEye);
@@ -136,66 +158,6 @@ internal static class ShaderSources
             float h = fogAmount(dist);
         #endif
             finalColor = vec4(mix(c.rgb, fog.rgb, h), c.a);
-        }
-        """;
-
-    /// <summary>Rounded rectangles, circles and rings with a smooth edge, an optional border and a soft drop shadow.</summary>
-    public const string UiShapeVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string UiShapeFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec4 rect;             // centre and half size, window pixels from the top left
-        uniform vec4 shape;            // corner radius, border width, ring thickness (0 = filled), shadow strength
-        uniform vec4 borderColor;
-        uniform float screenHeight;
-        out vec4 finalColor;
-        float box(vec2 p, vec2 b, float r)
-        {
-            vec2 q = abs(p) - b + r;
-            return length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
-        }
-        void main()
-        {
-            vec2 p = vec2(gl_FragCoord.x, screenHeight - gl_FragCoord.y) - rect.xy;
-            float r = min(shape.x, min(rect.z, rect.w));
-            float d = box(p, rect.zw, r);
-            if (shape.z > 0.0) d = abs(d + shape.z * 0.5) - shape.z * 0.5;
-            vec4 base = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            float inside = clamp(0.5 - d, 0.0, 1.0);
-            if (shape.y > 0.0)
-            {
-                float band = clamp(0.5 - (abs(d + shape.y * 0.5) - shape.y * 0.5), 0.0, 1.0) * borderColor.a;
-                base = vec4(mix(base.rgb, borderColor.rgb, band), mix(base.a, 1.0, band));
-            }
-            float a = base.a * inside;
-            float shadow = 0.0;
-            if (shape.w > 0.0)
-            {
-                float blur = 2.0 + rect.w * 0.18;
-                float ds = box(p - vec2(0.0, blur * 0.6), rect.zw, r);
-                shadow = (1.0 - smoothstep(-blur, blur, ds)) * shape.w;
-            }
-            float outA = a + shadow * (1.0 - a);
-            vec3 outC = base.rgb * a / max(outA, 1e-4);
-            finalColor = vec4(outC, outA);
         }
         """;
 }

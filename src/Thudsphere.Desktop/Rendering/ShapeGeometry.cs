@@ -182,6 +182,27 @@ internal static class ShapeGeometry
         Quad(ref w, start, 6, 7, 3, 2);   // top
     }
 
+    /// <summary>
+    /// A figure part as a card that turns to face the camera: all four corners sit on the part's middle line and
+    /// carry their sideways offset in the second texture pair, which the crowd shader lays along the camera's right.
+    /// </summary>
+    public static void AppendFigureCard(MeshData mesh, Vector3 size, in Matrix4x4 transform, EColor color, Vector2 uv, in FrameLight light)
+    {
+        // a little wider than the box's front, standing in for the side a box would show
+        var h = size * new Vector3(0.6f, 0.5f, 0.5f);
+        var lit = light.Shade(color, Vector3.Normalize(Vector3.TransformNormal(new Vector3(0, 0.35f, 1f), transform)));
+        var bottom = Vector3.Transform(new Vector3(0, -h.Y, 0), transform);
+        var top = Vector3.Transform(new Vector3(0, h.Y, 0), transform);
+        var n = Vector3.UnitY;
+        int a = mesh.AddVertex(bottom, n, lit, uv, new Vector2(-h.X, 0));
+        int b = mesh.AddVertex(bottom, n, lit, uv, new Vector2(h.X, 0));
+        int c = mesh.AddVertex(top, n, lit, uv, new Vector2(h.X, 0));
+        int d = mesh.AddVertex(top, n, lit, uv, new Vector2(-h.X, 0));
+        // wound to face the camera once spread along its right (the view is mirrored)
+        mesh.AddTriangle(a, c, b);
+        mesh.AddTriangle(a, d, c);
+    }
+
     private static void Quad(ref Writer w, int start, int a, int b, int c, int d)
     {
         w.Triangle(start + a, start + b, start + c);

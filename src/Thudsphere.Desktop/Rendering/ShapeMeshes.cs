@@ -20,18 +20,18 @@ internal sealed class ShapeMeshes : IDisposable
     public Mesh For(ShapeKind kind, int detail, Vector3 size, out Vector3 scale)
     {
         var unit = Vector3.One;
-        int aspectY = 0, aspectZ = 0;
+        int tallness = 0, depth = 0;
         scale = size;
         if (kind is ShapeKind.Capsule or ShapeKind.Torus)
         {
             float across = MathF.Max(size.X, 1e-4f);
-            aspectY = (int)MathF.Round(size.Y / across * 16f);
-            aspectZ = (int)MathF.Round(size.Z / across * 16f);
-            unit = new Vector3(1f, MathF.Max(aspectY, 1) / 16f, MathF.Max(aspectZ, 1) / 16f);
+            tallness = (int)MathF.Round(size.Y / across * 16f);
+            depth = (int)MathF.Round(size.Z / across * 16f);
+            unit = new Vector3(1f, MathF.Max(tallness, 1) / 16f, MathF.Max(depth, 1) / 16f);
             scale = new Vector3(across);
         }
         int segments = ShapeGeometry.Segments(detail);
-        long key = (long)kind | ((long)segments << 8) | ((long)(aspectY & 0xffff) << 16) | ((long)(aspectZ & 0xffff) << 32);
+        long key = (long)kind | ((long)segments << 8) | ((long)(tallness & 0xffff) << 16) | ((long)(depth & 0xffff) << 32);
         if (_meshes.TryGetValue(key, out var mesh)) return mesh;
         _scratch.Clear();
         ShapeGeometry.Append(_scratch, kind, segments, unit, Matrix4x4.Identity, Engine.Color.White, Vector2.Zero, Vector2.Zero);
