@@ -44,7 +44,7 @@ public static class OptionsScene
 
         var screen = Screen(world, "OptionsScreen");
         var back = BackButton(screen, c, nameof(OptionsController.GoingToMain));
-        Label(screen, "ScreenTitle", "Match Setup", Place.Center(640, 58, 600, 70), 52f, Cream);
+        Label(screen, "ScreenTitle", "Match Setup", Place.Center(600, 58, 520, 70), 46f, Cream);
         Button(screen, "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.OpenDiamonds_Popup),
             Place.Box(1280 - 36 - 220 - 16 - 200, 26, 200, 64), GetDiamondsFill, 26f);
         c.Gemscount = Balance(screen, "Gems", Place.Box(1280 - 36 - 220, 26, 220, 64));
