@@ -82,6 +82,20 @@ public static class GameApp
         if (!auth.IsSignedIn) await auth.SignInAnonymouslyAsync();
     }
 
+    /// <summary>
+    /// The window was closed: lets the cloud saves that are out, or marked, complete (bounded) before the process ends,
+    /// as the menu's quit button does. The world keeps stepping meanwhile so their completions can run.
+    /// </summary>
+    public static void FinishSavesBeforeExit(World world)
+    {
+        var idle = Scripts.CloudProfile.Of(world).WhenIdle(Scripts.MainController.QuitWaitSeconds);
+        while (!idle.IsCompleted)
+        {
+            world.Step(Engine.Hosting.HeadlessHost.FixedStep);
+            Thread.Sleep(2);
+        }
+    }
+
     /// <summary>Starts the run in its first scene.</summary>
     public static void Start(World world, GameOptions options)
     {

@@ -4,6 +4,7 @@ using Thudsphere.Desktop.Input;
 using Thudsphere.Desktop.Interface;
 using Thudsphere.Desktop.Rendering;
 using Thudsphere.Engine;
+using Thudsphere.Game;
 using Thudsphere.Game.Hosting;
 
 namespace Thudsphere.Desktop.Hosting;
@@ -46,7 +47,11 @@ internal static class WindowRunner
             var reason = stats.Check(world);
             while (reason == StopReason.None)
             {
-                if (Raylib.WindowShouldClose()) break;
+                if (Raylib.WindowShouldClose())
+                {
+                    GameApp.FinishSavesBeforeExit(world);
+                    break;
+                }
                 stats.BeginFrame();
                 if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
