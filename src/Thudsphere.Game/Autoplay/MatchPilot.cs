@@ -153,8 +153,22 @@ public sealed class MatchPilot : Component
         }
         var direction = Flat(AimPoint(target, here) - here, me.Transform.Forward);
         if (now < _backOffUntil) direction = -Flat(target.Transform.Position - here, me.Transform.Forward);
+        // the diamond first while it shows and no opponent is nearer than it
+        if (_game.Diamond?.GetComponent<DiamondController>() is { IsTakeable: true } gem
+            && Vector3.Distance(gem.PickupPoint, here) < NearestOpponentDistance(here))
+            direction = Flat(gem.PickupPoint - here, me.Transform.Forward);
         direction = AvoidBeingStuck(here, direction, now);
         SetStick(StickFor(direction));
+    }
+
+    private float NearestOpponentDistance(Vector3 here)
+    {
+        float nearest = float.MaxValue;
+        var opponents = _game!.OpponentPlaying;
+        for (int i = 0; i < opponents.Count; i++)
+            if (opponents[i] is { } other && other.GetComponent<PlayerController>() is { hitsleft: >= 1 })
+                nearest = MathF.Min(nearest, Vector3.Distance(other.Transform.Position, here));
+        return nearest;
     }
 
     private static Vector3 Flat(Vector3 v, Vector3 fallback)
