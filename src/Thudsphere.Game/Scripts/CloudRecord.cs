@@ -23,7 +23,8 @@ public static class CloudRecord
         _ => throw new ArgumentOutOfRangeException(nameof(index)),
     };
 
-    private static void Grant(int index)
+    /// <summary>Sets the rights field of the item in that row of the owned-content table to 1.</summary>
+    internal static void Grant(int index)
     {
         switch (index)
         {

@@ -438,7 +438,8 @@ public sealed class OptionsController : Component
         TheVariables.diamonds -= price;
         World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
         ShowBalance();
-        Grant(item);
+        // the store's rows follow the owned-content table's order
+        CloudRecord.Grant(item);
         World.Prefs.SetInt(RightsKeys[item], 1);
         if (item < TeamRows) HideAll(TeamLocks(item + 1));
         else if (item == 5) SkyDiamondLock.SetActive(false);
@@ -450,20 +451,6 @@ public sealed class OptionsController : Component
         profile.MarkMoneyChanged();
         if (World.Events.Enabled)
             World.Events.Begin("unlock").Str("item", UnlockItems[item]).Num("price", price).Num("diamonds", TheVariables.diamonds).End();
-    }
-
-    private static void Grant(int item)
-    {
-        switch (item)
-        {
-            case 0: TheVariables.DoggiesRights = 1; break;
-            case 1: TheVariables.DragonsRights = 1; break;
-            case 2: TheVariables.EskimosRights = 1; break;
-            case 3: TheVariables.PinguinsRights = 1; break;
-            case 4: TheVariables.RabbitsRights = 1; break;
-            case 5: TheVariables.SkyDiamondRights = 1; break;
-            case 6: TheVariables.PurpleHazeRights = 1; break;
-        }
     }
 
     /// <summary>An owned row shows its owned cover (never hidden again); any other row its shortage cover while the balance is short.</summary>

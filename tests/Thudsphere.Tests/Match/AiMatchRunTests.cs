@@ -53,6 +53,6 @@ public sealed class AiMatchRunTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        TestFiles.DeleteDirectory(_dir);
     }
 }

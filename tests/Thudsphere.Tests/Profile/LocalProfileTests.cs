@@ -35,7 +35,7 @@ public sealed class LocalProfileTests : IDisposable
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        TestFiles.DeleteDirectory(_dir);
     }
 
     /// <summary>Runs the component's own operation, as the boot controller will.</summary>
