@@ -12,6 +12,8 @@ public sealed class UISystem
     private readonly List<UIRect> _drawList = new();
     private readonly List<UIButton> _eligible = new();
     private readonly List<UIRect> _rootRects = new();
+    private readonly List<UIRect> _outerRects = new();
+    private int _outerVersion = -1;
     // per draw-list entry, found when the list is rebuilt: its object's button, and its parent rectangle's index
     private readonly List<UIButton?> _buttons = new();
     private readonly List<int> _parents = new();
@@ -48,10 +50,17 @@ public sealed class UISystem
     {
         _dirty = false;
         _drawList.Clear();
-        // one walk finds the outermost rectangles in hierarchy order; then they go stably by layer, each with its subtree
+        // the outermost rectangles in hierarchy order change only with the tree, so the walk over all the
+        // scene's objects is kept till then; they go stably by layer (a field), each with its subtree
+        if (_outerVersion != _world.StructureVersion)
+        {
+            _outerVersion = _world.StructureVersion;
+            _outerRects.Clear();
+            var roots = _world.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectRootRects(roots[i]);
+        }
         _rootRects.Clear();
-        var roots = _world.Roots;
-        for (int i = 0; i < roots.Count; i++) CollectRootRects(roots[i]);
+        _rootRects.AddRange(_outerRects);
         for (int i = 1; i < _rootRects.Count; i++)
         {
             var r = _rootRects[i];
@@ -68,7 +77,7 @@ public sealed class UISystem
         if (o.IsDestroyed) return;
         if (o.GetComponent<UIRect>() is { } r)
         {
-            _rootRects.Add(r);
+            _outerRects.Add(r);
             return;
         }
         var kids = o.Children;
@@ -339,5 +348,6 @@ public sealed class UISystem
         Hovered = null;
         _held = null;
         _dirty = true;
+        _outerVersion = -1;
     }
 }
