@@ -63,7 +63,7 @@ public sealed class GameObject
         bool now = _activeSelf && (Parent is null || Parent._activeInHierarchy);
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
-        World?.NotifyHierarchyChanged();
+        World?.NotifyActiveChanged(this);
         for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 

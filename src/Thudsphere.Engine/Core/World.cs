@@ -182,6 +182,16 @@ public sealed class World : IDisposable
         _startsDue = true;
     }
 
+    /// <summary>
+    /// An object was shown or hidden. Only a rectangle's own showing changes the screen's lists (each rectangle
+    /// under a toggled parent is told in turn), so effects and dressing that blink leave the UI alone.
+    /// </summary>
+    internal void NotifyActiveChanged(GameObject o)
+    {
+        if (o.GetComponent<UIRect>() is not null || o.GetComponent<UIButton>() is not null) UI.MarkDirty();
+        _startsDue = true;
+    }
+
     /// <summary>Something that decides whether a component may start has changed: look again at the next start pass.</summary>
     internal void MarkStartsDue() => _startsDue = true;
 

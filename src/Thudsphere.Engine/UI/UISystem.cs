@@ -11,7 +11,9 @@ public sealed class UISystem
     private readonly World _world;
     private readonly List<UIRect> _drawList = new();
     private readonly List<UIButton> _eligible = new();
-    private readonly List<int> _layers = new();
+    private readonly List<UIRect> _rootRects = new();
+    private readonly List<UIRect> _outerRects = new();
+    private int _outerVersion = -1;
     // per draw-list entry, found when the list is rebuilt: its object's button, and its parent rectangle's index
     private readonly List<UIButton?> _buttons = new();
     private readonly List<int> _parents = new();
@@ -48,24 +50,38 @@ public sealed class UISystem
     {
         _dirty = false;
         _drawList.Clear();
-        var roots = _world.Roots;
-        // stable by layer: collect each layer in turn (there are few)
-        _layers.Clear();
-        for (int i = 0; i < roots.Count; i++) CollectLayers(roots[i], _layers);
-        _layers.Sort();
-        for (int l = 0; l < _layers.Count; l++)
-            for (int i = 0; i < roots.Count; i++) Collect(roots[i], _layers[l], inRect: false);
+        // the outermost rectangles in hierarchy order change only with the tree, so the walk over all the
+        // scene's objects is kept till then; they go stably by layer (a field), each with its subtree
+        if (_outerVersion != _world.StructureVersion)
+        {
+            _outerVersion = _world.StructureVersion;
+            _outerRects.Clear();
+            var roots = _world.Roots;
+            for (int i = 0; i < roots.Count; i++) CollectRootRects(roots[i]);
+        }
+        _rootRects.Clear();
+        _rootRects.AddRange(_outerRects);
+        for (int i = 1; i < _rootRects.Count; i++)
+        {
+            var r = _rootRects[i];
+            int j = i - 1;
+            while (j >= 0 && _rootRects[j].Layer > r.Layer) { _rootRects[j + 1] = _rootRects[j]; j--; }
+            _rootRects[j + 1] = r;
+        }
+        for (int i = 0; i < _rootRects.Count; i++) Collect(_rootRects[i].GameObject);
         IndexDrawList();
     }
 
-    private static void CollectLayers(GameObject o, List<int> layers)
+    private void CollectRootRects(GameObject o)
     {
+        if (o.IsDestroyed) return;
         if (o.GetComponent<UIRect>() is { } r)
         {
-            if (!layers.Contains(r.Layer)) layers.Add(r.Layer);
+            _outerRects.Add(r);
             return;
         }
-        for (int i = 0; i < o.Children.Count; i++) CollectLayers(o.Children[i], layers);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) CollectRootRects(kids[i]);
     }
 
     private void IndexDrawList()
@@ -144,17 +160,12 @@ public sealed class UISystem
         _stamp = 1;
     }
 
-    private void Collect(GameObject o, int layer, bool inRect)
+    private void Collect(GameObject o)
     {
         if (o.IsDestroyed) return;
-        var r = o.GetComponent<UIRect>();
-        if (r is not null)
-        {
-            if (!inRect && r.Layer != layer) return;
-            _drawList.Add(r);
-            inRect = true;
-        }
-        for (int i = 0; i < o.Children.Count; i++) Collect(o.Children[i], layer, inRect);
+        if (o.GetComponent<UIRect>() is { } r) _drawList.Add(r);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
     }
 
     /// <summary>
@@ -337,5 +348,6 @@ public sealed class UISystem
         Hovered = null;
         _held = null;
         _dirty = true;
+        _outerVersion = -1;
     }
 }
