@@ -45,6 +45,29 @@ public sealed class AutoplayTests : IDisposable
         Assert.False(world.QuitRequested);
     }
 
+    [Theory]
+    [InlineData(4f, true)]   // nearer than every opponent: the bot runs for the gem
+    [InlineData(60f, false)] // an opponent is nearer: the bot goes for the opponent
+    public void The_bot_runs_for_the_shown_diamond_only_while_no_opponent_is_nearer(float gemDistance, bool forGem)
+    {
+        using var world = Run(Match(3));
+        var host = new HeadlessHost(world);
+        var game = world.FindComponent<GameController>()!;
+        host.RunUntil(() => TheVariables.status == "Playing" && world.Time.TimeScale > 0, 600, "the match under way");
+        var me = game.TeamMember(TheVariables.currentplayer)!;
+        var diamond = game.Diamond!.GetComponent<DiamondController>()!;
+        diamond.ShowDiamond();
+        // the gem straight to the player's right, every opponent far ahead
+        var here = me.Transform.Position;
+        foreach (var o in game.OpponentPlaying)
+            if (o is not null) o.Transform.Position = here + me.Transform.Forward * 30f;
+        diamond.DiamondChild.Transform.Position = here + me.Transform.Right * gemDistance + new Vector3(0, 1, 0);
+        host.RunFrames(1);
+
+        var stick = world.FindComponent<VirtualStick>()!.Value;
+        Assert.Equal(forGem, stick.X > 0.7f);
+    }
+
     [Fact]
     public void With_two_matches_the_bot_presses_restart_and_plays_the_next_one_in_the_same_stadium()
     {
