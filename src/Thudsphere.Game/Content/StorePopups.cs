@@ -84,7 +84,7 @@ public static class StorePopups
         bool wide = w > 2 * h;
         var title = Label(cover, name + "Title", "Not enough diamonds", wide ? Place.Box(0, 2, w, h * 0.5f) : Place.Box(6, 4, w - 12, h * 0.55f), 20f, Cream);
         title.Wrap = !wide;
-        Label(cover, OptionsController.NeedTextName, "", wide ? Place.Box(0, h * 0.5f, w, h * 0.5f - 2) : Place.Box(0, h * 0.58f, w, h * 0.38f), 22f, Gold);
+        Label(cover, OptionsController.NeedTextName, "", wide ? Place.Box(0, h * 0.5f, w, h * 0.5f - 2) : Place.Box(6, h * 0.58f, w - 12, h * 0.38f), wide ? 22f : 18f, Gold);
         return cover;
     }
 
