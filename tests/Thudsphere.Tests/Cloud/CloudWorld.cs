@@ -65,15 +65,7 @@ public sealed class CloudWorld : IDisposable
     public GameObject Object(string name) => World.Objects.First(o => o.Name == name && !o.IsDestroyed);
 
     /// <summary>Presses and releases the primary pointer over the centre of the object's rectangle.</summary>
-    public void Click(string name)
-    {
-        var (min, size) = Object(name).RequireComponent<UIRect>().ScreenRect;
-        World.Input.PointerPosition = min + size * 0.5f;
-        World.Input.SetPointer(PointerButton.Primary, true);
-        Frames();
-        World.Input.SetPointer(PointerButton.Primary, false);
-        Frames();
-    }
+    public void Click(string name) => Host.ClickCentre(Object(name));
 
     public bool Logged(LogLevel level, string message) => LogSink.Entries.Any(e => e.Level == level && e.Message == message);
 

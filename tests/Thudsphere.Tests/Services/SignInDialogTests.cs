@@ -70,15 +70,7 @@ public sealed class SignInDialogTests : IDisposable
         return (task, dialog);
     }
 
-    private void Click(UIButton button)
-    {
-        var (min, size) = button.GameObject.GetComponent<UIRect>()!.ScreenRect;
-        _world.Input.PointerPosition = min + size * 0.5f;
-        _world.Input.SetPointer(PointerButton.Primary, true);
-        _host.RunFrames(1);
-        _world.Input.SetPointer(PointerButton.Primary, false);
-        _host.RunFrames(1);
-    }
+    private void Click(UIButton button) => _host.ClickCentre(button.GameObject);
 
     private void Tap(Key key)
     {

@@ -58,23 +58,9 @@ internal sealed class StoreWorld : IDisposable
     public UIButton Button(string name) => Object(name).RequireComponent<UIButton>();
 
     /// <summary>Presses and releases the primary pointer over the centre of the object's rectangle.</summary>
-    public void Click(string name)
-    {
-        var (min, size) = Object(name).RequireComponent<UIRect>().ScreenRect;
-        World.Input.PointerPosition = min + size * 0.5f;
-        World.Input.SetPointer(PointerButton.Primary, true);
-        Host.RunFrames(1);
-        World.Input.SetPointer(PointerButton.Primary, false);
-        Host.RunFrames(1);
-    }
+    public void Click(string name) => Host.ClickCentre(Object(name));
 
-    public void Press(Key key)
-    {
-        World.Input.Press(key);
-        Host.RunFrames(1);
-        World.Input.Release(key);
-        Host.RunFrames(1);
-    }
+    public void Press(Key key) => Host.Tap(key);
 
     /// <summary>Every control the keyboard focus reaches by Tab, by name.</summary>
     public HashSet<string> FocusReach(int presses = 30)
