@@ -39,7 +39,6 @@ internal sealed class CharacterModel : IDisposable
     private readonly Matrix4x4[] _roles = new Matrix4x4[CharacterRig.RoleCount];
     private readonly Vector4[] _rows = new Vector4[ShaderSources.MaxParts * 3];
     private Matrix4x4[] _placed = new Matrix4x4[16];
-    private int _revision = -1;
     private Matrix4x4 _world;
     public PoseState State;
 
@@ -55,10 +54,10 @@ internal sealed class CharacterModel : IDisposable
     public Vector3 WorldCentre { get; private set; }
     public float WorldRadius { get; private set; }
 
-    /// <summary>True when the shapes, their looks or the object's revision differ from what the mesh was built from.</summary>
+    /// <summary>True when the shapes or their looks differ from what the mesh was built from.</summary>
     public bool IsStale(List<ShapeRenderer> shapes)
     {
-        if (_revision != Animator.GameObject.Revision || shapes.Count != _baked.Count) return true;
+        if (shapes.Count != _baked.Count) return true;
         for (int i = 0; i < shapes.Count; i++)
         {
             var s = shapes[i];
@@ -73,7 +72,6 @@ internal sealed class CharacterModel : IDisposable
     public void Rebuild(List<ShapeRenderer> shapes, MeshData scratch)
     {
         Release();
-        _revision = Animator.GameObject.Revision;
         _baked.Clear();
         _order.Clear();
         _rig.Begin();

@@ -33,9 +33,6 @@ public sealed class GameObject
     /// <summary>The physics step that last pushed this root (the physics world's own count).</summary>
     internal int PushedStep;
 
-    /// <summary>Bumped whenever the visible tree under this object changes, so drawing caches can rebuild.</summary>
-    public int Revision { get; private set; }
-
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Shown, and every parent shown too.</summary>
@@ -153,8 +150,6 @@ public sealed class GameObject
         }
         return null;
     }
-
-    internal void MarkChanged() => Revision++;
 
     public override string ToString() => Name;
 }
