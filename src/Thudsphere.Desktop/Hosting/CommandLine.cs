@@ -29,10 +29,11 @@ public static class CommandLine
         var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
+        var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse => run(new RunArguments
@@ -60,6 +61,7 @@ public static class CommandLine
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
             Fullscreen = parse.GetValue(fullscreen),
+            WorkTimeout = parse.GetValue(workTimeout),
         }));
         return root;
     }

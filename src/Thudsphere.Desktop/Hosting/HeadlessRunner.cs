@@ -7,13 +7,24 @@ namespace Thudsphere.Desktop.Hosting;
 /// <summary>Steps the world on the fixed step as fast as the machine goes; never touches the window library.</summary>
 public static class HeadlessRunner
 {
-    public static int Run(World world, RunStats stats)
+    public const int WorkTimedOut = 3;
+
+    public static int Run(World world, RunStats stats, TimeSpan workBound)
     {
+        var host = new HeadlessHost(world) { WorkBound = workBound };
         var reason = stats.Check(world);
         while (reason == StopReason.None)
         {
             stats.BeginFrame();
-            world.Step(HeadlessHost.FixedStep);
+            try { host.Step(); }
+            catch (OutstandingWorkTimeoutException e)
+            {
+                // game time must not run ahead of the work it waits for: the run ends, saying which work hung
+                world.Log.Error(e.Message);
+                stats.Error = e.Message;
+                stats.EndFrame();
+                return WorkTimedOut;
+            }
             stats.Count(HeadlessHost.FixedStep);
             reason = stats.Check(world);
             stats.EndFrame();

@@ -35,7 +35,7 @@ public static class RunHost
                 : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
-            int code = args.Headless ? HeadlessRunner.Run(world, stats) : WindowRunner.Run(world, stats, args);
+            int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
         }

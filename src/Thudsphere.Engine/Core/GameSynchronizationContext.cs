@@ -11,13 +11,24 @@ public sealed class GameSynchronizationContext : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private readonly int _threadId = Environment.CurrentManagedThreadId;
     private readonly Log _log;
+    private readonly ManualResetEventSlim _wake;
 
-    public GameSynchronizationContext(Log log) => _log = log;
+    public GameSynchronizationContext(Log log) : this(log, new ManualResetEventSlim()) { }
+
+    internal GameSynchronizationContext(Log log, ManualResetEventSlim wake)
+    {
+        _log = log;
+        _wake = wake;
+    }
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == _threadId;
     public int Queued => _queue.Count;
 
-    public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        _queue.Enqueue((d, state));
+        _wake.Set();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

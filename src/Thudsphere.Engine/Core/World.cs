@@ -28,6 +28,8 @@ public sealed class World : IDisposable
     private bool _building;
     private bool _anyDestroyed;
     private string? _pendingScene;
+    // set by a post to the game thread and by the end of tracked work: what a settling host waits on
+    private readonly ManualResetEventSlim _wake = new();
 
     public World(IRandomSource? random = null, Log? log = null, PreferenceStore? prefs = null, IPlatform? platform = null)
     {
@@ -40,7 +42,8 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         UI = new UISystem(this);
         Events = new EventLog(Time);
-        _sync = new GameSynchronizationContext(Log);
+        _sync = new GameSynchronizationContext(Log, _wake);
+        Work = new OutstandingWork(_wake);
         SynchronizationContext.SetSynchronizationContext(_sync);
     }
 
@@ -57,6 +60,9 @@ public sealed class World : IDisposable
     public SceneRegistry Scenes { get; } = new();
     public Navigation.NavMesh? NavMesh { get; set; }
     public GameSynchronizationContext Sync => _sync;
+
+    /// <summary>The asynchronous work in flight that the game started; a headless host lets it finish between frames.</summary>
+    public OutstandingWork Work { get; }
 
     /// <summary>The scene on show, or null before the first load.</summary>
     public string? CurrentScene { get; private set; }
@@ -359,6 +365,27 @@ public sealed class World : IDisposable
             var done = _timers[i].Done;
             _timers.RemoveAt(i--);
             done.TrySetResult();
+        }
+    }
+
+    /// <summary>
+    /// Waits, on wall-clock time, until no tracked work is in flight, running the continuations that come back
+    /// meanwhile (which may start more). Work outlasting its limit throws <see cref="OutstandingWorkTimeoutException"/>.
+    /// Returns how many continuations ran.
+    /// </summary>
+    public int Settle(TimeSpan bound)
+    {
+        if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
+        int ran = 0;
+        while (true)
+        {
+            _wake.Reset();
+            ran += _sync.Pump();
+            if (Work.Count == 0) return ran;
+            if (_sync.Queued > 0) continue;
+            if (Work.Overdue(bound, out var untilNext) is { } late)
+                throw new OutstandingWorkTimeoutException(late.What, OutstandingWork.Limit(late, bound));
+            _wake.Wait(untilNext);
         }
     }
 

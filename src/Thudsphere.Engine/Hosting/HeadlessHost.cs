@@ -5,11 +5,26 @@ public sealed class HeadlessHost(World world)
 {
     public const float FixedStep = 1f / 60f;
 
+    /// <summary>How long, on the wall clock, work without a timeout of its own may take before the run fails.</summary>
+    public static readonly TimeSpan DefaultWorkBound = TimeSpan.FromSeconds(10);
+
     public World World { get; } = world;
+
+    public TimeSpan WorkBound { get; set; } = DefaultWorkBound;
+
+    /// <summary>
+    /// One frame: first the work started in earlier frames finishes and its continuations run, so game time never
+    /// runs ahead of it, whatever the machine's speed or load.
+    /// </summary>
+    public void Step()
+    {
+        World.Settle(WorkBound);
+        World.Step(FixedStep);
+    }
 
     public void RunFrames(int frames)
     {
-        for (int i = 0; i < frames && !World.QuitRequested; i++) World.Step(FixedStep);
+        for (int i = 0; i < frames && !World.QuitRequested; i++) Step();
     }
 
     /// <summary>Steps until the condition holds; fails when the frame budget runs out (never on wall-clock time).</summary>
@@ -18,7 +33,7 @@ public sealed class HeadlessHost(World world)
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return i;
-            World.Step(FixedStep);
+            Step();
         }
         if (condition()) return maxFrames;
         throw new TimeoutException($"Condition {what ?? "(unnamed)"} did not hold within {maxFrames} frames.");

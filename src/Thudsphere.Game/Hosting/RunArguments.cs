@@ -24,6 +24,9 @@ public sealed record RunArguments
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>Headless runs: wall-clock seconds that tracked work without a timeout of its own may take.</summary>
+    public double WorkTimeout { get; init; } = Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds;
+
     public bool Headless => Game.Headless;
 
     /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
@@ -42,6 +45,7 @@ public sealed record RunArguments
         if (Seconds is { } s && (!double.IsFinite(s) || s < 0)) return $"--seconds must be 0 or more (got {s})";
         if (Game.Matches < 1) return $"--matches must be 1 or more (got {Game.Matches})";
         if (!float.IsFinite(Game.MaxSeconds) || Game.MaxSeconds <= 0) return $"--max-seconds must be more than 0 (got {Game.MaxSeconds})";
+        if (!double.IsFinite(WorkTimeout) || WorkTimeout <= 0 || WorkTimeout > 3600) return $"--work-timeout must be more than 0 and at most 3600 (got {WorkTimeout})";
         if (Width is < MinWindowSide or > MaxWindowSide) return $"--width must be {MinWindowSide} to {MaxWindowSide} (got {Width})";
         if (Height is < MinWindowSide or > MaxWindowSide) return $"--height must be {MinWindowSide} to {MaxWindowSide} (got {Height})";
         if (CheckTeam("--team", Game.Team) is { } team) return team;

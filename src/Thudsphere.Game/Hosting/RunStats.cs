@@ -23,6 +23,9 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
     private long _steadyAlloc;
 
     public int Frames { get; private set; }
+
+    /// <summary>Why the run failed, for the summary line; null when it did not.</summary>
+    public string? Error { get; set; }
     public int SteadyFrames { get; private set; }
 
     /// <summary>Unscaled frame time run so far.</summary>
@@ -98,6 +101,7 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
                     json.WriteEndObject();
                 }
             json.WriteEndArray();
+            if (Error is not null) json.WriteString("error", Error);
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);

@@ -11,12 +11,16 @@ public sealed class EmbeddedServices : IPlatformServices
 {
     private Task? _start;
 
-    public EmbeddedServices(ServiceSettings settings, Log log)
+    public EmbeddedServices(ServiceSettings settings, Log log, OutstandingWork? work = null)
     {
         Settings = settings;
         Log = log;
+        Work = work ?? new OutstandingWork();
         Database = new ServiceDatabase(settings.DatabasePath);
     }
+
+    /// <summary>Where the store work of every call is tracked while it runs.</summary>
+    public OutstandingWork Work { get; }
 
     public ServiceSettings Settings { get; }
     internal Log Log { get; }
@@ -36,7 +40,7 @@ public sealed class EmbeddedServices : IPlatformServices
     private async Task Start()
     {
         EnsureReachable();
-        var (restored, movedAside, hadSession) = await Work(() =>
+        var (restored, movedAside, hadSession) = await Off("services: start", () =>
         {
             Directory.CreateDirectory(Settings.DataDir);
             var aside = Database.MigrateOrMoveAside();
@@ -69,19 +73,19 @@ public sealed class EmbeddedServices : IPlatformServices
     }
 
     /// <summary>Checks that the call can go out, then runs its store work on the thread pool with its own connection.</summary>
-    internal Task<T> Call<T>(Func<SqliteConnection, T> work)
+    internal Task<T> Call<T>(Func<SqliteConnection, T> work, [System.Runtime.CompilerServices.CallerMemberName] string what = "")
     {
         EnsureReady();
-        return Work(() =>
+        return Off("services: " + what, () =>
         {
             using var c = Database.Open();
             return work(c);
         });
     }
 
-    private static async Task<T> Work<T>(Func<T> work)
+    private async Task<T> Off<T>(string what, Func<T> work)
     {
-        try { return await Task.Run(work); }
+        try { return await Work.Run(what, work); }
         catch (SqliteException e) { throw new RequestFailedException(RequestErrorCodes.StorageFailure, "The service store failed: " + e.Message, e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

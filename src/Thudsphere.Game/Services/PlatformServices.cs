@@ -24,7 +24,7 @@ public sealed class PlatformServices
 
     public static PlatformServices Install(World world, ServiceSettings settings)
     {
-        var services = new PlatformServices(new EmbeddedServices(settings, world.Log), world);
+        var services = new PlatformServices(new EmbeddedServices(settings, world.Log, world.Work), world);
         world.SetService<IPlatformServices>(services.Core);
         world.SetService<IAuthenticationService>(services.Authentication);
         world.SetService<IPlayerAccountService>(services.PlayerAccounts);
