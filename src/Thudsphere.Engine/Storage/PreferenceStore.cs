@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Thudsphere.Engine;
 
@@ -8,7 +9,7 @@ namespace Thudsphere.Engine;
 /// Every write goes to disk at once and atomically (new file, flush, rename, flush the folder),
 /// so a crash leaves either the old profile or the new one, never half of one.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
@@ -48,6 +49,10 @@ public sealed class PreferenceStore
         Save();
     }
 
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(FileModel))]
+    private sealed partial class FileJson : JsonSerializerContext;
+
     private sealed class FileModel
     {
         public int Format { get; set; } = 1;
@@ -63,7 +68,7 @@ public sealed class PreferenceStore
         if (!File.Exists(path)) return;
         try
         {
-            var model = JsonSerializer.Deserialize<FileModel>(File.ReadAllBytes(path))
+            var model = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.FileModel)
                         ?? throw new InvalidDataException("empty profile");
             foreach (var (k, v) in model.Ints) _ints[k] = v;
             foreach (var (k, v) in model.Floats)
@@ -85,7 +90,7 @@ public sealed class PreferenceStore
         Writes++;
         if (FilePath is null) return;
         var model = new FileModel { Ints = new(_ints), Floats = new(_floats) };
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(model, new JsonSerializerOptions { WriteIndented = true });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(model, FileJson.Default.FileModel);
         try
         {
             WriteAtomically(FilePath, bytes);
