@@ -15,7 +15,6 @@ public static class MatchHud
     public const float IconStep = 86f;
     public const float IconTop = 100f;
 
-    private static readonly Key[] SlotKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
     private static readonly string[] SlotOperations =
         [nameof(GameController.Player1), nameof(GameController.Player2), nameof(GameController.Player3), nameof(GameController.Player4), nameof(GameController.Player5)];
 
@@ -34,6 +33,8 @@ public static class MatchHud
 
     public static void Build(World world, GameController gc, StadiumLook look)
     {
+        // the left stick steers the player here; only pop-ups take it for the focus
+        world.UI.StickMovesFocus = false;
         var hud = UiKit.Screen(world, "HUD", 0);
         var keys = new MatchKeys { Game = gc };
         for (int i = 0; i < PlayerTemplates.PerTeam; i++)
@@ -74,7 +75,7 @@ public static class MatchHud
         {
             var button = icon.AddComponent<UIButton>();
             button.Bind(gc, SlotOperations[slot]);
-            button.Shortcut = SlotKeys[slot];
+            button.Action = MatchActions.Get(icon.World!, MatchActions.Players[slot]);
         }
         // the slot number doubles as the keyboard hint on the user's side
         var badge = UiKit.Rect(icon, "Number", new Vector2(userSide ? 1 : 0, 1), new Vector2(userSide ? 4 : -4, 2), new Vector2(28));
@@ -112,14 +113,13 @@ public static class MatchHud
         var pause = UiKit.Rect(controls, "PauseBtn", new Vector2(1, 0), new Vector2(-22, 14), new Vector2(72));
         UiKit.Image(pause, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
         var pauseButton = pause.AddComponent<UIButton>().Bind(gc, nameof(GameController.PauseBtn));
-        pauseButton.Shortcut = Key.Escape;
-        pauseButton.PadShortcut = PadButton.Start;
+        pauseButton.Action = MatchActions.Get(world, MatchActions.Pause);
         UiKit.Image(UiKit.Rect(pause, "PauseIcon", new Vector2(0.5f), Vector2.Zero, new Vector2(48)), Color.White, picture: UiArt.PauseIcon);
 
         // its two pictures show the current view
         var view = UiKit.Rect(controls, "ViewBtn", new Vector2(1, 0), new Vector2(-106, 14), new Vector2(72));
         UiKit.Image(view, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
-        view.AddComponent<UIButton>().Bind(gc, nameof(GameController.ChangeView)).Shortcut = Key.V;
+        view.AddComponent<UIButton>().Bind(gc, nameof(GameController.ChangeView)).Action = MatchActions.Get(world, MatchActions.ChangeView);
         var zoomOut = UiKit.Rect(view, "ZoomOutImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
         UiKit.Image(zoomOut, Color.White, picture: UiArt.ZoomOutIcon);
         var zoomIn = UiKit.Rect(view, "ZoomInImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
@@ -158,8 +158,7 @@ public static class MatchHud
             26, c, new Vector2(0, 15), new Vector2(660, 80));
         hint.Wrap = true;
         var start = UiKit.Button(panel, "StartBtn", "PLAY", c, new Vector2(0, 130), new Vector2(300, 86), UiKit.GoColor, gc, nameof(GameController.StartGame));
-        start.Shortcut = Key.Enter;
-        start.PadShortcut = PadButton.South;
+        start.Action = MatchActions.Get(world, MatchActions.Start);
         var side = new Vector2(180, 64);
         UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-265, 130), side, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(265, 130), side, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
@@ -182,7 +181,7 @@ public static class MatchHud
         keys.Wrap = true;
         keys.Align = TextAlign.Left;
         UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 280), new Vector2(220, 64), UiKit.GoColor, gc, nameof(GameController.CloseRules))
-            .Shortcut = Key.Escape;
+            .IsBack = true;
         gc.RulesPopup = root;
         root.SetActive(false);
     }
@@ -197,8 +196,8 @@ public static class MatchHud
         gc.PauseStats = UiKit.Text(panel, "PauseStats", "", 30, c, new Vector2(0, -100), new Vector2(660, 48));
         var size = new Vector2(280, 70);
         var resume = UiKit.Button(panel, "ResumeBtn", "Resume", c, new Vector2(-150, 0), size, UiKit.GoColor, gc, nameof(GameController.PauseBtn));
-        resume.Shortcut = Key.Escape;
-        resume.PadShortcut = PadButton.Start;
+        resume.Action = MatchActions.Get(world, MatchActions.Pause);
+        resume.IsBack = true;
         UiKit.Button(panel, "RestartBtn", "Restart", c, new Vector2(150, 0), size, UiKit.PlainButtonColor, gc, nameof(GameController.RestartBtn));
         UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
@@ -219,7 +218,7 @@ public static class MatchHud
         gc.EndingTxt2 = sentence;
         var size = new Vector2(230, 72);
         UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 120), size, UiKit.GoColor, gc, nameof(GameController.RestartBtn))
-            .Shortcut = Key.R;
+            .Action = MatchActions.Get(world, MatchActions.Restart);
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 120), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
         UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 120), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
         gc.EndingPopup = root;
