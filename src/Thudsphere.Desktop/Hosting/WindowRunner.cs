@@ -73,7 +73,10 @@ internal static class WindowRunner
                     stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 Raylib.EndDrawing();
-                sound.Update(scene.Scan.Sounds);
+                var mixer = AudioMixer.For(world);
+                mixer.Apply(SettingsStore.For(world).Settings);
+                mixer.FocusLost = !Raylib.IsWindowFocused();
+                sound.Update(scene.Scan.Sounds, mixer);
                 RaylibLog.Drain();
                 stats.EndFrame();
             }

@@ -201,7 +201,10 @@ public static class MatchHud
         UiKit.Button(panel, "RestartBtn", "Restart", c, new Vector2(150, 0), size, UiKit.PlainButtonColor, gc, nameof(GameController.RestartBtn));
         UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
-        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(0, 190), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
+        // the match stays paused behind the settings
+        var settings = SettingsPopup.Build(world);
+        UiKit.Button(panel, "SettingsBtn", "Settings", c, new Vector2(-150, 190), size, UiKit.PlainButtonColor, settings, nameof(SettingsMenu.Open));
+        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(150, 190), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
         gc.PausePopup = root;
         root.SetActive(false);
         return resume;
