@@ -21,7 +21,7 @@ public static class SettingsPopup
         var rect = root.GetComponent<UIRect>()!;
         rect.Modal = true;
         rect.BlocksPointer = true;
-        UiKit.Image(root, Color.Black.WithAlpha(0.6f));
+        UiKit.Image(root, Color.Black.WithAlpha(0.75f));
         var menu = root.AddComponent<SettingsMenu>();
         menu.Root = root;
         var panel = UiKit.Panel(root, "Panel", new Vector2(1160, 660));
