@@ -46,6 +46,9 @@ internal sealed unsafe class UiFont : IDisposable
 
     public Font Font;
 
+    /// <summary>The larger-text setting's factor on every text's size.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Gap between letters at a size (the built-in face needs some, TrueType faces carry their own).</summary>
     public float Spacing(float size) => _owned ? 0f : size * 0.1f;
 

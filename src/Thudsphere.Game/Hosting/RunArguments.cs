@@ -24,6 +24,9 @@ public sealed record RunArguments
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width or --height was given: the window opens at that size rather than the saved one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>Headless runs: wall-clock seconds that tracked work without a timeout of its own may take.</summary>
     public double WorkTimeout { get; init; } = Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds;
 
