@@ -37,10 +37,11 @@ public static class MatchHud
         world.UI.StickMovesFocus = false;
         var hud = UiKit.Screen(world, "HUD", 0);
         var keys = new MatchKeys { Game = gc };
+        var cues = new AccessibilityCues { Game = gc };
         for (int i = 0; i < PlayerTemplates.PerTeam; i++)
         {
-            gc.YourTeamIcons.Add(Icon(hud, gc, i, userSide: true));
-            gc.OpponentsIcons.Add(Icon(hud, gc, i, userSide: false));
+            gc.YourTeamIcons.Add(Icon(hud, gc, i, userSide: true, cues.RingMarks));
+            gc.OpponentsIcons.Add(Icon(hud, gc, i, userSide: false, cues.RingMarks));
             keys.TeamIcons.Add(gc.YourTeamIcons[i].GetComponent<UIButton>()!);
         }
         gc.Diamonds = Balance(hud);
@@ -51,9 +52,10 @@ public static class MatchHud
         BuildEndingPopup(world, gc);
         BuildLoadingNotice(world, gc);
         hud.AddComponent(keys);
+        hud.AddComponent(cues);
     }
 
-    private static GameObject Icon(GameObject hud, GameController gc, int slot, bool userSide)
+    private static GameObject Icon(GameObject hud, GameController gc, int slot, bool userSide, List<GameObject> marks)
     {
         var anchor = userSide ? Vector2.Zero : new Vector2(1, 0);
         var offset = new Vector2(userSide ? 22 : -22, IconTop + slot * IconStep);
@@ -63,9 +65,10 @@ public static class MatchHud
         var portrait = UiKit.Rect(icon, "Iconimg", new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize - 14));
         UiKit.Image(portrait, Color.White, ImageShape.Circle);
         var teamColour = userSide ? Color.Rgb(0x4fc3ff) : Color.Rgb(0xff8a4f);
-        var green = Ring(icon, "Green", Color.Rgb(0x46e06a), shown: false);
-        var white = Ring(icon, "White", Color.White, shown: true);
-        var red = Ring(icon, "Red", Color.Rgb(0xff3b3b), shown: false);
+        // with the shape cues each ring also carries a mark: a dot, a dash or a cross
+        var green = Ring(icon, "Green", Color.Rgb(0x46e06a), shown: false, "\u25CF", marks);
+        var white = Ring(icon, "White", Color.White, shown: true, "\u2014", marks);
+        var red = Ring(icon, "Red", Color.Rgb(0xff3b3b), shown: false, "\u00D7", marks);
         var controller = icon.AddComponent<PlayerIcon_Controller>();
         controller.Iconimg = portrait;
         controller.GreenCircle = green;
@@ -84,10 +87,15 @@ public static class MatchHud
         return icon;
     }
 
-    private static GameObject Ring(GameObject icon, string name, Color color, bool shown)
+    private static GameObject Ring(GameObject icon, string name, Color color, bool shown, string mark, List<GameObject> marks)
     {
         var ring = UiKit.Rect(icon, name, new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
         UiKit.Image(ring, color, ImageShape.Ring, radius: 6f);
+        var badge = UiKit.Rect(ring, "CueMark", new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(30));
+        UiKit.Image(badge, Color.Rgb(0x0b1020, 235), ImageShape.Circle).Border = color;
+        UiKit.Text(badge, "Mark", mark, 22, new Vector2(0.5f), Vector2.Zero, new Vector2(30), color).Outline = null;
+        badge.SetActive(false);
+        marks.Add(badge);
         ring.SetActive(shown);
         return ring;
     }
