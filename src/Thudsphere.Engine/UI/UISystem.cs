@@ -243,8 +243,12 @@ public sealed class UISystem
         return _eligible.Contains(b);
     }
 
+    /// <summary>The device the player used last: prompts show its keys or buttons.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     internal void Process(InputSnapshot input)
     {
+        LastDevice = InputDevices.Observe(input, LastDevice);
         GatherEligible();
         if (Focused is not null && !_eligible.Contains(Focused)) SetFocus(null);
 

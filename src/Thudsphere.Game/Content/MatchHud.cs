@@ -25,11 +25,23 @@ public static class MatchHud
         "A bubble turns orange, then red, as it weakens. When it bursts, that player is out and leaves the pitch.\n" +
         "Speed pads boost you, sticky patches slow you down. The team that still has players when the other has none wins!";
 
-    public const string KeysText =
-        "Move: stick, W A S D or arrows, left stick     Look around: drag, right stick\n" +
-        "Take over a team mate: tap its icon, keys 1 to 5, shoulder buttons\n" +
-        "Change view: V     Pause and resume: Esc or P, Start\n" +
-        "Start the match: Enter or Space, A     Play again at the end: R";
+    /// <summary>The keys or buttons of the match, for the device the player used last.</summary>
+    public static string KeysText(InputBindings b, InputDevice device)
+    {
+        string Of(string action) => DevicePrompt.Of(b, action, device);
+        if (device == InputDevice.Gamepad)
+            return "Move: left stick     Look around: right stick\n" +
+                   $"Take over a team mate: {Of(MatchActions.PreviousPlayer)} / {Of(MatchActions.NextPlayer)}     Change view: {Of(MatchActions.ChangeView)}\n" +
+                   $"Pause and resume: {Of(MatchActions.Pause)}     Start the match: {Of(MatchActions.Start)}     Play again at the end: {Of(MatchActions.Restart)}\n" +
+                   "Menus: D-pad or stick to choose, A to press, B to go back";
+        string move = $"{SettingsMenu.KeyName(b.Get(InputBindings.MoveForward).Keys[0])} {SettingsMenu.KeyName(b.Get(InputBindings.MoveLeft).Keys[0])} " +
+                      $"{SettingsMenu.KeyName(b.Get(InputBindings.MoveBack).Keys[0])} {SettingsMenu.KeyName(b.Get(InputBindings.MoveRight).Keys[0])}";
+        return $"Move: stick or {move}     Look around: drag\n" +
+               $"Take over a team mate: tap its icon, keys {Of(MatchActions.Players[0])} to {Of(MatchActions.Players[4])}, {Of(MatchActions.PreviousPlayer)} / {Of(MatchActions.NextPlayer)}\n" +
+               $"Change view: {Of(MatchActions.ChangeView)}     Pause and resume: {Of(MatchActions.Pause)}\n" +
+               $"Start the match: {Of(MatchActions.Start)}     Play again at the end: {Of(MatchActions.Restart)}";
+    }
+
 
     public static void Build(World world, GameController gc, StadiumLook look)
     {
@@ -185,7 +197,8 @@ public static class MatchHud
         var rules = UiKit.Text(panel, "RulesTxt", RulesText, 24, c, new Vector2(0, -112), new Vector2(920, 290));
         rules.Wrap = true;
         rules.Align = TextAlign.Left;
-        var keys = UiKit.Text(panel, "KeysTxt", KeysText, 22, c, new Vector2(0, 128), new Vector2(920, 150), UiKit.AccentColor);
+        var keys = UiKit.Text(panel, "KeysTxt", "", 22, c, new Vector2(0, 128), new Vector2(920, 150), UiKit.AccentColor);
+        keys.GameObject.AddComponent(new DevicePrompt { Text = keys, Build = KeysText });
         keys.Wrap = true;
         keys.Align = TextAlign.Left;
         UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 280), new Vector2(220, 64), UiKit.GoColor, gc, nameof(GameController.CloseRules))

@@ -35,7 +35,15 @@ public static class SettingsPopup
         }
         UiKit.Button(panel, "CloseSettingsBtn", "Back", c, new Vector2(486, -282), new Vector2(150, 58), UiKit.QuitButtonColor, menu, nameof(SettingsMenu.Close))
             .IsBack = true;
-        UiKit.Text(panel, "TabHint", "LB / RB: change page", 18, c, new Vector2(-470, -240), new Vector2(240, 24), Color.White.WithAlpha(0.6f));
+        var tabHint = UiKit.Text(panel, "TabHint", "", 18, c, new Vector2(-285, -240), new Vector2(560, 24), Color.White.WithAlpha(0.6f));
+        tabHint.Align = TextAlign.Left;
+        tabHint.GameObject.AddComponent(new DevicePrompt
+        {
+            Text = tabHint,
+            Build = static (_, device) => device == InputDevice.Gamepad
+                ? "LB / RB: change page     A: change     B: back"
+                : "Click or Enter: change     Tab / arrows: move     Esc: back",
+        });
 
         var sound = Page(panel, menu, "SoundPage");
         Number(menu, sound, 0, "Master volume", s => s.MasterVolume, (s, v) => s.MasterVolume = v, 0, 100, 10);

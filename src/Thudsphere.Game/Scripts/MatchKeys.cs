@@ -18,12 +18,19 @@ public sealed class MatchKeys : Component
     protected override void OnUpdate()
     {
         var input = Input;
+        // a pad unplugged mid-match pauses it, as a player reaching for the cable would want
+        if (_padWasConnected && !input.GamepadConnected && _padWasUsed) PressIfReachable(PauseButton);
+        _padWasConnected = input.GamepadConnected;
+        _padWasUsed = World.UI.LastDevice == InputDevice.Gamepad;
         var actions = MatchActions.Of(World);
         // the pause action is on both the pause and the resume button, which the UI presses itself;
         // the team-mate steps have no button of their own
         if (actions.Get(MatchActions.PreviousPlayer).WasPressed(input)) TakeOver(-1);
         else if (actions.Get(MatchActions.NextPlayer).WasPressed(input)) TakeOver(1);
     }
+
+    private bool _padWasConnected;
+    private bool _padWasUsed;
 
     private bool PressIfReachable(UIButton button)
     {

@@ -110,6 +110,29 @@ public sealed class ControlsAndSoundTests
         Assert.Equal(0.9f * 0.8f, mixer.VolumeOf(click), 4);
     }
 
+    [Fact]
+    public void A_pad_plugged_in_mid_match_steers_at_once_and_unplugging_it_pauses_the_match()
+    {
+        using var f = MatchFixture.Started();
+        var input = f.World.Input;
+        var me = f.Team(TheVariables.currentplayer).Transform;
+        var from = me.Position;
+        input.GamepadConnected = true;
+        input.LeftStick = new System.Numerics.Vector2(0, 1);
+        f.Host.RunFrames(30);
+        Assert.True(Vector3Flat(me.Position - from) > 1f);
+        Assert.Equal(InputDevice.Gamepad, f.World.UI.LastDevice);
+        Assert.False(f.Game.PausePopup.ActiveSelf);
+
+        input.GamepadConnected = false;
+        input.LeftStick = default;
+        f.Host.RunFrames(2);
+        Assert.True(f.Game.PausePopup.ActiveSelf);
+        Assert.Equal(InputDevice.KeyboardMouse, f.World.UI.LastDevice);
+    }
+
+    private static float Vector3Flat(System.Numerics.Vector3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+
     private static SettingsChoice FindChoice(World world, Predicate<SettingsChoice> which)
     {
         var all = new List<SettingsChoice>();
