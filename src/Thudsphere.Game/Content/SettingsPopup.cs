@@ -88,7 +88,7 @@ public static class SettingsPopup
         var hint = UiKit.Text(access, "AccessHint",
             "Shape cues: your team's hit spots are round, the other team's are spiked cubes; a weak bubble wears one band, " +
             "a nearly burst one a cage of three; the team icons' rings show a dot, a dash or a cross.\n" +
-            "Reduced motion: no confetti and no camera sway after the match.", 20, c, new Vector2(0, 130), new Vector2(980, 150), Color.White.WithAlpha(0.75f));
+            "Reduced motion: no confetti with the results.", 20, c, new Vector2(0, 130), new Vector2(980, 150), Color.White.WithAlpha(0.75f));
         hint.Wrap = true;
         hint.Align = TextAlign.Left;
 
