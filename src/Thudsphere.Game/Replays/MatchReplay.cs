@@ -208,7 +208,8 @@ public sealed class MatchReplay : Component
         }
         _badgeScene = World.SceneLoads;
         var screen = UiKit.Screen(World, "ReplayBadge", 30);
-        var box = UiKit.Rect(screen, "Box", new Vector2(0.5f, 0f), new Vector2(0, 16), new Vector2(420, 54), new Vector2(0.5f, 0f));
+        // at the bottom, clear of the balance at the top and the stick in the corner
+        var box = UiKit.Rect(screen, "Box", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 54), new Vector2(0.5f, 1f));
         UiKit.Image(box, UiKit.PanelColor, ImageShape.Rounded, radius: 20f).Border = UiKit.PanelBorder;
         UiKit.Text(box, "Text", "Replay  ·  Esc to skip", 30, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 44), UiKit.AccentColor);
         _badge = screen;
