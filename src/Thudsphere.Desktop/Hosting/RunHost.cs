@@ -21,6 +21,12 @@ public static class RunHost
             Console.Error.WriteLine("thudsphere: " + problem);
             return UsageError;
         }
+        (args, var replayProblem) = args.WithReplay();
+        if (replayProblem is not null)
+        {
+            Console.Error.WriteLine("thudsphere: " + replayProblem);
+            return UsageError;
+        }
 
         var log = new Log();
         // a line repeated every frame is written once a minute with its count
@@ -40,6 +46,7 @@ public static class RunHost
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
+            if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
         }

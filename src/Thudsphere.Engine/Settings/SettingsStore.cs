@@ -109,12 +109,44 @@ public sealed class SettingsStore
             _log?.Info($"Settings: {string.Join(", ", Replaced)} held unknown or out-of-range values; their defaults are used.");
     }
 
-    private void Read(JsonElement root)
+    private const string ControlsPrefix = "controls.";
+
+    /// <summary>
+    /// What steers the player (the bindings and the camera's settings) as a JSON text: a recorded match keeps it, so
+    /// that its replay reads the same input the same way.
+    /// </summary>
+    public string ControlsJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            foreach (var (name, _, write) in Fields)
+                if (name.StartsWith(ControlsPrefix, StringComparison.Ordinal)) write(Settings, w);
+            WriteBindings(w);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+    }
+
+    /// <summary>Takes the controls of <see cref="ControlsJson"/> for now (written nowhere); anything unreadable keeps its value.</summary>
+    public void ApplyControls(string json)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            if (doc.RootElement.ValueKind == JsonValueKind.Object) Read(doc.RootElement, controlsOnly: true);
+        }
+        catch (JsonException e) { _log?.Warning($"Recorded controls could not be read ({e.Message}); the current ones are used."); }
+    }
+
+    private void Read(JsonElement root, bool controlsOnly = false)
     {
         var known = new HashSet<string>(StringComparer.Ordinal) { "format" };
         foreach (var (name, read, _) in Fields)
         {
             known.Add(name);
+            if (controlsOnly && !name.StartsWith(ControlsPrefix, StringComparison.Ordinal)) continue;
             if (root.TryGetProperty(name, out var v) && !read(Settings, v)) Replaced.Add(name);
         }
         foreach (var action in Bindings.Actions)
@@ -124,8 +156,9 @@ public sealed class SettingsStore
             if (root.TryGetProperty("keys." + action.Id, out var keys) && !ReadKeys(action, keys)) Replaced.Add("keys." + action.Id);
             if (root.TryGetProperty("pad." + action.Id, out var pad) && !ReadPad(action, pad)) Replaced.Add("pad." + action.Id);
         }
-        foreach (var p in root.EnumerateObject())
-            if (!known.Contains(p.Name)) Replaced.Add(p.Name);
+        if (!controlsOnly)
+            foreach (var p in root.EnumerateObject())
+                if (!known.Contains(p.Name)) Replaced.Add(p.Name);
         if (Bindings.HasDoubles())
         {
             Bindings.ResetAll();
@@ -168,17 +201,22 @@ public sealed class SettingsStore
             w.WriteStartObject();
             w.WriteNumber("format", Format);
             foreach (var (_, _, write) in Fields) write(Settings, w);
-            foreach (var action in Bindings.Actions)
-            {
-                w.WriteStartArray("keys." + action.Id);
-                foreach (var k in action.Keys) w.WriteStringValue(k.ToString());
-                w.WriteEndArray();
-                if (action.Pad is { } p) w.WriteString("pad." + action.Id, p.ToString());
-                else w.WriteNull("pad." + action.Id);
-            }
+            WriteBindings(w);
             w.WriteEndObject();
         }
         return buffer.ToArray();
+    }
+
+    private void WriteBindings(Utf8JsonWriter w)
+    {
+        foreach (var action in Bindings.Actions)
+        {
+            w.WriteStartArray("keys." + action.Id);
+            foreach (var k in action.Keys) w.WriteStringValue(k.ToString());
+            w.WriteEndArray();
+            if (action.Pad is { } p) w.WriteString("pad." + action.Id, p.ToString());
+            else w.WriteNull("pad." + action.Id);
+        }
     }
 
     /// <summary>

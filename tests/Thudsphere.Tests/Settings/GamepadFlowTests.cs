@@ -12,6 +12,9 @@ public sealed class GamepadFlowTests : IDisposable
 {
     private readonly DataDir _dir = new();
 
+    /// <summary>Frames for a whole match between the game's own players: three minutes, some three times what one takes.</summary>
+    private const int MatchBudget = 180 * 60;
+
     public void Dispose() => _dir.Dispose();
 
     [Fact]
@@ -38,7 +41,8 @@ public sealed class GamepadFlowTests : IDisposable
         Tap(run, PadButton.South);
         Assert.Equal("Playing", TheVariables.status);
 
-        run.Until(() => game.EndingPopup.ActiveInHierarchy, "the ending pop-up");
+        // the game's own players settle it (the pad's player stands still); the ending comes 9.5 s after the last one out
+        run.Host.RunUntil(() => game.EndingPopup.ActiveInHierarchy, MatchBudget, "the ending pop-up");
         PadPress(run, nameof(GameController.GiveUp));
         run.Until(() => { CloseAdvertWithB(run); return run.World.CurrentScene == "Main"; }, "back to the main menu");
 
