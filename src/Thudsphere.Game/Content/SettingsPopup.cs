@@ -5,7 +5,10 @@ using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Content;
 
-/// <summary>Builds the settings pop-up (hidden) into a scene; its opener binds a button to <see cref="SettingsMenu.Open"/>.</summary>
+/// <summary>
+/// Puts the settings pop-up into a scene, hidden; its opener binds a button to <see cref="SettingsMenu.Open"/>. Its
+/// few hundred controls are built at the first opening, so a scene where nobody opens it never carries them.
+/// </summary>
 public static class SettingsPopup
 {
     public const int Layer = 25;
@@ -22,8 +25,15 @@ public static class SettingsPopup
         rect.Modal = true;
         rect.BlocksPointer = true;
         UiKit.Image(root, Color.Black.WithAlpha(0.75f));
-        var menu = root.AddComponent<SettingsMenu>();
-        menu.Root = root;
+        var menu = root.AddComponent(new SettingsMenu { Root = root, Builder = BuildContent });
+        root.SetActive(false);
+        return menu;
+    }
+
+    private static void BuildContent(SettingsMenu menu)
+    {
+        var root = menu.Root;
+        var world = root.World!;
         var panel = UiKit.Panel(root, "Panel", new Vector2(1160, 660));
         var c = new Vector2(0.5f);
 
@@ -93,8 +103,6 @@ public static class SettingsPopup
         hint.Align = TextAlign.Left;
 
         BuildCapture(root, menu);
-        root.SetActive(false);
-        return menu;
     }
 
     private static GameObject Page(GameObject panel, SettingsMenu menu, string name)

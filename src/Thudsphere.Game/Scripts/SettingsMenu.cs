@@ -21,6 +21,9 @@ public sealed class SettingsMenu : Component
     }
 
     public GameObject Root = null!;
+
+    /// <summary>Builds the pages, tabs and capture overlay into <see cref="Root"/>; run at the first opening.</summary>
+    public Action<SettingsMenu> Builder = null!;
     public List<GameObject> Pages = new();
     public List<UIImage> TabLooks = new();
     public List<Row> Rows = new();
@@ -34,6 +37,7 @@ public sealed class SettingsMenu : Component
     public bool IsOpen => Root.ActiveSelf;
     public bool IsCapturing => _capturing is not null;
 
+    private bool _built;
     private InputAction? _capturing;
     private int _slot;
     private long _captureFrame;
@@ -45,6 +49,11 @@ public sealed class SettingsMenu : Component
 
     public void Open()
     {
+        if (!_built)
+        {
+            _built = true;
+            Builder(this);
+        }
         Root.SetActive(true);
         ShowPage(Page);
         Refresh();
@@ -52,6 +61,7 @@ public sealed class SettingsMenu : Component
 
     public void Close()
     {
+        if (!_built) return;
         EndCapture();
         Root.SetActive(false);
         Store.Save(World.Work);
