@@ -8,6 +8,11 @@ public static class GameApp
 {
     public const string FirstScene = "Entrance";
 
+    /// <summary>The game's own folder under the platform's data folder.</summary>
+    public const string DataFolderName = "Thudsphere";
+
+    public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
+
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
     {
@@ -21,7 +26,7 @@ public static class GameApp
     /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
     public static World Create(GameOptions options, Log log, IPlatform platform)
     {
-        var dataDir = options.DataDir ?? DataFolder.Default();
+        var dataDir = options.DataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
         var prefs = new PreferenceStore(Path.Combine(dataDir, "profile.json"), log);

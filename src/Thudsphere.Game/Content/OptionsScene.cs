@@ -1,6 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services.Advertising;
+using Thudsphere.Game.Services.Advertising;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
 using Thudsphere.Game.Scripts;
