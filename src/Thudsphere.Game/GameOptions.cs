@@ -33,4 +33,7 @@ public sealed record GameOptions
 
     /// <summary>Every advert load fails.</summary>
     public bool AdsFail { get; init; }
+
+    /// <summary>The file steps of the profile's writes; null: the disk (tests put a failing one here).</summary>
+    public Engine.IProfileFiles? ProfileFiles { get; init; }
 }
