@@ -46,6 +46,7 @@ public static class GameApp
         world.SetService(options);
         Services.PlatformServices.Install(world, dataDir, options.Offline);
         Services.Advertising.HouseAdvertService.Install(world, options);
+        SaveNoticePanel.Build(world);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options, world.Random);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();

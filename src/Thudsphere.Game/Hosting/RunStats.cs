@@ -26,6 +26,12 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
 
     /// <summary>Why the run failed, for the summary line; null when it did not.</summary>
     public string? Error { get; set; }
+
+    /// <summary>Why profile changes were left unsaved at the end of the run; null when everything was written.</summary>
+    public string? SaveError { get; set; }
+
+    /// <summary>Profile writes that failed during the run (retried, so they need not have lost anything).</summary>
+    public int FailedProfileWrites { get; set; }
     public int SteadyFrames { get; private set; }
 
     /// <summary>Unscaled frame time run so far.</summary>
@@ -102,6 +108,12 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
                 }
             json.WriteEndArray();
             if (Error is not null) json.WriteString("error", Error);
+            if (FailedProfileWrites > 0) json.WriteNumber("failedProfileWrites", FailedProfileWrites);
+            if (SaveError is not null)
+            {
+                json.WriteBoolean("saved", false);
+                json.WriteString("saveError", "Could not save: " + SaveError);
+            }
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
