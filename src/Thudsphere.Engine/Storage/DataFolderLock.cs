@@ -31,21 +31,20 @@ public sealed class DataFolderLock : IDisposable
         {
             throw new DataFolderInUseException(dataDir, Holder(path), e);
         }
-        // who holds it, for the message the next one gets
-        file.SetLength(0);
-        file.Write(Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n"));
-        file.Flush();
+        // who holds it, for the message the next one gets: beside the lock, which nobody else can open while held
+        try { File.WriteAllText(path + OwnerSuffix, Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n", Encoding.ASCII); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         return new DataFolderLock(file);
     }
+
+    private const string OwnerSuffix = ".owner";
 
     private static string? Holder(string path)
     {
         try
         {
-            using var read = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var text = new StreamReader(read, Encoding.ASCII);
-            var line = text.ReadLine()?.Trim();
-            return string.IsNullOrEmpty(line) ? null : line;
+            var line = File.ReadAllText(path + OwnerSuffix, Encoding.ASCII).Trim();
+            return line.Length == 0 ? null : line;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -27,6 +27,9 @@ public sealed class PreferenceStore
     private double _now, _retryAt;
     private float _backoff;
     private int _tempCount;
+    private readonly List<(long Revision, TaskCompletionSource<bool> Done)> _waiters = new();
+    // the values as the file on disk holds them: loaded, or the last snapshot written
+    private Dictionary<string, int> _durableInts = new(StringComparer.Ordinal);
 
     /// <summary>An in-memory store that writes nothing (for tests and tools).</summary>
     public PreferenceStore() { }
@@ -59,6 +62,13 @@ public sealed class PreferenceStore
     public bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
 
     public int GetInt(string key) => _ints.TryGetValue(key, out var v) ? v : 0;
+
+    /// <summary>The integer as the file on disk holds it (what the next start would read), or null when the file lacks it.</summary>
+    public int? DurableInt(string key)
+    {
+        if (FilePath is null) return _ints.TryGetValue(key, out var now) ? now : null;
+        return _durableInts.TryGetValue(key, out var v) ? v : null;
+    }
     public float GetFloat(string key) => _floats.TryGetValue(key, out var v) ? v : 0f;
 
     public void SetInt(string key, int value)
@@ -81,6 +91,15 @@ public sealed class PreferenceStore
     public void Remove(string key)
     {
         if (_ints.Remove(key) | _floats.Remove(key)) Changed();
+    }
+
+    /// <summary>The next outcome for everything set so far: true once it is on disk, false when a write of it fails.</summary>
+    public Task<bool> WhenWritten()
+    {
+        if (!HasUnsavedChanges) return Task.FromResult(true);
+        var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _waiters.Add((_revision, done));
+        return done.Task;
     }
 
     /// <summary>From now on sets are written at the end of the frame, on the thread pool, tracked as the world's work.</summary>
@@ -120,7 +139,7 @@ public sealed class PreferenceStore
         try { await work.Run(WorkName, () => WriteFile(snapshot)); }
         catch (Exception e) { error = e; }
         _inFlight = false;
-        Completed(revision, error);
+        Completed(revision, snapshot, error);
     }
 
     private void Write(long revision, FileModel snapshot)
@@ -128,19 +147,36 @@ public sealed class PreferenceStore
         Exception? error = null;
         try { WriteFile(snapshot); }
         catch (Exception e) { error = e; }
-        Completed(revision, error);
+        Completed(revision, snapshot, error);
     }
 
-    private void Completed(long revision, Exception? error)
+    private void Completed(long revision, FileModel snapshot, Exception? error)
     {
         if (error is null)
         {
             FileWrites++;
-            if (revision > _savedRevision) _savedRevision = revision;
+            if (revision > _savedRevision)
+            {
+                _savedRevision = revision;
+                _durableInts = snapshot.Ints;
+            }
             if (WriteError is not null) _log?.Info($"The preference file {FilePath} is saved again.");
             WriteError = null;
             _backoff = 0;
+            for (int i = _waiters.Count - 1; i >= 0; i--)
+            {
+                if (_waiters[i].Revision > _savedRevision) continue;
+                _waiters[i].Done.TrySetResult(true);
+                _waiters.RemoveAt(i);
+            }
             return;
+        }
+        // a failed write carried everything set before it began
+        for (int i = _waiters.Count - 1; i >= 0; i--)
+        {
+            if (_waiters[i].Revision > revision) continue;
+            _waiters[i].Done.TrySetResult(false);
+            _waiters.RemoveAt(i);
         }
         FailedWrites++;
         // logged once per run of failures with the same cause, not at every retry
@@ -174,6 +210,7 @@ public sealed class PreferenceStore
             foreach (var (k, v) in model.Ints) _ints[k] = v;
             foreach (var (k, v) in model.Floats)
                 if (!_ints.ContainsKey(k)) _floats[k] = v;
+            _durableInts = new Dictionary<string, int>(_ints, StringComparer.Ordinal);
         }
         catch (Exception e) when (e is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or NotSupportedException)
         {

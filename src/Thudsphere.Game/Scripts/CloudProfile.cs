@@ -15,7 +15,8 @@ namespace Thudsphere.Game.Scripts;
 //
 // The balance, the base and the pending marks are always written together (one profile write per change), so the
 // change on disk is the change in memory whatever point a crash hits. Loads write nothing locally: they move the
-// balance and the base by the same amount. One save of a kind runs at a time; a change made while it is out keeps
+// balance and the base by the same amount. A money save first writes the value it sends ("Game_cloudSending"): a run
+// that dies before hearing back finds it, and a record that holds it means the save landed. One save of a kind runs at a time; a change made while it is out keeps
 // its flag and is saved again. The marks ("Game_pendingMoneySave", "Game_pendingContentSave") outlive a run; leaving
 // a match and quitting save whatever is marked.
 
@@ -26,6 +27,9 @@ public sealed class CloudProfile : Component
     public const string PendingMoneyKey = "Game_pendingMoneySave";
     public const string PendingContentKey = "Game_pendingContentSave";
     public const string BaseDiamondsKey = "Game_cloudDiamonds";
+
+    /// <summary>The balance a money save is writing to the record, on disk before the write goes out.</summary>
+    public const string SendingDiamondsKey = "Game_cloudSending";
 
     /// <summary>Written by earlier versions with the balance a money mark was for; read once and dropped.</summary>
     public const string LegacyPendingDiamondsKey = "Game_pendingDiamonds";
@@ -45,6 +49,7 @@ public sealed class CloudProfile : Component
     private bool _moneyInFlight, _contentInFlight;
     private bool _moneyMarkStored, _contentMarkStored;
     private int _baseDiamonds;
+    private int? _sending;
     private int _moneySaves;
     private int _seenLoads;
     private string? _scene;
@@ -60,6 +65,7 @@ public sealed class CloudProfile : Component
         profile._moneyMarkStored = prefs.GetInt(PendingMoneyKey) == 1;
         profile._contentMarkStored = prefs.GetInt(PendingContentKey) == 1;
         profile._baseDiamonds = prefs.HasKey(BaseDiamondsKey) ? prefs.GetInt(BaseDiamondsKey) : TheVariables.diamonds;
+        if (prefs.HasKey(SendingDiamondsKey)) profile._sending = prefs.GetInt(SendingDiamondsKey);
         profile._seenLoads = world.SceneLoads;
         profile._scene = world.CurrentScene;
         world.SetService(profile);
@@ -173,6 +179,7 @@ public sealed class CloudProfile : Component
         if (money.TryGetValue(CloudRecord.CoinsKey, out var coins)) TheVariables.coins = coins.Value.AsInt();
         if (!money.TryGetValue(CloudRecord.DiamondsKey, out var diamonds)) return;
         int cloud = diamonds.Value.AsInt();
+        SettleSending(cloud);
         int unsaved = TheVariables.diamonds - _baseDiamonds;
         TheVariables.diamonds = cloud + unsaved;
         _baseDiamonds = cloud;
@@ -201,15 +208,29 @@ public sealed class CloudProfile : Component
                 var record = await LoadAsync(MoneyKeys);
                 int cloud = record.TryGetValue(CloudRecord.DiamondsKey, out var d) ? d.Value.AsInt() : baseTaken;
                 int coins = record.TryGetValue(CloudRecord.CoinsKey, out var c) ? c.Value.AsInt() : TheVariables.coins;
+                if (record.ContainsKey(CloudRecord.DiamondsKey) && SettleSending(cloud))
+                {
+                    taken = TheVariables.diamonds;
+                    baseTaken = _baseDiamonds;
+                }
                 int merged = cloud + (taken - baseTaken);
+                // on disk before the record can change, so a crash after the record took it does not add it twice
+                _sending = merged;
+                World.Prefs.SetInt(SendingDiamondsKey, merged);
+                // a disk that refuses the write does not hold back what exists only in memory (the record is then its
+                // only copy); the change already on disk stays for a later save, which the next start makes if need be
+                int heldBack = await World.Prefs.WhenWritten() ? 0 : ChangeOnDisk();
+                merged -= heldBack;
                 await SaveAsync(new Dictionary<string, object> { [CloudRecord.CoinsKey] = coins, [CloudRecord.DiamondsKey] = merged }, MoneyKeys);
                 _moneySaves++;
                 _baseDiamonds = merged;
+                _sending = null;
+                World.Prefs.Remove(SendingDiamondsKey);
                 TheVariables.coins = coins;
                 bool changedMeanwhile = TheVariables.diamonds != taken;
                 // the other devices' diamonds arrive; those earned here meanwhile stay on top
-                TheVariables.diamonds += merged - taken;
-                if (!changedMeanwhile) TheVariables.SaveMoney = false;
+                TheVariables.diamonds += merged + heldBack - taken;
+                TheVariables.SaveMoney = TheVariables.diamonds != _baseDiamonds;
                 PersistLocal();
                 if (!changedMeanwhile) return;
             }
@@ -262,6 +283,29 @@ public sealed class CloudProfile : Component
         }
         ProfileEvents.Cloud(World, "load", keys, ok: true);
         return items;
+    }
+
+    /// <summary>
+    /// A money save that went out and never heard back (a crash, a lost answer): when the record holds what it was
+    /// writing, it landed and that is the new base. True when the base moved.
+    /// </summary>
+    private bool SettleSending(int cloud)
+    {
+        if (_sending is not { } sending) return false;
+        _sending = null;
+        World.Prefs.Remove(SendingDiamondsKey);
+        if (cloud != sending) return false;
+        _baseDiamonds = sending;
+        PersistLocal();
+        return true;
+    }
+
+    /// <summary>The change not yet in the record as the profile on disk holds it.</summary>
+    private int ChangeOnDisk()
+    {
+        var prefs = World.Prefs;
+        int onDisk = prefs.DurableInt(CloudSaving.DiamondsKey) ?? 0;
+        return onDisk - (prefs.DurableInt(BaseDiamondsKey) ?? onDisk);
     }
 
     /// <summary>The balance, the base and the marks, together: one profile write with the frame's other changes.</summary>
