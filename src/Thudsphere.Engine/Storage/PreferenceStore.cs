@@ -179,11 +179,23 @@ public sealed class PreferenceStore
             _waiters.RemoveAt(i);
         }
         FailedWrites++;
+        var reason = Reason(error);
         // logged once per run of failures with the same cause, not at every retry
-        if (WriteError != error.Message) _log?.Error($"Could not write the preference file {FilePath}: {error.Message}");
-        WriteError = error.Message;
+        if (WriteError != reason) _log?.Error($"Could not write the preference file {FilePath}: {error.Message}");
+        WriteError = reason;
         _backoff = _backoff == 0 ? FirstRetrySeconds : Math.Min(_backoff * 2, LongestRetrySeconds);
         _retryAt = _now + _backoff;
+    }
+
+    /// <summary>The cause in a few words a player can act on, without the name of the temporary file.</summary>
+    private string Reason(Exception error)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(FilePath!))!;
+        // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows
+        if (error is IOException { HResult: 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) })
+            return "the disk is full";
+        if (error is UnauthorizedAccessException) return "no permission to write in " + folder;
+        return error.Message;
     }
 
     private sealed class FileModel

@@ -163,7 +163,7 @@ public sealed class NoLostDiamondTests : IDisposable
 
             var notice = run.World.FindComponent<SaveNotice>()!;
             Assert.True(notice.Panel.ActiveInHierarchy);
-            Assert.Equal("Could not save: " + FaultyFiles.FullDiskMessage, notice.Message.Text);
+            Assert.Equal("Could not save: " + FaultyFiles.FullDiskReason, notice.Message.Text);
             Assert.True(run.World.Prefs.HasUnsavedChanges);
             Assert.Equal(10, TheVariables.diamonds);
             Assert.Equal(1, run.World.Prefs.GetInt(CloudProfile.PendingMoneyKey));

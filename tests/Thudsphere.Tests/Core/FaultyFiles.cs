@@ -13,6 +13,9 @@ public sealed class FaultyFiles : IProfileFiles
 {
     public const string FullDiskMessage = "No space left on device";
 
+    /// <summary>What the store tells the player about a full disk.</summary>
+    public const string FullDiskReason = "the disk is full";
+
     /// <summary>File steps so far (each write, rename and folder flush is one).</summary>
     public int Steps { get; private set; }
 
@@ -29,7 +32,7 @@ public sealed class FaultyFiles : IProfileFiles
             File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
             throw new SimulatedCrash();
         }
-        if (DiskFull) throw new IOException(FullDiskMessage);
+        if (DiskFull) throw new IOException(FullDiskMessage, 28);
         DiskProfileFiles.Instance.WriteNew(path, bytes);
     }
 

@@ -111,7 +111,7 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("Game_diamonds", 10);
         host.RunSeconds(20f);
         Assert.True(store.HasUnsavedChanges);
-        Assert.Equal(FaultyFiles.FullDiskMessage, store.WriteError);
+        Assert.Equal(FaultyFiles.FullDiskReason, store.WriteError);
         Assert.InRange(store.FailedWrites, 3, 6); // retried with a growing pause, not every frame
         Assert.Equal(1, sink.Count(LogLevel.Error));
         Assert.Equal(10, store.GetInt("Game_diamonds"));
