@@ -13,9 +13,6 @@ public static class RunHost
     /// <summary>Another game process holds the data folder.</summary>
     public const int DataFolderInUse = 4;
 
-    /// <summary>The run ended with profile changes it could not write.</summary>
-    public const int CouldNotSave = 5;
-
     public static int Run(RunArguments args)
     {
         var scenes = new SceneRegistry();
@@ -42,14 +39,7 @@ public static class RunHost
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
-            // one last try of what the profile could not write; a run that still could not save says so and fails
-            if (!world.Prefs.Flush())
-            {
-                stats.SaveError = world.Prefs.WriteError;
-                log.Error($"The run ends with profile changes that could not be saved: {world.Prefs.WriteError}");
-                if (code == 0) code = CouldNotSave;
-            }
-            stats.FailedProfileWrites = world.Prefs.FailedWrites;
+            code = stats.FinishProfile(world.Prefs, log, code);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
         }

@@ -67,6 +67,23 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
         _steadyAlloc += alloc;
     }
 
+    /// <summary>Exit code of a run that ended with profile changes it could not write.</summary>
+    public const int CouldNotSave = 5;
+
+    /// <summary>
+    /// The end of the run: one last try of what the profile could not write. A run that still could not save says so
+    /// in its summary and the log, and fails with <see cref="CouldNotSave"/> unless it failed already.
+    /// </summary>
+    public int FinishProfile(PreferenceStore prefs, Log log, int exitCode)
+    {
+        bool saved = prefs.Flush();
+        FailedProfileWrites = prefs.FailedWrites;
+        if (saved) return exitCode;
+        SaveError = prefs.WriteError;
+        log.Error($"The run ends with profile changes that could not be saved: {prefs.WriteError}");
+        return exitCode == 0 ? CouldNotSave : exitCode;
+    }
+
     public StopReason Check(World world)
     {
         if (world.QuitRequested) return StopReason.Quit;
