@@ -93,10 +93,14 @@ public sealed class PreferenceStore
         if (_ints.Remove(key) | _floats.Remove(key)) Changed();
     }
 
-    /// <summary>The next outcome for everything set so far: true once it is on disk, false when a write of it fails.</summary>
+    /// <summary>
+    /// The next outcome for everything set so far: true once it is on disk, false when a write of it fails, and false
+    /// at once while writes are failing (the retry may be seconds away).
+    /// </summary>
     public Task<bool> WhenWritten()
     {
         if (!HasUnsavedChanges) return Task.FromResult(true);
+        if (WriteError is not null) return Task.FromResult(false);
         var done = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _waiters.Add((_revision, done));
         return done.Task;
