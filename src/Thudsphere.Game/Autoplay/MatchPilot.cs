@@ -69,6 +69,16 @@ public sealed class MatchPilot : Component
     private bool PastBound() =>
         World.Time.UnscaledTime >= MaxSeconds && _wallClock.GetElapsedTime(_wallStart).TotalSeconds >= MaxSeconds;
 
+    /// <summary>What the bot has in mind, so that a match watched again is played by the bot as it was then.</summary>
+    public object CaptureState() => (MatchesEnded, TimedOut, _backOffUntil, _backOffFrom, _stuckCheckAt, _stuckCheckTime, _sidestepUntil, _sidestepSign);
+
+    public void RestoreState(object state)
+    {
+        (MatchesEnded, TimedOut, _backOffUntil, _backOffFrom, _stuckCheckAt, _stuckCheckTime, _sidestepUntil, _sidestepSign) =
+            ((int, bool, double, string?, Vector3, double, double, float))state;
+        _scene = -1;
+    }
+
     protected override void OnUpdate()
     {
         var summary = World.GetService<RunSummary>();
