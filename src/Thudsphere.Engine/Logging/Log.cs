@@ -119,5 +119,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private static StreamWriter Open(string path) =>
         new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        // what a full disk would not take is lost with the log; the run's own exit code must still come through
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
 }
