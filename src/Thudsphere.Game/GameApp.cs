@@ -87,24 +87,17 @@ public static class GameApp
         if (options.Opponent is { } opponent) Scripts.TheVariables.opponentteam = opponent;
         // a run that goes straight to a match with no opponent named meets one of the paid teams, as a first visit would
         else if (StadiumOfScene(options.Scene) is not null && Scripts.TheVariables.opponentteam is null)
-            Scripts.TheVariables.opponentteam = PaidTeams[random.Range(0, PaidTeams.Length)];
+        {
+            var paid = Content.Catalogue.Current.PaidTeams;
+            Scripts.TheVariables.opponentteam = paid[random.Range(0, paid.Count)].Id;
+        }
         if (options.Stadium is { } stadium) Scripts.TheVariables.stadium = stadium;
         // a run that goes straight to a match scene plays that stadium, so its restart and its money save follow it
         else if (StadiumOfScene(options.Scene) is { } played) Scripts.TheVariables.stadium = played;
     }
 
-    private static readonly string[] PaidTeams = ["doggies", "dragons", "eskimos", "pinguins", "rabbits"];
-
     /// <summary>The stadium number of a match scene's name, as the options screen maps them; null for other scenes.</summary>
-    public static int? StadiumOfScene(string scene) => scene switch
-    {
-        "GameStadium1" => 1,
-        "GameStadium2" => 2,
-        "GameStadium3" => 3,
-        "GameStadium4" => 4,
-        "GameStadium1_nocrowd" => 0,
-        _ => null,
-    };
+    public static int? StadiumOfScene(string scene) => Content.Catalogue.Current.StadiumOfScene(scene)?.Number;
 
     /// <summary>What the boot does for the cloud, for runs that start past it: start the services and sign in.</summary>
     private static async Task SignInInBackground(World world)

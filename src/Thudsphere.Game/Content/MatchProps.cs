@@ -31,21 +31,12 @@ public static class MatchProps
     private static readonly Vector2 OuterSpeedA = new(-13, -12), OuterSpeedB = new(13, 12);
     private static readonly Vector2 OuterStickyA = new(13, -12), OuterStickyB = new(-13, 12);
 
-    private static PropLayout Centre(Vector2 speed, Vector2 sticky, Vector2 diamond) =>
+    /// <summary>The outer pads and patches every stadium shares, with its own centre pad, patch and diamond.</summary>
+    public static PropLayout Centre(Vector2 speed, Vector2 sticky, Vector2 diamond) =>
         new([OuterSpeedA, OuterSpeedB, speed], [OuterStickyA, OuterStickyB, sticky], diamond);
 
     /// <summary>The layout of a match scene, by its name; null for a scene that is not a match.</summary>
-    public static PropLayout? For(string sceneName) => sceneName switch
-    {
-        // the centre wall runs along Z through the middle, so the diamond stands off its end
-        "GameStadium1" => Centre(new(-5, -7.5f), new(5, 7.5f), new(0, -7)),
-        "GameStadium2" => Centre(new(-6, -3), new(6, 3), new(0, 0)),
-        // the centre block fills the middle; the lanes pass either side of it
-        "GameStadium3" => Centre(new(-4.5f, 0), new(4.5f, 0), new(0, -5)),
-        "GameStadium4" => Centre(new(-7, -4), new(7, 4), new(0, 0)),
-        "GameStadium1_nocrowd" => Centre(new(-5, -3), new(5, 3), new(0, 0)),
-        _ => null,
-    };
+    public static PropLayout? For(string sceneName) => Catalogue.Current.StadiumOfScene(sceneName)?.Props;
 
     public static void Build(World world, MatchLayout layout)
     {

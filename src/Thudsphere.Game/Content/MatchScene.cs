@@ -7,7 +7,7 @@ using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Content;
 
-/// <summary>Builds the five match scenes: pitch, markers, spots, exits, podium, obstacles, controller and HUD.</summary>
+/// <summary>Builds the catalogue's match scenes: pitch, markers, spots, exits, podium, obstacles, controller and HUD.</summary>
 public static class MatchScene
 {
     public const float SpawnX = 22f;
@@ -28,9 +28,9 @@ public static class MatchScene
 
     public static void Register(SceneRegistry scenes)
     {
-        foreach (var layout in MatchLayouts.All)
+        foreach (var stadium in Catalogue.Current.Stadiums)
         {
-            var l = layout;
+            var l = stadium.Layout;
             scenes.Register(l.SceneName, world => Build(world, l));
         }
     }
@@ -106,24 +106,15 @@ public static class MatchScene
         gc.Clickbtn2 = SoundBank.Click2;
         gc.SwitchingPlayer = SoundBank.SwitchPlayer;
 
-        gc.Aliens1 = PlayerTemplates.ForTeam("aliens1");
-        gc.Eskimo = PlayerTemplates.ForTeam("eskimos");
-        gc.Pinguins = PlayerTemplates.ForTeam("pinguins");
-        gc.Dragons = PlayerTemplates.ForTeam("dragons");
-        gc.Rabbits = PlayerTemplates.ForTeam("rabbits");
-        gc.Doggies = PlayerTemplates.ForTeam("doggies");
-        gc.Skeletons = PlayerTemplates.ForTeam("skeletons");
-        gc.Ninjas = PlayerTemplates.ForTeam("ninjas");
-        gc.Aliens2 = PlayerTemplates.ForTeam("aliens2");
-        gc.Aliens1Icons = PlayerTemplates.Portraits("aliens1");
-        gc.EskimoIcons = PlayerTemplates.Portraits("eskimos");
-        gc.PinguinsIcons = PlayerTemplates.Portraits("pinguins");
-        gc.DragonsIcons = PlayerTemplates.Portraits("dragons");
-        gc.RabbitsIcons = PlayerTemplates.Portraits("rabbits");
-        gc.DoggiesIcons = PlayerTemplates.Portraits("doggies");
-        gc.SkeletonsIcons = PlayerTemplates.Portraits("skeletons");
-        gc.NinjasIcons = PlayerTemplates.Portraits("ninjas");
-        gc.Aliens2Icons = PlayerTemplates.Portraits("aliens2");
+        foreach (var team in Catalogue.Current.Teams)
+        {
+            var templates = PlayerTemplates.ForTeam(team.Id);
+            var icons = PlayerTemplates.Portraits(team.Id);
+            if (team.Templates is { } field) field.Set(gc, templates);
+            else gc.OtherTeams[team.Id] = templates;
+            if (team.Icons is { } iconField) iconField.Set(gc, icons);
+            else gc.OtherTeamsIcons[team.Id] = icons;
+        }
         world.Add(root);
         return gc;
     }

@@ -19,8 +19,6 @@ public static class OptionsScene
     private static readonly Vector2 TeamCardSize = new(170, 250);
     private static readonly Vector2 StadiumCardSize = new(340, 268);
     private static readonly Place ContentArea = Place.Box(50, 176, 1180, 372);
-    private static readonly StadiumLook[] StadiumLooks = [StadiumLook.Playground, StadiumLook.SkyDiamonds, StadiumLook.PurpleHaze];
-    private static readonly string[] TeamLockNames = ["", "DoggiesLock", "DragonsLock", "EskimosLock", "PinguinsLock", "RabbitsLock"];
     private const string SignInHint = "Sign in from the main menu to keep your diamonds and teams safe in the cloud.";
     private const string PopupSignInHint = "Sign in from the main menu to keep your unlocks safe.";
 
@@ -49,11 +47,7 @@ public static class OptionsScene
             Place.Box(1280 - 36 - 220 - 16 - 200, 26, 200, 64), GetDiamondsFill, 26f);
         c.Gemscount = Balance(screen, "Gems", Place.Box(1280 - 36 - 220, 26, 220, 64));
 
-        c.DoggiesLock = new GameObject[2];
-        c.DragonsLock = new GameObject[2];
-        c.EskimosLock = new GameObject[2];
-        c.PinguinsLock = new GameObject[2];
-        c.RabbitsLock = new GameObject[2];
+        foreach (var team in Catalogue.Current.OfferedTeams) team.Locks?.Set(c, new GameObject[2]);
 
         c.PlayersBtn = Tab(screen, "PlayersBtn", "Your Team", 640 - 272, c, nameof(OptionsController.ShowPlayers));
         c.OponentsBtn = Tab(screen, "OponentsBtn", "Opponent", 640, c, nameof(OptionsController.ShowOponents));
@@ -121,20 +115,24 @@ public static class OptionsScene
     {
         var group = Panel(screen, name, ContentArea, PanelFill, PanelBorder, radius: 24f).GameObject;
         Label(group, name + "Heading", heading, Place.Box(0, 16, ContentArea.Size.X, 44), 32f, SoftBlue);
-        var markers = new GameObject[OptionsController.TeamIds.Count];
+        var teams = Catalogue.Current.OfferedTeams;
+        var markers = new GameObject[teams.Count];
+        // more cards than the row holds at full size share it
         float gap = 20f;
-        float startX = (ContentArea.Size.X - (markers.Length * TeamCardSize.X + (markers.Length - 1) * gap)) * 0.5f;
+        float width = MathF.Min(TeamCardSize.X, (ContentArea.Size.X - 40f - (markers.Length - 1) * gap) / markers.Length);
+        float startX = (ContentArea.Size.X - (markers.Length * width + (markers.Length - 1) * gap)) * 0.5f;
         for (int i = 0; i < markers.Length; i++)
         {
-            string id = OptionsController.TeamIds[i];
-            string handler = (opponents ? "Opponent_" : "Team_") + HandlerSuffix(i);
-            var card = TeamCard(group, (opponents ? "OpponentCard_" : "TeamCard_") + id, id, OptionsController.TeamDisplayNames[i],
-                Place.Box(startX + i * (TeamCardSize.X + gap), 84, TeamCardSize.X, TeamCardSize.Y));
-            card.AddComponent<UIButton>().Bind(c, handler);
+            var team = teams[i];
+            string id = team.Id;
+            var size = new Vector2(width, TeamCardSize.Y);
+            var card = TeamCard(group, (opponents ? "OpponentCard_" : "TeamCard_") + id, id, team.DisplayName!,
+                Place.Box(startX + i * (width + gap), 84, size.X, size.Y));
+            BindPick(card, c, opponents ? team.OpponentOperation : team.PickOperation, pick => (pick.TeamId, pick.Opponent) = (id, opponents));
             // element 0 sits on the own-team card, element 1 on the opponent card
             int element = opponents ? 1 : 0;
-            if (i > 0) LocksOf(c, i)[element] = LockBadge(card, TeamLockNames[i] + element, TeamCardSize, new(TeamCardSize.X - 34, 34));
-            markers[i] = SelectionMarker(card, (opponents ? "OpponentMarker_" : "TeamMarker_") + id, TeamCardSize);
+            if (team.Locks is { } locks) locks.Get(c)[element] = LockBadge(card, team.LockName + element, size, new(size.X - 34, 34));
+            markers[i] = SelectionMarker(card, (opponents ? "OpponentMarker_" : "TeamMarker_") + id, size);
             markers[i].SetActive(false);
         }
         if (opponents) c.Opponents = markers;
@@ -142,15 +140,20 @@ public static class OptionsScene
         return group;
     }
 
-    private static string HandlerSuffix(int index) => index switch
+    /// <summary>Binds a card to its operation on the controller, or to a <see cref="CardPick"/> when the catalogue names none.</summary>
+    private static void BindPick(GameObject card, OptionsController c, string? operation, Action<CardPick> describe)
     {
-        0 => "Aliens",
-        1 => "Doggies",
-        2 => "Dragons",
-        3 => "Eskimos",
-        4 => "Pinguins",
-        _ => "Rabbits",
-    };
+        var button = card.AddComponent<UIButton>();
+        if (operation is not null)
+        {
+            button.Bind(c, operation);
+            return;
+        }
+        var pick = card.AddComponent<CardPick>();
+        pick.Options = c;
+        describe(pick);
+        button.Bind(pick, nameof(CardPick.Choose));
+    }
 
     private static GameObject TeamCard(GameObject group, string name, string teamId, string displayName, Place place)
     {
@@ -165,34 +168,27 @@ public static class OptionsScene
         return card;
     }
 
-    private static GameObject[] LocksOf(OptionsController c, int index) => index switch
-    {
-        1 => c.DoggiesLock,
-        2 => c.DragonsLock,
-        3 => c.EskimosLock,
-        4 => c.PinguinsLock,
-        _ => c.RabbitsLock,
-    };
-
     private static GameObject StadiumList(GameObject screen, OptionsController c)
     {
         var group = Panel(screen, "StadiumGroup", ContentArea, PanelFill, PanelBorder, radius: 24f).GameObject;
         Label(group, "StadiumGroupHeading", "Choose the arena", Place.Box(0, 16, ContentArea.Size.X, 44), 32f, SoftBlue);
-        string[] handlers = [nameof(OptionsController.Stadium_Playground), nameof(OptionsController.Stadium_SkyDiamond), nameof(OptionsController.Stadium_PurpleHaze)];
-        var markers = new GameObject[handlers.Length];
+        var stadiums = Catalogue.Current.OfferedStadiums;
+        var markers = new GameObject[stadiums.Count];
         float gap = 40f;
-        float startX = (ContentArea.Size.X - (markers.Length * StadiumCardSize.X + (markers.Length - 1) * gap)) * 0.5f;
+        float width = MathF.Min(StadiumCardSize.X, (ContentArea.Size.X - 40f - (markers.Length - 1) * gap) / markers.Length);
+        float startX = (ContentArea.Size.X - (markers.Length * width + (markers.Length - 1) * gap)) * 0.5f;
         for (int i = 0; i < markers.Length; i++)
         {
-            int number = OptionsController.StadiumNumbers[i];
-            var place = Place.Box(startX + i * (StadiumCardSize.X + gap), 84, StadiumCardSize.X, StadiumCardSize.Y);
+            var stadium = stadiums[i];
+            int number = stadium.Number;
+            var size = new Vector2(width, StadiumCardSize.Y);
+            var place = Place.Box(startX + i * (width + gap), 84, size.X, size.Y);
             var card = Panel(group, "StadiumCard_" + number, place, CardFill, Gold.Scale(0.8f), radius: 18f, borderWidth: 4f).GameObject;
-            Image(card, "StadiumPreview_" + number, StadiumArt.Preview(StadiumLooks[i]), Place.Box(16, 16, 308, 173));
-            Label(card, "StadiumCardName_" + number, StadiumArt.DisplayName(StadiumLooks[i]), Place.Box(0, 204, StadiumCardSize.X, 44), 26f, Cream);
-            card.AddComponent<UIButton>().Bind(c, handlers[i]);
-            if (i == 1) c.SkyDiamondLock = LockBadge(card, "SkyDiamondLock", StadiumCardSize, new(170, 102));
-            if (i == 2) c.PurpleHaeLock = LockBadge(card, "PurpleHaeLock", StadiumCardSize, new(170, 102));
-            markers[i] = SelectionMarker(card, "StadiumMarker_" + number, StadiumCardSize);
+            if (stadium.Preview is { } preview) Image(card, "StadiumPreview_" + number, preview(), Place.Box(16, 16, size.X - 32, (size.X - 32) * 173f / 308f));
+            Label(card, "StadiumCardName_" + number, stadium.DisplayName!, Place.Box(0, 204, size.X, 44), 26f, Cream);
+            BindPick(card, c, stadium.PickOperation, pick => pick.StadiumNumber = number);
+            if (stadium.Lock is { } badge) badge.Set(c, LockBadge(card, stadium.LockName!, size, new(size.X * 0.5f, 102)));
+            markers[i] = SelectionMarker(card, "StadiumMarker_" + number, size);
             markers[i].SetActive(false);
         }
         c.Stadiums = markers;

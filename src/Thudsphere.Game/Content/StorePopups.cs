@@ -13,48 +13,51 @@ public static class StorePopups
 {
     private static readonly Vector2 TeamRowSize = new(148, 292);
     private static readonly Vector2 StadiumRowSize = new(384, 292);
-    private static readonly StadiumLook[] PaidStadiums = [StadiumLook.SkyDiamonds, StadiumLook.PurpleHaze];
     private static readonly Color OwnedFill = Color.Rgb(0x1d5a34, 250);
     private static readonly Color OwnedBorder = Color.Rgb(0x7be08f);
     private static readonly Color ShortFill = Color.Rgb(0x3b1426, 250);
 
     public static void TeamRows(GameObject rows, OptionsController c)
     {
-        int count = OptionsController.TeamRows;
+        var teams = Catalogue.Current.PaidTeams;
+        int count = teams.Count;
         c.BuyTeamsLocks = new GameObject[count];
         c.BuyTeamsFunds = new GameObject[count];
-        float gap = (rows.RequireComponent<UIRect>().Size.X - count * TeamRowSize.X) / (count - 1);
+        float gap = (rows.RequireComponent<UIRect>().Size.X - count * TeamRowSize.X) / Math.Max(1, count - 1);
         for (int i = 0; i < count; i++)
         {
-            string id = OptionsController.TeamIds[i + 1];
+            var team = teams[i];
+            string id = team.Id;
             var tint = TeamArt.TeamColor(id);
             var row = Panel(rows, "PurchaseRow_" + id, Place.Box(i * (TeamRowSize.X + gap), 0, TeamRowSize.X, TeamRowSize.Y), CardFill, tint, radius: 16f).GameObject;
             float cx = TeamRowSize.X * 0.5f;
             var halo = Panel(row, "PurchaseRowHalo_" + id, Place.Center(cx, 62, 100, 100), tint.Scale(0.55f)).GameObject;
             halo.RequireComponent<UIImage>().Shape = ImageShape.Circle;
             Image(row, "PurchaseRowPortrait_" + id, TeamArt.Portrait(id, 0), Place.Center(cx, 62, 88, 88));
-            Label(row, "PurchaseRowName_" + id, OptionsController.TeamDisplayNames[i + 1], Place.Box(0, 114, TeamRowSize.X, 34), 26f, Cream);
-            Price(row, "PurchaseRowPrice_" + id, OptionsController.TeamPrice, Place.Box(cx - 50, 150, 100, 32));
-            UnlockRow(row, c, i, Place.Box(10, 198, 128, 56), Place.Box(4, 184, 140, 104), out c.BuyTeamsFunds[i], out c.BuyTeamsLocks[i]);
+            Label(row, "PurchaseRowName_" + id, team.DisplayName!, Place.Box(0, 114, TeamRowSize.X, 34), 26f, Cream);
+            Price(row, "PurchaseRowPrice_" + id, team.Unlock!.Price, Place.Box(cx - 50, 150, 100, 32));
+            UnlockRow(row, c, Catalogue.Current.UnlockIndex(team.Unlock), Place.Box(10, 198, 128, 56), Place.Box(4, 184, 140, 104), out c.BuyTeamsFunds[i], out c.BuyTeamsLocks[i]);
         }
     }
 
     public static void StadiumRows(GameObject rows, OptionsController c)
     {
-        int count = PaidStadiums.Length;
+        var stadiums = Catalogue.Current.PaidStadiums;
+        int count = stadiums.Count;
         c.BuyStadiumsLocks = new GameObject[count];
         c.BuyStadiumsFunds = new GameObject[count];
-        float gap = (rows.RequireComponent<UIRect>().Size.X - count * StadiumRowSize.X) / (count - 1);
+        float gap = (rows.RequireComponent<UIRect>().Size.X - count * StadiumRowSize.X) / Math.Max(1, count - 1);
         for (int i = 0; i < count; i++)
         {
-            int item = OptionsController.TeamRows + i;
-            string key = OptionsController.UnlockItems[item];
+            var stadium = stadiums[i];
+            int item = Catalogue.Current.UnlockIndex(stadium.Unlock);
+            string key = stadium.Unlock!.Id;
             var row = Panel(rows, "PurchaseRow_" + key, Place.Box(i * (StadiumRowSize.X + gap), 0, StadiumRowSize.X, StadiumRowSize.Y), CardFill,
                 Gold.Scale(0.8f), radius: 16f).GameObject;
             float cx = StadiumRowSize.X * 0.5f;
-            Image(row, "PurchaseRowPreview_" + key, StadiumArt.Preview(PaidStadiums[i]), Place.Center(cx, 86, 260, 146));
-            Label(row, "PurchaseRowName_" + key, OptionsController.StadiumNames[i + 1], Place.Box(0, 162, StadiumRowSize.X, 32), 26f, Cream);
-            Price(row, "PurchaseRowPrice_" + key, OptionsController.StadiumPrice, Place.Box(cx - 50, 196, 100, 30));
+            Image(row, "PurchaseRowPreview_" + key, stadium.Preview?.Invoke() ?? StadiumArt.Preview(stadium.Look), Place.Center(cx, 86, 260, 146));
+            Label(row, "PurchaseRowName_" + key, stadium.DisplayName!, Place.Box(0, 162, StadiumRowSize.X, 32), 26f, Cream);
+            Price(row, "PurchaseRowPrice_" + key, stadium.Unlock.Price, Place.Box(cx - 50, 196, 100, 30));
             UnlockRow(row, c, item, Place.Box(cx - 80, 232, 160, 52), Place.Box(40, 226, 304, 62), out c.BuyStadiumsFunds[i], out c.BuyStadiumsLocks[i]);
         }
     }

@@ -56,7 +56,7 @@ public sealed record RunArguments
         if (Height is < MinWindowSide or > MaxWindowSide) return $"--height must be {MinWindowSide} to {MaxWindowSide} (got {Height})";
         if (CheckTeam("--team", Game.Team) is { } team) return team;
         if (CheckTeam("--opponent", Game.Opponent) is { } opponent) return opponent;
-        if (Game.Stadium is < 0 or > 4) return $"--stadium must be 0 to 4 (got {Game.Stadium})";
+        if (Game.Stadium is { } number && CheckStadium(number) is { } stadium) return stadium;
         if (Screenshot is not null)
         {
             if (Headless) return "--screenshot needs a window; it cannot be used with --headless";
@@ -84,6 +84,19 @@ public sealed record RunArguments
         {
             return (this, $"--replay: {e.Message}");
         }
+    }
+
+    private static string? CheckStadium(int number)
+    {
+        var stadiums = Content.Catalogue.Current.Stadiums;
+        if (Content.Catalogue.Current.Stadium(number) is not null) return null;
+        int low = int.MaxValue, high = int.MinValue;
+        foreach (var s in stadiums)
+        {
+            low = Math.Min(low, s.Number);
+            high = Math.Max(high, s.Number);
+        }
+        return $"--stadium must be {low} to {high} (got {number})";
     }
 
     private static string? CheckTeam(string option, string? team)

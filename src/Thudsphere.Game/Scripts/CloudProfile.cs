@@ -26,13 +26,6 @@ public sealed partial class CloudProfile : Component
     private static readonly string[] MoneyKeys = [CloudRecord.CoinsKey, CloudRecord.DiamondsKey];
     private static readonly string[] ContentKeys = [CloudRecord.OwnedContentKey];
 
-    /// <summary>The local rights keys, in the owned-content table's order.</summary>
-    public static IReadOnlyList<string> RightsKeys { get; } =
-    [
-        CloudSaving.DoggiesRightsKey, CloudSaving.DragonsRightsKey, CloudSaving.EskimosRightsKey, CloudSaving.PinguinsRightsKey,
-        CloudSaving.RabbitsRightsKey, CloudSaving.SkyDiamondRightsKey, CloudSaving.PurpleHazeRightsKey,
-    ];
-
     private bool _moneyInFlight, _contentInFlight;
     private bool _moneyMarkStored, _contentMarkStored;
     private int _baseDiamonds;
@@ -98,7 +91,7 @@ public sealed partial class CloudProfile : Component
     {
         TheVariables.diamonds -= price;
         CloudRecord.Grant(item);
-        World.Prefs.SetInt(RightsKeys[item], 1);
+        World.Prefs.SetInt(Content.Catalogue.Current.Unlocks[item].ProfileKey, 1);
         TheVariables.SaveContent = true;
         TheVariables.SaveMoney = true;
         PersistLocal();

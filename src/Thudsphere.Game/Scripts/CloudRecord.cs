@@ -1,3 +1,5 @@
+using Thudsphere.Game.Content;
+
 namespace Thudsphere.Game.Scripts;
 
 /// <summary>The cloud profile record's keys, its owned-content id table and the union that a load applies.</summary>
@@ -7,34 +9,27 @@ public static class CloudRecord
     public const string DiamondsKey = "d";
     public const string OwnedContentKey = "oc";
 
-    /// <summary>Owned-content ids in the order writers list them; index i is the i-th rights field below.</summary>
-    public static IReadOnlyList<string> ContentIds { get; } = ["1", "2", "3", "4", "5", "A", "B"];
+    /// <summary>Owned-content ids in the order writers list them: the catalogue's unlock items' codes.</summary>
+    public static IReadOnlyList<string> ContentIds => Codes.Of(Catalogue.Current);
 
-    /// <summary>The rights field of the id at that index (doggies, dragons, eskimos, pinguins, rabbits, stadium 2, stadium 3).</summary>
-    public static int Rights(int index) => index switch
-    {
-        0 => TheVariables.DoggiesRights,
-        1 => TheVariables.DragonsRights,
-        2 => TheVariables.EskimosRights,
-        3 => TheVariables.PinguinsRights,
-        4 => TheVariables.RabbitsRights,
-        5 => TheVariables.SkyDiamondRights,
-        6 => TheVariables.PurpleHazeRights,
-        _ => throw new ArgumentOutOfRangeException(nameof(index)),
-    };
+    /// <summary>The rights field of the unlock item at that index of the owned-content table.</summary>
+    public static int Rights(int index) => Catalogue.Current.Unlocks[index].Rights();
 
     /// <summary>Sets the rights field of the item in that row of the owned-content table to 1.</summary>
-    internal static void Grant(int index)
+    internal static void Grant(int index) => Catalogue.Current.Unlocks[index].SetRights(1);
+
+    private static class Codes
     {
-        switch (index)
+        private static Catalogue? _for;
+        private static string[] _codes = [];
+
+        public static string[] Of(Catalogue catalogue)
         {
-            case 0: TheVariables.DoggiesRights = 1; break;
-            case 1: TheVariables.DragonsRights = 1; break;
-            case 2: TheVariables.EskimosRights = 1; break;
-            case 3: TheVariables.PinguinsRights = 1; break;
-            case 4: TheVariables.RabbitsRights = 1; break;
-            case 5: TheVariables.SkyDiamondRights = 1; break;
-            case 6: TheVariables.PurpleHazeRights = 1; break;
+            if (ReferenceEquals(_for, catalogue)) return _codes;
+            var codes = new string[catalogue.Unlocks.Count];
+            for (int i = 0; i < codes.Length; i++) codes[i] = catalogue.Unlocks[i].CloudCode;
+            (_for, _codes) = (catalogue, codes);
+            return codes;
         }
     }
 

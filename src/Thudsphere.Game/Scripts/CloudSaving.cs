@@ -51,26 +51,14 @@ public class CloudSaving : Component
             prefs.SetInt(GuideKey, 1);
             prefs.SetInt(FirstVideoKey, 0);
             prefs.SetInt(DiamondsKey, 0);
-            prefs.SetInt(DoggiesRightsKey, 0);
-            prefs.SetInt(DragonsRightsKey, 0);
-            prefs.SetInt(EskimosRightsKey, 0);
-            prefs.SetInt(PinguinsRightsKey, 0);
-            prefs.SetInt(RabbitsRightsKey, 0);
-            prefs.SetInt(SkyDiamondRightsKey, 0);
-            prefs.SetInt(PurpleHazeRightsKey, 0);
+            foreach (var item in Content.Catalogue.Current.Unlocks) prefs.SetInt(item.ProfileKey, 0);
             return;
         }
         TheVariables.version = prefs.GetFloat(VersionKey);
         TheVariables.guide = prefs.GetInt(GuideKey);
         TheVariables.firstvideo = prefs.GetInt(FirstVideoKey);
         TheVariables.diamonds = prefs.GetInt(DiamondsKey);
-        TheVariables.DoggiesRights = prefs.GetInt(DoggiesRightsKey);
-        TheVariables.DragonsRights = prefs.GetInt(DragonsRightsKey);
-        TheVariables.EskimosRights = prefs.GetInt(EskimosRightsKey);
-        TheVariables.PinguinsRights = prefs.GetInt(PinguinsRightsKey);
-        TheVariables.RabbitsRights = prefs.GetInt(RabbitsRightsKey);
-        TheVariables.SkyDiamondRights = prefs.GetInt(SkyDiamondRightsKey);
-        TheVariables.PurpleHazeRights = prefs.GetInt(PurpleHazeRightsKey);
+        foreach (var item in Content.Catalogue.Current.Unlocks) item.SetRights(prefs.GetInt(item.ProfileKey));
     }
 
     protected override void OnStart()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
+using Thudsphere.Game.Content;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -169,15 +170,7 @@ public sealed partial class GameController
     /// <summary>Loads the scene of the stadium being played; a number without a scene loads nothing.</summary>
     public void RestartBtn2()
     {
-        string? scene = TheVariables.stadium switch
-        {
-            1 => "GameStadium1",
-            2 => "GameStadium2",
-            3 => "GameStadium3",
-            4 => "GameStadium4",
-            _ => null,
-        };
-        if (scene is not null) World.LoadScene(scene);
+        if (Catalogue.Current.Stadium(TheVariables.stadium) is { Restarts: true } stadium) World.LoadScene(stadium.SceneName);
     }
 
     public void GiveUp()

@@ -2,6 +2,7 @@ using System.Globalization;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -66,6 +67,9 @@ public sealed partial class GameController : Component
     public AudioClip Clickbtn = null!;
     public AudioClip Clickbtn2 = null!;
     public AudioClip SwitchingPlayer = null!;
+    /// <summary>Templates and portraits of the catalogue's teams that have no list of their own above.</summary>
+    public Dictionary<string, List<Template>> OtherTeams = new(StringComparer.Ordinal);
+    public Dictionary<string, List<Picture>> OtherTeamsIcons = new(StringComparer.Ordinal);
     public bool MatchResultsCall;
     public string? teamname;
     public string? opponentname;
@@ -73,43 +77,20 @@ public sealed partial class GameController : Component
     private AudioSource? _ambient;
 
     /// <summary>The team's display name, or null for the ids the options screen never offers.</summary>
-    public static string? DisplayName(string? teamId) => teamId switch
+    public static string? DisplayName(string? teamId) => Catalogue.Current.Team(teamId)?.DisplayName;
+
+    private List<Template>? TemplatesOf(string? teamId) => Catalogue.Current.Team(teamId) switch
     {
-        "aliens1" => "Aliens",
-        "eskimos" => "Inuits",
-        "pinguins" => "Pinguins",
-        "dragons" => "Dragons",
-        "rabbits" => "Rabbits",
-        "doggies" => "Doggies",
-        _ => null,
+        null => null,
+        { Templates: { } field } => field.Get(this),
+        var team => OtherTeams.GetValueOrDefault(team.Id),
     };
 
-    private List<Template>? TemplatesOf(string? teamId) => teamId switch
+    private List<Picture>? PortraitsOf(string? teamId) => Catalogue.Current.Team(teamId) switch
     {
-        "aliens1" => Aliens1,
-        "eskimos" => Eskimo,
-        "pinguins" => Pinguins,
-        "dragons" => Dragons,
-        "rabbits" => Rabbits,
-        "doggies" => Doggies,
-        "skeletons" => Skeletons,
-        "ninjas" => Ninjas,
-        "aliens2" => Aliens2,
-        _ => null,
-    };
-
-    private List<Picture>? PortraitsOf(string? teamId) => teamId switch
-    {
-        "aliens1" => Aliens1Icons,
-        "eskimos" => EskimoIcons,
-        "pinguins" => PinguinsIcons,
-        "dragons" => DragonsIcons,
-        "rabbits" => RabbitsIcons,
-        "doggies" => DoggiesIcons,
-        "skeletons" => SkeletonsIcons,
-        "ninjas" => NinjasIcons,
-        "aliens2" => Aliens2Icons,
-        _ => null,
+        null => null,
+        { Icons: { } field } => field.Get(this),
+        var team => OtherTeamsIcons.GetValueOrDefault(team.Id),
     };
 
     // ---- match-scene start ---------------------------------------------------------------------

@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -49,35 +50,28 @@ public sealed class OptionsController : Component
     public bool Pass;
 
     /// <summary>Team ids in marker order; the layout builds its cards from the same rows.</summary>
-    public static IReadOnlyList<string> TeamIds { get; } = ["aliens1", "doggies", "dragons", "eskimos", "pinguins", "rabbits"];
-    public static IReadOnlyList<string> TeamDisplayNames { get; } = ["Aliens", "Doggies", "Dragons", "Inuits", "Pinguins", "Rabbits"];
-
-    /// <summary>Stadium numbers in marker order.</summary>
-    public static IReadOnlyList<int> StadiumNumbers { get; } = [1, 2, 3];
-    public static IReadOnlyList<string> StadiumNames { get; } = ["The Playground Stadium", "Sky Diamonds Stadium", "Purple Haze Stadium"];
+    public static IReadOnlyList<string> TeamIds => Catalogue.Current.OfferedTeamIds;
+    public static IReadOnlyList<string> TeamDisplayNames => Catalogue.Current.OfferedTeamNames;
 
     public const string NoTeamText = "Select Your Team";
     public const string NoOpponentText = "Select Your Opponent";
 
-    public const int TeamPrice = 25;
-    public const int StadiumPrice = 35;
+    public const int TeamPrice = Catalogue.TeamPrice;
+    public const int StadiumPrice = Catalogue.StadiumPrice;
 
-    /// <summary>Unlockable items in the order of the owned-content ids: the five paid teams, then stadiums 2 and 3.</summary>
-    public static IReadOnlyList<string> UnlockItems { get; } = ["doggies", "dragons", "eskimos", "pinguins", "rabbits", "stadium2", "stadium3"];
+    /// <summary>Unlockable items in the order of the owned-content ids: the paid teams, then the paid stadiums.</summary>
+    public static IReadOnlyList<string> UnlockItems => Catalogue.Current.UnlockIds;
 
     /// <summary>The unlock operation of each item, in the same order.</summary>
-    public static IReadOnlyList<string> UnlockOperations { get; } =
-    [
-        nameof(Purchase_Doggies), nameof(Purchase_Dragons), nameof(Purchase_Eskimos), nameof(Purchase_Pinguins),
-        nameof(Purchase_Rabbits), nameof(Purchase_SkyDiamond), nameof(Purchase_PurpleHaze),
-    ];
+    public static IReadOnlyList<string> UnlockOperations => Catalogue.Current.UnlockOperations;
 
-    public const int TeamRows = 5;
+    /// <summary>The store's team rows; its stadium rows follow them.</summary>
+    public static int TeamRows => Catalogue.Current.PaidTeams.Count;
 
     /// <summary>The text inside a shortage cover that says how many diamonds the row still needs.</summary>
     public const string NeedTextName = "NeedText";
 
-    public static int PriceOf(int item) => item < TeamRows ? TeamPrice : StadiumPrice;
+    public static int PriceOf(int item) => Catalogue.Current.Unlocks[item].Price;
 
     protected override void OnStart()
     {
@@ -85,40 +79,35 @@ public sealed class OptionsController : Component
         ShowBalance();
         ShowPlayers();
 
-        for (int i = 0; i < TeamIds.Count; i++)
+        var catalogue = Catalogue.Current;
+        int own = catalogue.OfferedTeamIndex(TheVariables.yourteam);
+        if (own >= 0)
         {
-            if (TheVariables.yourteam != TeamIds[i]) continue;
             TheVariables.yourteam = null;
-            ChooseOwnTeam(i);
-            break;
+            ChooseOwnTeam(own);
         }
 
-        switch (TheVariables.stadium)
-        {
-            case 1: Stadium_Playground(); break;
-            case 2: Stadium_SkyDiamond(); break;
-            case 3: Stadium_PurpleHaze(); break;
-        }
+        int stadium = catalogue.OfferedStadiumIndex(TheVariables.stadium);
+        if (stadium >= 0) ChooseStadium(stadium);
 
         // after the own team: its handler still saw last visit's opponent
         TheVariables.opponentteam = null;
 
-        if (TheVariables.SkyDiamondRights == 1) SkyDiamondLock.SetActive(false);
-        if (TheVariables.PurpleHazeRights == 1) PurpleHaeLock.SetActive(false);
-        for (int i = 1; i < TeamIds.Count; i++)
-            if (OwnsTeam(i)) HideAll(TeamLocks(i));
-
-        int paidOwned = TheVariables.DoggiesRights + TheVariables.DragonsRights + TheVariables.EskimosRights
-                        + TheVariables.PinguinsRights + TheVariables.RabbitsRights;
-        if (paidOwned == 0)
+        foreach (var s in catalogue.OfferedStadiums)
+            if (s.Unlock is { Owned: true } && s.Lock is { } stadiumLock) stadiumLock.Get(this).SetActive(false);
+        var paid = catalogue.PaidTeams;
+        int paidOwned = 0;
+        foreach (var team in paid)
         {
+            if (team.Owned) HideAll(TeamLocks(team));
+            paidOwned += team.Unlock!.Rights();
+        }
+        if (paidOwned == 0 && paid.Count > 0)
+        {
+            // a first visit meets one of the paid teams, each a fifth of the draws when there are five
             Number = Random.Range(0, 100);
             Pass = true;
-            if (Number <= 19) Opponent_Doggies();
-            else if (Number <= 39) Opponent_Dragons();
-            else if (Number <= 59) Opponent_Eskimos();
-            else if (Number <= 79) Opponent_Pinguins();
-            else Opponent_Rabbits();
+            ChooseOpponent(catalogue.OfferedTeamIndex(paid[Math.Min(Number * paid.Count / 100, paid.Count - 1)].Id));
         }
 
         bool hints = !TheVariables.userlogged;
@@ -156,12 +145,21 @@ public sealed class OptionsController : Component
 
     // ---- own team ------------------------------------------------------------------------------
 
-    public void Team_Aliens() => ChooseOwnTeam(0);
-    public void Team_Doggies() => ChooseOwnTeam(1);
-    public void Team_Dragons() => ChooseOwnTeam(2);
-    public void Team_Eskimos() => ChooseOwnTeam(3);
-    public void Team_Pinguins() => ChooseOwnTeam(4);
-    public void Team_Rabbits() => ChooseOwnTeam(5);
+    public void Team_Aliens() => ChooseOwnTeam(nameof(Team_Aliens));
+    public void Team_Doggies() => ChooseOwnTeam(nameof(Team_Doggies));
+    public void Team_Dragons() => ChooseOwnTeam(nameof(Team_Dragons));
+    public void Team_Eskimos() => ChooseOwnTeam(nameof(Team_Eskimos));
+    public void Team_Pinguins() => ChooseOwnTeam(nameof(Team_Pinguins));
+    public void Team_Rabbits() => ChooseOwnTeam(nameof(Team_Rabbits));
+
+    /// <summary>The own-team choice of a card that has no operation of its own.</summary>
+    public void ChooseOwnTeam(string operationOrId)
+    {
+        var catalogue = Catalogue.Current;
+        int index = catalogue.OfferedTeamOfOperation(operationOrId);
+        if (index < 0) index = catalogue.OfferedTeamIndex(operationOrId);
+        if (index >= 0) ChooseOwnTeam(index);
+    }
 
     private void ChooseOwnTeam(int index)
     {
@@ -170,7 +168,7 @@ public sealed class OptionsController : Component
         {
             // a team cannot play itself
         }
-        else if (!OwnsTeam(index))
+        else if (!Catalogue.Current.OfferedTeams[index].Owned)
         {
             OpenPurchase_Popup();
         }
@@ -192,12 +190,21 @@ public sealed class OptionsController : Component
 
     // ---- opponent ------------------------------------------------------------------------------
 
-    public void Opponent_Aliens() => ChooseOpponent(0);
-    public void Opponent_Doggies() => ChooseOpponent(1);
-    public void Opponent_Dragons() => ChooseOpponent(2);
-    public void Opponent_Eskimos() => ChooseOpponent(3);
-    public void Opponent_Pinguins() => ChooseOpponent(4);
-    public void Opponent_Rabbits() => ChooseOpponent(5);
+    public void Opponent_Aliens() => ChooseOpponent(nameof(Opponent_Aliens));
+    public void Opponent_Doggies() => ChooseOpponent(nameof(Opponent_Doggies));
+    public void Opponent_Dragons() => ChooseOpponent(nameof(Opponent_Dragons));
+    public void Opponent_Eskimos() => ChooseOpponent(nameof(Opponent_Eskimos));
+    public void Opponent_Pinguins() => ChooseOpponent(nameof(Opponent_Pinguins));
+    public void Opponent_Rabbits() => ChooseOpponent(nameof(Opponent_Rabbits));
+
+    /// <summary>The opponent choice of a card that has no operation of its own.</summary>
+    public void ChooseOpponent(string operationOrId)
+    {
+        var catalogue = Catalogue.Current;
+        int index = catalogue.OfferedTeamOfOperation(operationOrId);
+        if (index < 0) index = catalogue.OfferedTeamIndex(operationOrId);
+        if (index >= 0) ChooseOpponent(index);
+    }
 
     private void ChooseOpponent(int index)
     {
@@ -206,7 +213,7 @@ public sealed class OptionsController : Component
         {
             // a team cannot play itself
         }
-        else if (OwnsTeam(index) || Pass)
+        else if (Catalogue.Current.OfferedTeams[index].Owned || Pass)
         {
             if (TheVariables.opponentteam != id)
             {
@@ -221,8 +228,8 @@ public sealed class OptionsController : Component
                 OpponentName.Text = NoOpponentText;
                 ResetOpponents();
             }
-            // the aliens need no pass, so they leave it for the drawn opponent
-            if (index != 0) Pass = false;
+            // the free teams need no pass, so they leave it for the drawn opponent
+            if (Catalogue.Current.OfferedTeams[index].Unlock is not null) Pass = false;
         }
         else
         {
@@ -233,22 +240,31 @@ public sealed class OptionsController : Component
 
     // ---- stadium -------------------------------------------------------------------------------
 
-    public void Stadium_Playground() => ChooseStadium(0);
-    public void Stadium_SkyDiamond() => ChooseStadium(1);
-    public void Stadium_PurpleHaze() => ChooseStadium(2);
+    public void Stadium_Playground() => ChooseStadium(nameof(Stadium_Playground));
+    public void Stadium_SkyDiamond() => ChooseStadium(nameof(Stadium_SkyDiamond));
+    public void Stadium_PurpleHaze() => ChooseStadium(nameof(Stadium_PurpleHaze));
+
+    /// <summary>The stadium choice of a card, by its operation.</summary>
+    public void ChooseStadium(string operation)
+    {
+        int index = Catalogue.Current.OfferedStadiumOfOperation(operation);
+        if (index >= 0) ChooseStadium(index);
+    }
+
+    /// <summary>The stadium choice of a card that has no operation of its own.</summary>
+    public void ChooseStadiumNumber(int number)
+    {
+        int index = Catalogue.Current.OfferedStadiumIndex(number);
+        if (index >= 0) ChooseStadium(index);
+    }
 
     private void ChooseStadium(int index)
     {
-        bool owned = index switch
+        var stadium = Catalogue.Current.OfferedStadiums[index];
+        if (stadium.Owned)
         {
-            1 => TheVariables.SkyDiamondRights == 1,
-            2 => TheVariables.PurpleHazeRights == 1,
-            _ => true,
-        };
-        if (owned)
-        {
-            TheVariables.stadium = StadiumNumbers[index];
-            StadiumName.Text = StadiumNames[index];
+            TheVariables.stadium = stadium.Number;
+            StadiumName.Text = stadium.DisplayName!;
             ResetStadiums();
             Stadiums[index].SetActive(true);
         }
@@ -287,17 +303,18 @@ public sealed class OptionsController : Component
         ClickSound();
     }
 
-    /// <summary>The covers of the five team rows, then those of the two stadium rows.</summary>
+    /// <summary>The covers of the team rows, then those of the stadium rows.</summary>
     public void SetupPurchasePopup()
     {
-        for (int row = 0; row < TeamRows; row++) RefreshCovers(BuyTeamsLocks, BuyTeamsFunds, row, OwnsTeam(row + 1), TeamPrice);
+        var paid = Catalogue.Current.PaidTeams;
+        for (int row = 0; row < paid.Count; row++) RefreshCovers(BuyTeamsLocks, BuyTeamsFunds, row, paid[row].Owned, paid[row].Unlock!.Price);
         SetupPurchaseStadiumPopup();
     }
 
     public void SetupPurchaseStadiumPopup()
     {
-        RefreshCovers(BuyStadiumsLocks, BuyStadiumsFunds, 0, TheVariables.SkyDiamondRights == 1, StadiumPrice);
-        RefreshCovers(BuyStadiumsLocks, BuyStadiumsFunds, 1, TheVariables.PurpleHazeRights == 1, StadiumPrice);
+        var paid = Catalogue.Current.PaidStadiums;
+        for (int row = 0; row < paid.Count; row++) RefreshCovers(BuyStadiumsLocks, BuyStadiumsFunds, row, paid[row].Owned, paid[row].Unlock!.Price);
     }
 
     // The unlocks check neither ownership nor the balance: the covers keep their controls out of reach.
@@ -402,16 +419,7 @@ public sealed class OptionsController : Component
 
     public void GoToPlay()
     {
-        string? scene = TheVariables.stadium switch
-        {
-            1 => "GameStadium1",
-            2 => "GameStadium2",
-            3 => "GameStadium3",
-            4 => "GameStadium4",
-            0 => "GameStadium1_nocrowd",
-            _ => null,
-        };
-        if (scene is not null) World.LoadScene(scene);
+        if (Catalogue.Current.Stadium(TheVariables.stadium) is { } stadium) World.LoadScene(stadium.SceneName);
     }
 
     public void GoingToMain()
@@ -426,17 +434,20 @@ public sealed class OptionsController : Component
 
     private void Unlock(int item)
     {
-        int price = PriceOf(item);
+        var catalogue = Catalogue.Current;
+        var unlock = catalogue.Unlocks[item];
+        int price = unlock.Price;
         // the store's rows follow the owned-content table's order; price, right and marks go in one profile write
         CloudProfile.Of(World).Unlock(item, price);
         ShowBalance();
-        if (item < TeamRows) HideAll(TeamLocks(item + 1));
-        else if (item == 5) SkyDiamondLock.SetActive(false);
-        else PurpleHaeLock.SetActive(false);
+        foreach (var team in catalogue.PaidTeams)
+            if (team.Unlock == unlock) HideAll(TeamLocks(team));
+        foreach (var stadium in catalogue.PaidStadiums)
+            if (stadium.Unlock == unlock && stadium.Lock is { } badge) badge.Get(this).SetActive(false);
         SetupPurchasePopup();
         PurchaseSuccessSound();
         if (World.Events.Enabled)
-            World.Events.Begin("unlock").Str("item", UnlockItems[item]).Num("price", price).Num("diamonds", TheVariables.diamonds).End();
+            World.Events.Begin("unlock").Str("item", unlock.Id).Num("price", price).Num("diamonds", TheVariables.diamonds).End();
     }
 
     /// <summary>An owned row shows its owned cover (never hidden again); any other row its shortage cover while the balance is short.</summary>
@@ -461,27 +472,7 @@ public sealed class OptionsController : Component
         GemsPopupcount2.Text = balance;
     }
 
-    /// <summary>Owned only when the flag is exactly 1; the aliens (index 0) have no flag and are always available.</summary>
-    private static bool OwnsTeam(int index) => index switch
-    {
-        0 => true,
-        1 => TheVariables.DoggiesRights == 1,
-        2 => TheVariables.DragonsRights == 1,
-        3 => TheVariables.EskimosRights == 1,
-        4 => TheVariables.PinguinsRights == 1,
-        5 => TheVariables.RabbitsRights == 1,
-        _ => false,
-    };
-
-    private GameObject[] TeamLocks(int index) => index switch
-    {
-        1 => DoggiesLock,
-        2 => DragonsLock,
-        3 => EskimosLock,
-        4 => PinguinsLock,
-        5 => RabbitsLock,
-        _ => [],
-    };
+    private GameObject[] TeamLocks(TeamEntry team) => team.Locks?.Get(this) ?? [];
 
     private static void HideAll(GameObject[] objects)
     {

@@ -2,10 +2,11 @@ using Thudsphere.Engine;
 
 namespace Thudsphere.Game.Content.Art;
 
-/// <summary>The nine teams' looks: characters, colours and portraits.</summary>
+/// <summary>The teams' looks: characters, colours and portraits.</summary>
 public static class TeamArt
 {
-    public static readonly string[] TeamIds = ["aliens1", "eskimos", "pinguins", "dragons", "rabbits", "doggies", "skeletons", "ninjas", "aliens2"];
+    /// <summary>Every team's id, from the catalogue.</summary>
+    public static string[] TeamIds => Catalogue.Current.TeamIds;
 
     /// <summary>Members per team; slots outside 0..4 wrap round.</summary>
     public const int Slots = 5;
@@ -13,22 +14,12 @@ public static class TeamArt
     private static readonly Dictionary<(string, int), Picture> Portraits = new();
 
     /// <summary>The team's main colour (HUD rings, hit spot glow).</summary>
-    public static Color TeamColor(string teamId) => Color.Rgb(teamId switch
-    {
-        "aliens1" => 0x6ad43au,
-        "eskimos" => 0xff8c2au,
-        "pinguins" => 0x4fc3ffu,
-        "dragons" => 0xff5a24u,
-        "rabbits" => 0xff7eb6u,
-        "doggies" => 0xa8693au,
-        "skeletons" => 0x5ef0c8u,
-        "ninjas" => 0xe0203cu,
-        "aliens2" => 0x9b4dffu,
-        _ => 0x9aa0a8u,
-    });
+    public static Color TeamColor(string teamId) => Catalogue.Current.Team(teamId)?.Colour ?? Neutral;
 
-    /// <summary>Whether the id is one of the nine teams (others get the neutral grey look).</summary>
-    public static bool IsKnown(string? teamId) => teamId is not null && Array.IndexOf(TeamIds, teamId) >= 0;
+    private static readonly Color Neutral = Color.Rgb(0x9aa0a8u);
+
+    /// <summary>Whether the id is one of the catalogue's teams (others get the neutral grey look).</summary>
+    public static bool IsKnown(string? teamId) => Catalogue.Current.Team(teamId) is not null;
 
     /// <summary>
     /// A detached object "Visual" holding the character's shapes: feet at the origin, facing +Z, about 2 units tall,

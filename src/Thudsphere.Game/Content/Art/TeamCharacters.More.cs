@@ -5,7 +5,7 @@ namespace Thudsphere.Game.Content.Art;
 
 internal static partial class TeamCharacters
 {
-    private static void Doggies(CharacterRig rig)
+    internal static void Doggies(CharacterRig rig)
     {
         var fur = Shapes.Mat("dog-fur", rig.Shade(TeamArt.TeamColor("doggies")), 0.03f, 0.3f);
         var tan = Shapes.Mat("dog-tan", 0xecc48e, 0.05f);
@@ -30,7 +30,7 @@ internal static partial class TeamCharacters
         rig.Legs(fur);
     }
 
-    private static void Skeletons(CharacterRig rig)
+    internal static void Skeletons(CharacterRig rig)
     {
         var bone = Shapes.Mat("bone", rig.Shade(Color.Rgb(0xeee6cf)), 0.08f, 0.35f);
         var jaw = Shapes.Mat("jaw", rig.Shade(Color.Rgb(0xd8cfb4)), 0.05f);
@@ -52,7 +52,7 @@ internal static partial class TeamCharacters
         rig.Legs(bone, null, 0.16f, 0.16f);
     }
 
-    private static void Ninjas(CharacterRig rig)
+    internal static void Ninjas(CharacterRig rig)
     {
         var suit = Shapes.Mat("ninja-suit", rig.Shade(Color.Rgb(0x262836)), 0f, 0.45f);
         var band = Shapes.Mat("headband", TeamArt.TeamColor("ninjas"), 0.1f);
@@ -72,7 +72,7 @@ internal static partial class TeamCharacters
         rig.Legs(suit);
     }
 
-    private static void Aliens2(CharacterRig rig)
+    internal static void Aliens2(CharacterRig rig)
     {
         var skin = Shapes.Mat("alien2-skin", rig.Shade(TeamArt.TeamColor("aliens2")), 0.05f, 0.4f);
         var body = new Vector3(0.84f, 0.86f, 0.72f);

@@ -12,23 +12,12 @@ internal static partial class TeamCharacters
     public static GameObject Build(string teamId, int slot)
     {
         var rig = new CharacterRig(slot);
-        switch (teamId)
-        {
-            case "aliens1": Aliens1(rig); break;
-            case "eskimos": Eskimos(rig); break;
-            case "pinguins": Pinguins(rig); break;
-            case "dragons": Dragons(rig); break;
-            case "rabbits": Rabbits(rig); break;
-            case "doggies": Doggies(rig); break;
-            case "skeletons": Skeletons(rig); break;
-            case "ninjas": Ninjas(rig); break;
-            case "aliens2": Aliens2(rig); break;
-            default: Neutral(rig); break;
-        }
+        if (Catalogue.Current.Team(teamId)?.Look is { } look) look.Character(rig);
+        else Neutral(rig);
         return rig.Root;
     }
 
-    private static void Aliens1(CharacterRig rig)
+    internal static void Aliens1(CharacterRig rig)
     {
         var skin = Shapes.Mat("alien-skin", rig.Shade(TeamArt.TeamColor("aliens1")), 0.05f, 0.4f);
         var body = new Vector3(0.84f, 0.86f, 0.72f);
@@ -52,7 +41,7 @@ internal static partial class TeamCharacters
         rig.Legs(skin);
     }
 
-    private static void Eskimos(CharacterRig rig)
+    internal static void Eskimos(CharacterRig rig)
     {
         var parka = Shapes.Mat("parka", rig.Shade(TeamArt.TeamColor("eskimos")), 0f, 0.3f);
         var fur = Shapes.Mat("fur", 0xf6f1e6, 0.05f, 0.5f);
@@ -69,7 +58,7 @@ internal static partial class TeamCharacters
         rig.Legs(Shapes.Mat("boots", 0x6b4a32), null, 0.32f);
     }
 
-    private static void Pinguins(CharacterRig rig)
+    internal static void Pinguins(CharacterRig rig)
     {
         var black = Shapes.Mat("penguin-black", rig.Shade(Color.Rgb(0x1f2436)), 0f, 0.45f);
         var white = Shapes.Mat("penguin-white", 0xf7f7f2, 0.05f, 0.3f);
@@ -98,7 +87,7 @@ internal static partial class TeamCharacters
         }
     }
 
-    private static void Dragons(CharacterRig rig)
+    internal static void Dragons(CharacterRig rig)
     {
         var skin = Shapes.Mat("dragon-skin", rig.Shade(TeamArt.TeamColor("dragons")), 0.05f, 0.35f);
         var body = new Vector3(0.94f, 0.92f, 0.82f);
@@ -126,7 +115,7 @@ internal static partial class TeamCharacters
         rig.Legs(skin, null, 0.32f);
     }
 
-    private static void Rabbits(CharacterRig rig)
+    internal static void Rabbits(CharacterRig rig)
     {
         var fur = Shapes.Mat("rabbit-fur", 0xfbfbf8, 0.05f, 0.3f);
         var pink = Shapes.Mat("rabbit-pink", rig.Shade(TeamArt.TeamColor("rabbits")), 0.05f);

@@ -4,7 +4,7 @@ namespace Thudsphere.Game.Content.Art;
 
 internal static partial class TeamPortraits
 {
-    private static void Aliens1(Picture p, Color skin, Color accent)
+    internal static void Aliens1(Picture p, Color skin, Color accent)
     {
         Shoulders(p, skin, accent);
         var tip = Color.Rgb(0xf0ff6a);
@@ -25,7 +25,7 @@ internal static partial class TeamPortraits
         Smile(p, C, 78, 8);
     }
 
-    private static void Eskimos(Picture p, Color parka, Color accent)
+    internal static void Eskimos(Picture p, Color parka, Color accent)
     {
         Shoulders(p, parka, accent);
         Blob(p, C, 66, 38, 36, parka);
@@ -44,7 +44,7 @@ internal static partial class TeamPortraits
         Smile(p, C, 76, 5, 2);
     }
 
-    private static void Pinguins(Picture p, Color black, Color accent)
+    internal static void Pinguins(Picture p, Color black, Color accent)
     {
         Shoulders(p, black, accent);
         Blob(p, C, 70, 35, 33, black);
@@ -59,7 +59,7 @@ internal static partial class TeamPortraits
         Cheeks(p, 82, 17, Color.Rgb(0xff8aa0));
     }
 
-    private static void Dragons(Picture p, Color skin, Color accent)
+    internal static void Dragons(Picture p, Color skin, Color accent)
     {
         Shoulders(p, skin, Color.Lerp(Color.Rgb(0xffd24a), accent, 0.35f));
         var wing = Color.Rgb(0xffa02a);
@@ -87,7 +87,7 @@ internal static partial class TeamPortraits
         }
     }
 
-    private static void Rabbits(Picture p, Color pink)
+    internal static void Rabbits(Picture p, Color pink)
     {
         Shoulders(p, pink, null);
         var fur = Color.Rgb(0xfbfbf8);
@@ -110,7 +110,7 @@ internal static partial class TeamPortraits
         }
     }
 
-    private static void Doggies(Picture p, Color fur, Color accent)
+    internal static void Doggies(Picture p, Color fur, Color accent)
     {
         Shoulders(p, fur, accent);
         var ear = Color.Rgb(0x5e3518).Scale(fur.R / 168f);
@@ -127,7 +127,7 @@ internal static partial class TeamPortraits
         Bead(p, C + 12, 66, 4, 5);
     }
 
-    private static void Skeletons(Picture p, Color bone, Color glow, Color accent)
+    internal static void Skeletons(Picture p, Color bone, Color glow, Color accent)
     {
         Shoulders(p, bone, accent);
         var socket = Color.Rgb(0x231c2a);
@@ -145,7 +145,7 @@ internal static partial class TeamPortraits
         for (int i = -2; i <= 2; i++) p.Line(C + i * 5, 89, C + i * 5, 97, 1.5f, bone);
     }
 
-    private static void Ninjas(Picture p, Color suit, Color band, Color accent)
+    internal static void Ninjas(Picture p, Color suit, Color band, Color accent)
     {
         Shoulders(p, suit, accent);
         p.FillPolygon(band, C + 26, 50, C + 50, 62, C + 46, 70, C + 24, 58);
@@ -161,7 +161,7 @@ internal static partial class TeamPortraits
         }
     }
 
-    private static void Aliens2(Picture p, Color skin, Color accent)
+    internal static void Aliens2(Picture p, Color skin, Color accent)
     {
         Shoulders(p, skin, accent);
         Blob(p, C, 68, 35, 33, skin);

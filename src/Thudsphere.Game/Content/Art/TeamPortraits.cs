@@ -22,19 +22,8 @@ internal static partial class TeamPortraits
         var layer = new Picture("layer", Size, Size);
         float shade = CharacterRig.ShadeOf(slot);
         var accent = CharacterRig.SlotAccent(slot);
-        switch (teamId)
-        {
-            case "aliens1": Aliens1(layer, team.Scale(shade), accent); break;
-            case "eskimos": Eskimos(layer, team.Scale(shade), accent); break;
-            case "pinguins": Pinguins(layer, Color.Rgb(0x1f2436).Scale(shade), accent); break;
-            case "dragons": Dragons(layer, team.Scale(shade), accent); break;
-            case "rabbits": Rabbits(layer, team.Scale(shade)); break;
-            case "doggies": Doggies(layer, team.Scale(shade), accent); break;
-            case "skeletons": Skeletons(layer, Color.Rgb(0xeee6cf).Scale(shade), team, accent); break;
-            case "ninjas": Ninjas(layer, Color.Rgb(0x262836).Scale(shade), team, accent); break;
-            case "aliens2": Aliens2(layer, team.Scale(shade), accent); break;
-            default: Neutral(layer); break;
-        }
+        if (Catalogue.Current.Team(teamId)?.Look is { } look) look.Portrait(layer, team, shade, accent);
+        else Neutral(layer);
         layer.ClipToCircle(C, C, Inner);
         pic.DrawPicture(layer);
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Game.Services.Advertising;
@@ -39,28 +40,35 @@ public sealed class HouseCreative
         TeamArt.TeamColor(teamId),
         () => TeamArt.Portrait(teamId, 0));
 
-    public static HouseCreative Stadium(StadiumLook look, uint tint) => new(
-        "stadium-" + look.ToString().ToLowerInvariant(),
-        StadiumArt.DisplayName(look),
+    public static HouseCreative Stadium(StadiumEntry stadium, uint tint) => new(
+        "stadium-" + stadium.Look.ToString().ToLowerInvariant(),
+        stadium.DisplayName ?? "",
         "Your next match is waiting there. Choose it on the options screen.",
         new Vector2(448, 252),
         Color.Rgb(tint),
-        () => StadiumArt.Preview(look));
+        stadium.Preview ?? (() => StadiumArt.Preview(stadium.Look)));
 }
 
 /// <summary>The house adverts the embedded service shows, in a fixed order (a load draws its index).</summary>
 public static class HouseCreatives
 {
-    public static readonly HouseCreative[] All =
-    [
-        HouseCreative.Team("aliens1", "Aliens"),
-        HouseCreative.Team("eskimos", "Inuits"),
-        HouseCreative.Team("pinguins", "Pinguins"),
-        HouseCreative.Team("dragons", "Dragons"),
-        HouseCreative.Team("rabbits", "Rabbits"),
-        HouseCreative.Team("doggies", "Doggies"),
-        HouseCreative.Stadium(StadiumLook.Playground, 0x4f9a3c),
-        HouseCreative.Stadium(StadiumLook.SkyDiamonds, 0x3a78c8),
-        HouseCreative.Stadium(StadiumLook.PurpleHaze, 0x7a3fb0),
-    ];
+    private static Catalogue? _for;
+    private static HouseCreative[] _all = [];
+
+    /// <summary>The offered teams the catalogue advertises, then its stadiums with an advert tint.</summary>
+    public static HouseCreative[] All
+    {
+        get
+        {
+            var catalogue = Catalogue.Current;
+            if (ReferenceEquals(_for, catalogue)) return _all;
+            var all = new List<HouseCreative>();
+            foreach (var team in catalogue.OfferedTeams)
+                if (team.Advertised) all.Add(HouseCreative.Team(team.Id, team.DisplayName!));
+            foreach (var stadium in catalogue.Stadiums)
+                if (stadium.AdvertTint is { } tint) all.Add(HouseCreative.Stadium(stadium, tint));
+            (_for, _all) = (catalogue, all.ToArray());
+            return _all;
+        }
+    }
 }
