@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Services;
 /// </summary>
 internal sealed class ServiceDatabase
 {
-    public const int SchemaVersion = 1;
+    public const int SchemaVersion = 2;
 
     private const string Schema = """
         CREATE TABLE players (
@@ -54,6 +54,25 @@ internal sealed class ServiceDatabase
             PRIMARY KEY (player_id, key)
         );
         """;
+
+    // each step takes the store from the version before it to its own
+    private static readonly string[] Migrations =
+    [
+        Schema,
+        """
+        CREATE TABLE record_versions (
+            player_id TEXT PRIMARY KEY REFERENCES players(id) ON DELETE CASCADE,
+            version INTEGER NOT NULL
+        );
+        CREATE TABLE applied_writes (
+            player_id TEXT NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            idempotency_key TEXT NOT NULL,
+            version INTEGER NOT NULL,
+            created_at INTEGER NOT NULL,
+            PRIMARY KEY (player_id, idempotency_key)
+        );
+        """,
+    ];
 
     private readonly string _connectionString;
 
@@ -121,7 +140,7 @@ internal sealed class ServiceDatabase
         using (var cmd = c.CreateCommand())
         {
             cmd.Transaction = tx;
-            cmd.CommandText = Schema + $"PRAGMA user_version = {SchemaVersion};";
+            cmd.CommandText = string.Concat(Migrations[(int)version..]) + $"PRAGMA user_version = {SchemaVersion};";
             cmd.ExecuteNonQuery();
         }
         tx.Commit();

@@ -23,6 +23,10 @@ public sealed class MoneySaveTests
         }
 
         public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys) => throw new NotSupportedException();
+        public Task<CloudSnapshot> LoadVersionedAsync(ISet<string> keys) => throw new NotSupportedException();
+
+        public Task<CloudWriteResult> SaveIfVersionAsync(IReadOnlyDictionary<string, object> data, long expectedVersion, string? idempotencyKey = null) =>
+            throw new NotSupportedException();
     }
 
     private static MatchFixture WonMatch(int stadium, FakeCloudSave cloud)
