@@ -7,7 +7,7 @@ namespace Thudsphere.Cloud;
 public static class Credentials
 {
     public const int MinNameLength = 3;
-    public const int MaxNameLength = 32;
+    public const int MaxNameLength = 20;
     public const int MinPasswordLength = 8;
     public const int MaxPasswordLength = 128;
 

@@ -38,25 +38,17 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
 
     internal void Accept(string token) => AccessToken = token;
 
-    /// <summary>Checks or creates the account on the thread pool (the hashing takes a while) and issues a token.</summary>
+    /// <summary>Checks or creates the account off the game thread (the hashing takes a while) and returns its token.</summary>
     internal async Task<string> RequestTokenAsync(string accountName, char[] password, bool createAccount)
     {
         try
         {
             ArgumentNullException.ThrowIfNull(accountName);
-            int iterations = core.Settings.PasswordIterations;
-            long now = core.Now();
-            long expires = now + (long)core.Settings.AccessTokenLifetime.TotalMilliseconds;
-            return await core.Call(c =>
-            {
-                var account = createAccount
-                    ? AccountStore.Create(c, accountName, password, iterations, now)
-                    : AccountStore.Verify(c, accountName, password, iterations);
-                using var tx = ServiceDatabase.BeginWrite(c);
-                var token = AccountStore.IssueToken(c, tx, account, now, expires);
-                tx.Commit();
-                return token;
-            });
+            var text = new string(password);
+            var token = await core.Call(createAccount ? "account create" : "account sign-in", (b, ct) => createAccount
+                ? b.CreateAccountAsync(accountName, text, ct)
+                : b.SignInAccountAsync(accountName, text, ct));
+            return token.Token;
         }
         finally { Array.Clear(password); }
     }

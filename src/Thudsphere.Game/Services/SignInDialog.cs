@@ -18,8 +18,8 @@ public sealed class SignInDialog : Component
     private static readonly Color FieldIdle = Color.Rgb(0x5a6486);
     private static readonly Color FieldActive = Color.Rgb(0x7fd1ff);
 
-    private readonly char[] _name = new char[AccountStore.MaxNameLength];
-    private readonly char[] _password = new char[AccountStore.MaxPasswordLength];
+    private readonly char[] _name = new char[Cloud.Credentials.MaxNameLength];
+    private readonly char[] _password = new char[Cloud.Credentials.MaxPasswordLength];
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private EmbeddedPlayerAccountService _accounts = null!;
     private int _nameLength, _passwordLength;
