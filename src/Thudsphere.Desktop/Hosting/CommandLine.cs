@@ -28,12 +28,14 @@ public static class CommandLine
         var opponent = new Option<string?>("--opponent") { Description = "The opposing team id", HelpName = "ID" };
         var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
+        var cloud = new Option<string?>("--cloud") { Description = "The cloud server to use (default: env THUDSPHERE_CLOUD; none runs the cloud in the data folder)", HelpName = "URL" };
+        var account = new Option<string?>("--account") { Description = "Sign the run in to this player account (created if new); the password comes from env THUDSPHERE_PASSWORD", HelpName = "NAME" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
         var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse => run(new RunArguments
@@ -53,6 +55,8 @@ public static class CommandLine
                 Opponent = parse.GetValue(opponent),
                 Stadium = parse.GetValue(stadium),
                 Offline = parse.GetValue(offline),
+                CloudUrl = parse.GetValue(cloud) ?? Environment.GetEnvironmentVariable("THUDSPHERE_CLOUD"),
+                Account = parse.GetValue(account),
                 AdsFail = parse.GetValue(adsFail),
             },
             Frames = parse.GetValue(frames),

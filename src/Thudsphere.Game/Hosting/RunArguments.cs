@@ -58,6 +58,8 @@ public sealed record RunArguments
             if (CheckFileWritable("--screenshot", Screenshot, createFile: false) is { } shot) return shot;
         }
         if (Game.EventsPath is { } events && CheckFileWritable("--events", events, createFile: true) is { } ev) return ev;
+        try { GameApp.ServiceSettingsOf(Game, DataDir); }
+        catch (ArgumentException e) { return e.Message; }
         return CheckFolderWritable("--data-dir", DataDir);
     }
 
