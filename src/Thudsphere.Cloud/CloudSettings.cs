@@ -14,6 +14,9 @@ public sealed record CloudSettings
     /// <summary>Failed sign-ins of one account or one address allowed before each further try must wait.</summary>
     public int FreeSignInFailures { get; init; } = 5;
 
+    /// <summary>The same for one address, which many players behind one router share.</summary>
+    public int FreeAddressFailures { get; init; } = 20;
+
     /// <summary>The longest wait after repeated failures; the wait doubles from one second up to it.</summary>
     public TimeSpan MaxSignInDelay { get; init; } = TimeSpan.FromMinutes(5);
 

@@ -176,7 +176,8 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
         long now = Now();
         var subjects = new[] { "account:" + name.ToLowerInvariant(), "address:" + Address };
         await using var c = await db.ConnectAsync(ct);
-        foreach (var subject in subjects) await RefuseWhileSlowed(c, subject, now, ct);
+        await RefuseWhileSlowed(c, subjects[0], settings.FreeSignInFailures, now, ct);
+        await RefuseWhileSlowed(c, subjects[1], settings.FreeAddressFailures, now, ct);
 
         string? id = null;
         byte[] hash = new byte[Secrets.PasswordHashBytes], salt = DecoySalt;
@@ -215,14 +216,14 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
     }
 
     /// <summary>After a few failures each further try waits, doubling up to a bound; a try too early is refused unchecked.</summary>
-    private async Task RefuseWhileSlowed(DbConnection c, string subject, long now, CancellationToken ct)
+    private async Task RefuseWhileSlowed(DbConnection c, string subject, int free, long now, CancellationToken ct)
     {
         await using var cmd = CloudDatabase.Command(c, null, "SELECT failures, last_failed_at FROM sign_in_failures WHERE subject = @s;", ("@s", subject));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return;
         long failures = r.GetInt64(0), last = r.GetInt64(1);
-        if (failures < settings.FreeSignInFailures) return;
-        double seconds = Math.Min(Math.Pow(2, failures - settings.FreeSignInFailures), settings.MaxSignInDelay.TotalSeconds);
+        if (failures < free) return;
+        double seconds = Math.Min(Math.Pow(2, failures - free), settings.MaxSignInDelay.TotalSeconds);
         long until = last + (long)(seconds * 1000);
         if (now < until)
             throw new CloudRefusedException(CloudRefusedException.TooManyRequests, 429, "Too many failed sign-ins; try again later.",

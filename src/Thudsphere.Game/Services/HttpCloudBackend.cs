@@ -68,9 +68,13 @@ public sealed class HttpCloudBackend : ICloudBackend, IDisposable
         Send(HttpMethod.Post, "v1/devices/forget", null, JsonContent.Create(new DeviceSignInBody(playerId, deviceSecret), WireJson.Default.DeviceSignInBody),
             null, ct);
 
-    public async Task<AccountToken> CreateAccountAsync(string name, string password, CancellationToken ct = default) =>
-        Account(await Send(HttpMethod.Post, "v1/accounts", null, JsonContent.Create(new CredentialsBody(name, password), WireJson.Default.CredentialsBody),
+    public async Task<AccountToken> CreateAccountAsync(string name, string password, CancellationToken ct = default)
+    {
+        // a lone surrogate would reach the server as a replacement character: refused here as the server would
+        Credentials.NormalisePassword(password);
+        return Account(await Send(HttpMethod.Post, "v1/accounts", null, JsonContent.Create(new CredentialsBody(name, password), WireJson.Default.CredentialsBody),
             WireJson.Default.AccountTokenBody, ct));
+    }
 
     public async Task<AccountToken> SignInAccountAsync(string name, string password, CancellationToken ct = default) =>
         Account(await Send(HttpMethod.Post, "v1/accounts/sign-in", null, JsonContent.Create(new CredentialsBody(name, password), WireJson.Default.CredentialsBody),
