@@ -31,11 +31,13 @@ public static class CommandLine
         var cloud = new Option<string?>("--cloud") { Description = "The cloud server to use (default: env THUDSPHERE_CLOUD; none runs the cloud in the data folder)", HelpName = "URL" };
         var account = new Option<string?>("--account") { Description = "Sign the run in to this player account (created if new); the password comes from env THUDSPHERE_PASSWORD", HelpName = "NAME" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
+        var record = new Option<string?>("--record") { Description = "Write the run's matches (set-up and every frame's input) to FILE when it ends", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the matches recorded in FILE, in the window or headless", HelpName = "FILE" };
         var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse => run(new RunArguments
@@ -58,7 +60,9 @@ public static class CommandLine
                 CloudUrl = parse.GetValue(cloud) ?? Environment.GetEnvironmentVariable("THUDSPHERE_CLOUD"),
                 Account = parse.GetValue(account),
                 AdsFail = parse.GetValue(adsFail),
+                RecordPath = parse.GetValue(record),
             },
+            ReplayPath = parse.GetValue(replay),
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
             Screenshot = parse.GetValue(screenshot),

@@ -20,6 +20,12 @@ public static class RunHost
             Console.Error.WriteLine("thudsphere: " + problem);
             return UsageError;
         }
+        (args, var replayProblem) = args.WithReplay();
+        if (replayProblem is not null)
+        {
+            Console.Error.WriteLine("thudsphere: " + replayProblem);
+            return UsageError;
+        }
 
         var log = new Log();
         log.AddSink(new TextLogSink(Console.Error));
@@ -36,6 +42,7 @@ public static class RunHost
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
+            if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
         }
