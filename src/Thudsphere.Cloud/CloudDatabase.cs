@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Npgsql;
 
@@ -29,8 +30,12 @@ public abstract class CloudDatabase : IDisposable
 
     internal abstract Task<DbConnection> ConnectAsync(CancellationToken ct);
 
-    /// <summary>A write transaction: on SQLite it takes the write lock up front, so two writers wait instead of failing mid-way.</summary>
-    internal abstract DbTransaction BeginWrite(DbConnection c);
+
+    /// <summary>
+    /// Runs the work in a write transaction and commits it; what it throws rolls back its own changes only. The answer
+    /// is given once the commit is on disk.
+    /// </summary>
+    internal abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct);
 
     /// <summary>Checks the store and brings its schema up to date; returns where a damaged one was set aside, if it was.</summary>
     public abstract Task<string?> PrepareAsync(CancellationToken ct = default);
@@ -200,7 +205,82 @@ public sealed class SqliteDatabase : CloudDatabase
         return c;
     }
 
-    internal override DbTransaction BeginWrite(DbConnection c) => ((SqliteConnection)c).BeginTransaction(deferred: false);
+
+    // SQLite has one writer at a time, and each commit waits for the disk. Writes queue for one writer that
+    // commits them in groups, each in a savepoint of its own: one sync to disk for many answers.
+    private const int MaxGroup = 128;
+    private readonly Channel<WriteOp> _writes = Channel.CreateUnbounded<WriteOp>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Lock _startGate = new();
+    private Task? _writer;
+
+    internal override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        var op = new WriteOp<T>(work);
+        lock (_startGate) _writer ??= Task.Run(WriteGroups);
+        if (!_writes.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        return op.Task;
+    }
+
+    private async Task WriteGroups()
+    {
+        var group = new List<WriteOp>(MaxGroup);
+        while (await _writes.Reader.WaitToReadAsync())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && _writes.Reader.TryRead(out var next)) group.Add(next);
+            try
+            {
+                using var c = OpenSync();
+                using var tx = c.BeginTransaction(deferred: false);
+                foreach (var op in group)
+                {
+                    tx.Save("op");
+                    try
+                    {
+                        await op.Run(c, tx);
+                        tx.Release("op");
+                    }
+                    catch (Exception e)
+                    {
+                        tx.Rollback("op");
+                        tx.Release("op");
+                        op.Refused = e;
+                    }
+                }
+                tx.Commit();
+                foreach (var op in group) op.Answer();
+            }
+            catch (Exception e)
+            {
+                // nothing of the group is on disk: every one of them fails, and a retry with its key is safe
+                foreach (var op in group) op.Fail(e);
+            }
+        }
+    }
+
+    private abstract class WriteOp
+    {
+        public Exception? Refused;
+        public abstract Task Run(DbConnection c, DbTransaction tx);
+        public abstract void Answer();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WriteOp<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work) : WriteOp
+    {
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        public Task<T> Task => _done.Task;
+        public override async Task Run(DbConnection c, DbTransaction tx) => _result = await work(c, tx, CancellationToken.None);
+
+        public override void Answer()
+        {
+            if (Refused is { } e) _done.TrySetException(e);
+            else _done.TrySetResult(_result!);
+        }
+
+        public override void Fail(Exception e) => _done.TrySetException(Refused ?? e);
+    }
 
     internal override bool IsUniqueViolation(DbException e) => e is SqliteException { SqliteErrorCode: 19 };
 
@@ -270,6 +350,8 @@ public sealed class SqliteDatabase : CloudDatabase
 
     public override void Dispose()
     {
+        _writes.Writer.TryComplete();
+        _writer?.Wait(TimeSpan.FromSeconds(10));
         using var c = new SqliteConnection(_connectionString);
         SqliteConnection.ClearPool(c);
     }
@@ -285,7 +367,14 @@ public sealed class PostgresDatabase(string connectionString) : CloudDatabase
 
     internal override async Task<DbConnection> ConnectAsync(CancellationToken ct) => await _source.OpenConnectionAsync(ct);
 
-    internal override DbTransaction BeginWrite(DbConnection c) => ((NpgsqlConnection)c).BeginTransaction(IsolationLevel.ReadCommitted);
+    internal override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct);
+        await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted, ct);
+        var result = await work(c, tx, ct);
+        await tx.CommitAsync(ct);
+        return result;
+    }
 
     internal override bool IsUniqueViolation(DbException e) => e is PostgresException { SqlState: PostgresErrorCodes.UniqueViolation };
 

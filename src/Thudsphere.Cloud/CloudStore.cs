@@ -34,36 +34,37 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
     public async Task<DeviceGrant> SignUpDeviceAsync(CancellationToken ct = default)
     {
         long now = Now();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
         var id = Secrets.NewId();
-        await CloudDatabase.ExecAsync(c, tx, "INSERT INTO players (id, created_at) VALUES (@id, @now);", ct, ("@id", id), ("@now", now));
-        var grant = await NewDevice(c, tx, id, now, ct);
-        await tx.CommitAsync(ct);
-        return grant;
+        return await db.WriteAsync(async (c, tx, ct) =>
+        {
+            await CloudDatabase.ExecAsync(c, tx, "INSERT INTO players (id, created_at) VALUES (@id, @now);", ct, ("@id", id), ("@now", now));
+            return await NewDevice(c, tx, id, now, ct);
+        }, ct);
     }
 
     public async Task<PlayerToken> SignInDeviceAsync(string playerId, string deviceSecret, CancellationToken ct = default)
     {
         long now = Now();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
-        var owner = await CloudDatabase.ScalarAsync(c, tx, "SELECT player_id FROM sessions WHERE secret_hash = @hash;", ct,
-            ("@hash", Secrets.HashSecret(deviceSecret))) as string;
-        if (owner is null || !Secrets.SameText(owner, playerId))
-            throw new AuthenticationException(AuthenticationErrorCodes.InvalidToken, "This device is not signed in to that player any more.");
-        await CloudDatabase.ExecAsync(c, tx, "UPDATE sessions SET last_used_at = @now WHERE secret_hash = @hash;", ct,
-            ("@now", now), ("@hash", Secrets.HashSecret(deviceSecret)));
-        var token = await IssuePlayerToken(c, tx, playerId, now, ct);
-        await tx.CommitAsync(ct);
-        return token;
+        var hash = Secrets.HashSecret(deviceSecret ?? "");
+        return await db.WriteAsync(async (c, tx, ct) =>
+        {
+            var owner = await CloudDatabase.ScalarAsync(c, tx, "SELECT player_id FROM sessions WHERE secret_hash = @hash;", ct, ("@hash", hash)) as string;
+            if (owner is null || !Secrets.SameText(owner, playerId ?? ""))
+                throw new AuthenticationException(AuthenticationErrorCodes.InvalidToken, "This device is not signed in to that player any more.");
+            await CloudDatabase.ExecAsync(c, tx, "UPDATE sessions SET last_used_at = @now WHERE secret_hash = @hash;", ct, ("@now", now), ("@hash", hash));
+            return await IssuePlayerToken(c, tx, owner, now, ct);
+        }, ct);
     }
 
     public async Task ForgetDeviceAsync(string playerId, string deviceSecret, CancellationToken ct = default)
     {
-        await using var c = await db.ConnectAsync(ct);
-        await CloudDatabase.ExecAsync(c, null, "DELETE FROM sessions WHERE secret_hash = @hash AND player_id = @player;", ct,
-            ("@hash", Secrets.HashSecret(deviceSecret)), ("@player", playerId));
+        var hash = Secrets.HashSecret(deviceSecret ?? "");
+        await db.WriteAsync(async (c, tx, ct) =>
+        {
+            await CloudDatabase.ExecAsync(c, tx, "DELETE FROM sessions WHERE secret_hash = @hash AND player_id = @player;", ct,
+                ("@hash", hash), ("@player", playerId ?? ""));
+            return 0;
+        }, ct);
     }
 
     private async Task<DeviceGrant> NewDevice(DbConnection c, DbTransaction tx, string playerId, long now, CancellationToken ct)
@@ -121,20 +122,23 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
     public async Task<PlayerToken> RefreshAsync(string token, CancellationToken ct = default)
     {
         long now = Now();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
-        var player = await PlayerOf(c, tx, token, now, ct);
-        await CloudDatabase.ExecAsync(c, tx, "DELETE FROM player_tokens WHERE token_hash = @hash;", ct, ("@hash", Secrets.HashSecret(token)));
-        await CloudDatabase.ExecAsync(c, tx, "DELETE FROM player_tokens WHERE expires_at <= @now;", ct, ("@now", now));
-        var fresh = await IssuePlayerToken(c, tx, player, now, ct);
-        await tx.CommitAsync(ct);
-        return fresh;
+        return await db.WriteAsync(async (c, tx, ct) =>
+        {
+            var player = await PlayerOf(c, tx, token, now, ct);
+            await CloudDatabase.ExecAsync(c, tx, "DELETE FROM player_tokens WHERE token_hash = @hash;", ct, ("@hash", Secrets.HashSecret(token)));
+            await CloudDatabase.ExecAsync(c, tx, "DELETE FROM player_tokens WHERE expires_at <= @now;", ct, ("@now", now));
+            return await IssuePlayerToken(c, tx, player, now, ct);
+        }, ct);
     }
 
     public async Task SignOutAsync(string token, CancellationToken ct = default)
     {
-        await using var c = await db.ConnectAsync(ct);
-        await CloudDatabase.ExecAsync(c, null, "DELETE FROM player_tokens WHERE token_hash = @hash;", ct, ("@hash", Secrets.HashSecret(token ?? "")));
+        var hash = Secrets.HashSecret(token ?? "");
+        await db.WriteAsync(async (c, tx, ct) =>
+        {
+            await CloudDatabase.ExecAsync(c, tx, "DELETE FROM player_tokens WHERE token_hash = @hash;", ct, ("@hash", hash));
+            return 0;
+        }, ct);
     }
 
     // ---- accounts ------------------------------------------------------------------------------
@@ -151,23 +155,22 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
         var hash = Secrets.HashPassword(normal, salt, settings.PasswordIterations);
         long now = Now();
         var id = Secrets.NewId();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
-        if (await CloudDatabase.ScalarAsync(c, tx, "SELECT 1 FROM accounts WHERE lower(name) = lower(@name);", ct, ("@name", name)) is not null)
-            throw new AuthenticationException(AuthenticationErrorCodes.AccountNameTaken, Credentials.NameTaken);
         try
         {
-            await CloudDatabase.ExecAsync(c, tx,
-                "INSERT INTO accounts (id, name, password_hash, salt, iterations, created_at) VALUES (@id, @name, @hash, @salt, @iter, @now);", ct,
-                ("@id", id), ("@name", name), ("@hash", hash), ("@salt", salt), ("@iter", (long)settings.PasswordIterations), ("@now", now));
+            return await db.WriteAsync(async (c, tx, ct) =>
+            {
+                if (await CloudDatabase.ScalarAsync(c, tx, "SELECT 1 FROM accounts WHERE lower(name) = lower(@name);", ct, ("@name", name)) is not null)
+                    throw new AuthenticationException(AuthenticationErrorCodes.AccountNameTaken, Credentials.NameTaken);
+                await CloudDatabase.ExecAsync(c, tx,
+                    "INSERT INTO accounts (id, name, password_hash, salt, iterations, created_at) VALUES (@id, @name, @hash, @salt, @iter, @now);", ct,
+                    ("@id", id), ("@name", name), ("@hash", hash), ("@salt", salt), ("@iter", (long)settings.PasswordIterations), ("@now", now));
+                return await IssueAccountToken(c, tx, id, now, ct);
+            }, ct);
         }
         catch (DbException e) when (db.IsUniqueViolation(e))
         {
             throw new AuthenticationException(AuthenticationErrorCodes.AccountNameTaken, Credentials.NameTaken);
         }
-        var token = await IssueAccountToken(c, tx, id, now, ct);
-        await tx.CommitAsync(ct);
-        return token;
     }
 
     public async Task<AccountToken> SignInAccountAsync(string name, string password, CancellationToken ct = default)
@@ -196,23 +199,31 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
         try { normal = Credentials.NormalisePassword(password ?? ""); }
         catch (AuthenticationException) { normal = ""; }
         bool ok = Secrets.PasswordMatches(normal, salt, stored, hash) && id is not null && normal.Length > 0;
+        await c.DisposeAsync();
         if (!ok)
         {
-            foreach (var subject in subjects) await CountFailure(c, subject, now, ct);
+            await db.WriteAsync(async (w, tx, ct) =>
+            {
+                foreach (var subject in subjects) await CountFailure(w, tx, subject, now, ct);
+                return 0;
+            }, ct);
             throw new AuthenticationException(AuthenticationErrorCodes.InvalidCredentials, Credentials.WrongCredentials);
         }
-        await using var tx = db.BeginWrite(c);
-        await CloudDatabase.ExecAsync(c, tx, "DELETE FROM sign_in_failures WHERE subject = @s;", ct, ("@s", subjects[0]));
+        // a hash weaker than asked for is renewed while the password is at hand
+        byte[]? newSalt = null, newHash = null;
         if (stored < settings.PasswordIterations)
         {
-            var newSalt = Secrets.NewSalt();
-            await CloudDatabase.ExecAsync(c, tx, "UPDATE accounts SET password_hash = @hash, salt = @salt, iterations = @iter WHERE id = @id;", ct,
-                ("@hash", Secrets.HashPassword(normal, newSalt, settings.PasswordIterations)), ("@salt", newSalt),
-                ("@iter", (long)settings.PasswordIterations), ("@id", id));
+            newSalt = Secrets.NewSalt();
+            newHash = Secrets.HashPassword(normal, newSalt, settings.PasswordIterations);
         }
-        var token = await IssueAccountToken(c, tx, id!, now, ct);
-        await tx.CommitAsync(ct);
-        return token;
+        return await db.WriteAsync(async (w, tx, ct) =>
+        {
+            await CloudDatabase.ExecAsync(w, tx, "DELETE FROM sign_in_failures WHERE subject = @s;", ct, ("@s", subjects[0]));
+            if (newHash is not null)
+                await CloudDatabase.ExecAsync(w, tx, "UPDATE accounts SET password_hash = @hash, salt = @salt, iterations = @iter WHERE id = @id;", ct,
+                    ("@hash", newHash), ("@salt", newSalt), ("@iter", (long)settings.PasswordIterations), ("@id", id));
+            return await IssueAccountToken(w, tx, id!, now, ct);
+        }, ct);
     }
 
     /// <summary>After a few failures each further try waits, doubling up to a bound; a try too early is refused unchecked.</summary>
@@ -230,8 +241,8 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
                 TimeSpan.FromMilliseconds(until - now));
     }
 
-    private static Task CountFailure(DbConnection c, string subject, long now, CancellationToken ct) =>
-        CloudDatabase.ExecAsync(c, null, """
+    private static Task CountFailure(DbConnection c, DbTransaction tx, string subject, long now, CancellationToken ct) =>
+        CloudDatabase.ExecAsync(c, tx, """
             INSERT INTO sign_in_failures (subject, failures, last_failed_at) VALUES (@s, 1, @now)
             ON CONFLICT (subject) DO UPDATE SET failures = sign_in_failures.failures + 1, last_failed_at = excluded.last_failed_at;
             """, ct, ("@s", subject), ("@now", now));
@@ -263,46 +274,44 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
     public async Task<PlayerInfo> LinkAccountAsync(string token, string accountToken, CancellationToken ct = default)
     {
         long now = Now();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
-        var player = await PlayerOf(c, tx, token, now, ct);
-        var account = await AccountOf(c, tx, accountToken, now, ct);
-        var owner = await LinkedPlayer(c, tx, account, ct);
-        if (owner is not null && owner != player)
-            throw new AuthenticationException(AuthenticationErrorCodes.AccountAlreadyLinked, "This player account is already linked to another player.");
-        if (owner is null)
+        return await db.WriteAsync(async (c, tx, ct) =>
         {
-            var has = await CloudDatabase.ScalarAsync(c, tx, "SELECT user_id FROM identities WHERE player_id = @player AND type_id = @type;", ct,
-                ("@player", player), ("@type", IdentityTypes.PlayerAccount));
-            if (has is not null)
-                throw new AuthenticationException(AuthenticationErrorCodes.PlayerAlreadyLinked, "This player already has another player account linked.");
-            try { await Link(c, tx, player, account, now, ct); }
-            catch (DbException e) when (db.IsUniqueViolation(e))
-            {
+            var player = await PlayerOf(c, tx, token, now, ct);
+            var account = await AccountOf(c, tx, accountToken, now, ct);
+            var owner = await LinkedPlayer(c, tx, account, ct);
+            if (owner is not null && owner != player)
                 throw new AuthenticationException(AuthenticationErrorCodes.AccountAlreadyLinked, "This player account is already linked to another player.");
+            if (owner is null)
+            {
+                var has = await CloudDatabase.ScalarAsync(c, tx, "SELECT user_id FROM identities WHERE player_id = @player AND type_id = @type;", ct,
+                    ("@player", player), ("@type", IdentityTypes.PlayerAccount));
+                if (has is not null)
+                    throw new AuthenticationException(AuthenticationErrorCodes.PlayerAlreadyLinked, "This player already has another player account linked.");
+                try { await Link(c, tx, player, account, now, ct); }
+                catch (DbException e) when (db.IsUniqueViolation(e))
+                {
+                    throw new AuthenticationException(AuthenticationErrorCodes.AccountAlreadyLinked, "This player account is already linked to another player.");
+                }
             }
-        }
-        var info = await LoadPlayer(c, tx, player, ct);
-        await tx.CommitAsync(ct);
-        return info;
+            return await LoadPlayer(c, tx, player, ct);
+        }, ct);
     }
 
     public async Task<DeviceGrant> SignInWithAccountAsync(string accountToken, CancellationToken ct = default)
     {
         long now = Now();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
-        var account = await AccountOf(c, tx, accountToken, now, ct);
-        var player = await LinkedPlayer(c, tx, account, ct);
-        if (player is null)
+        return await db.WriteAsync(async (c, tx, ct) =>
         {
-            player = Secrets.NewId();
-            await CloudDatabase.ExecAsync(c, tx, "INSERT INTO players (id, created_at) VALUES (@id, @now);", ct, ("@id", player), ("@now", now));
-            await Link(c, tx, player, account, now, ct);
-        }
-        var grant = await NewDevice(c, tx, player, now, ct);
-        await tx.CommitAsync(ct);
-        return grant;
+            var account = await AccountOf(c, tx, accountToken, now, ct);
+            var player = await LinkedPlayer(c, tx, account, ct);
+            if (player is null)
+            {
+                player = Secrets.NewId();
+                await CloudDatabase.ExecAsync(c, tx, "INSERT INTO players (id, created_at) VALUES (@id, @now);", ct, ("@id", player), ("@now", now));
+                await Link(c, tx, player, account, now, ct);
+            }
+            return await NewDevice(c, tx, player, now, ct);
+        }, ct);
     }
 
     // ---- the record ----------------------------------------------------------------------------
@@ -324,63 +333,86 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
         foreach (var (key, value) in values) rows.Add(Encode(key, value));
         var requestHash = RequestHash(expectedVersion, rows);
         long now = Now();
-        await using var c = await db.ConnectAsync(ct);
-        await using var tx = db.BeginWrite(c);
-        var player = await OwnPlayer(c, tx, token, playerId, now, ct);
-        // the record's row is the player's write lock: idempotency and version are checked under it
-        await CloudDatabase.ExecAsync(c, tx, "INSERT INTO record_versions (player_id, version) VALUES (@player, 0) ON CONFLICT (player_id) DO NOTHING;", ct,
-            ("@player", player));
-        long version = Convert.ToInt64(await CloudDatabase.ScalarAsync(c, tx,
-            "SELECT version FROM record_versions WHERE player_id = @player" + db.ForUpdate + ";", ct, ("@player", player)), CultureInfo.InvariantCulture);
-        await using (var seen = CloudDatabase.Command(c, tx,
-                         "SELECT version, request_hash FROM applied_writes WHERE player_id = @player AND idempotency_key = @key;",
-                         ("@player", player), ("@key", idempotencyKey)))
-        await using (var r = await seen.ExecuteReaderAsync(ct))
-            if (await r.ReadAsync(ct))
-            {
-                long applied = r.GetInt64(0);
-                if (!Secrets.SameText(r.GetString(1), requestHash))
-                    throw new CloudRefusedException(CloudRefusedException.KeyReused, 422, "That idempotency key was used for a different write.");
-                await r.DisposeAsync();
-                var current = await ReadRecord(c, tx, player, ct);
-                await tx.CommitAsync(ct);
-                return new RecordWriteOutcome(true, current with { Version = applied });
-            }
-        if (expectedVersion is { } expected && expected != version)
+        // a retry or a stale write is answered from a read, without waiting for the one writer; versions and applied
+        // keys only ever grow, so what the read finds still holds under the lock
+        await using (var read = await db.ConnectAsync(ct))
         {
-            var current = await ReadRecord(c, tx, player, ct);
-            await tx.CommitAsync(ct);
-            return new RecordWriteOutcome(false, current);
+            var own = await OwnPlayer(read, null, token, playerId, now, ct);
+            if ((await Settled(read, null, own, idempotencyKey, requestHash, expectedVersion, ct)).Answer is { } early) return early;
         }
-        long next = version + 1;
-        var writeLock = next.ToString(CultureInfo.InvariantCulture);
-        foreach (var (key, kind, value) in rows)
-            await CloudDatabase.ExecAsync(c, tx, """
+        return await db.WriteAsync(async (c, tx, ct) =>
+        {
+            var player = await OwnPlayer(c, tx, token, playerId, now, ct);
+            // the record's row is the player's write lock: idempotency and version are checked under it
+            await CloudDatabase.ExecAsync(c, tx, "INSERT INTO record_versions (player_id, version) VALUES (@player, 0) ON CONFLICT (player_id) DO NOTHING;", ct,
+                ("@player", player));
+            var (answer, version) = await Settled(c, tx, player, idempotencyKey, requestHash, expectedVersion, ct);
+            if (answer is not null) return answer;
+            long next = version + 1;
+            var writeLock = next.ToString(CultureInfo.InvariantCulture);
+            foreach (var (key, kind, value) in rows)
+                await CloudDatabase.ExecAsync(c, tx, """
                 INSERT INTO cloud_items (player_id, key, kind, value, write_lock, updated_at)
                 VALUES (@player, @key, @kind, @value, @lock, @now)
                 ON CONFLICT (player_id, key) DO UPDATE SET
                     kind = excluded.kind, value = excluded.value, write_lock = excluded.write_lock, updated_at = excluded.updated_at;
                 """, ct, ("@player", player), ("@key", key), ("@kind", kind), ("@value", value), ("@lock", writeLock), ("@now", now));
-        await CloudDatabase.ExecAsync(c, tx, "UPDATE record_versions SET version = @v WHERE player_id = @player;", ct, ("@v", next), ("@player", player));
-        await CloudDatabase.ExecAsync(c, tx,
-            "INSERT INTO applied_writes (player_id, idempotency_key, version, created_at, request_hash) VALUES (@player, @key, @v, @now, @hash);", ct,
-            ("@player", player), ("@key", idempotencyKey), ("@v", next), ("@now", now), ("@hash", requestHash));
-        // keys older than the window are forgotten, a few at a time, by the writes of the same player
-        await CloudDatabase.ExecAsync(c, tx, "DELETE FROM applied_writes WHERE player_id = @player AND created_at < @old;", ct,
-            ("@player", player), ("@old", now - (long)settings.IdempotencyWindow.TotalMilliseconds));
-        var after = await ReadRecord(c, tx, player, ct);
-        await tx.CommitAsync(ct);
-        return new RecordWriteOutcome(true, after);
+            await CloudDatabase.ExecAsync(c, tx, "UPDATE record_versions SET version = @v WHERE player_id = @player;", ct, ("@v", next), ("@player", player));
+            await CloudDatabase.ExecAsync(c, tx,
+                "INSERT INTO applied_writes (player_id, idempotency_key, version, created_at, request_hash) VALUES (@player, @key, @v, @now, @hash);", ct,
+                ("@player", player), ("@key", idempotencyKey), ("@v", next), ("@now", now), ("@hash", requestHash));
+            // keys older than the window are forgotten by every 32nd write of the same player
+            if (next % 32 == 0)
+                await CloudDatabase.ExecAsync(c, tx, "DELETE FROM applied_writes WHERE player_id = @player AND created_at < @old;", ct,
+                    ("@player", player), ("@old", now - (long)settings.IdempotencyWindow.TotalMilliseconds));
+            return new RecordWriteOutcome(true, await ReadRecord(c, tx, player, ct));
+        }, ct);
     }
 
+    /// <summary>
+    /// What a write is answered without changing anything: the first answer again for a key already applied, or the
+    /// current record for a stale version; null with the version it is at when the write is to be applied.
+    /// </summary>
+    private async Task<(RecordWriteOutcome? Answer, long Version)> Settled(DbConnection c, DbTransaction? tx, string player, string key,
+        string requestHash, long? expectedVersion, CancellationToken ct)
+    {
+        var at = await CloudDatabase.ScalarAsync(c, tx,
+            "SELECT version FROM record_versions WHERE player_id = @player" + (tx is null ? "" : db.ForUpdate) + ";", ct, ("@player", player));
+        long version = at is null ? 0 : Convert.ToInt64(at, CultureInfo.InvariantCulture);
+        long? applied = null;
+        await using (var seen = CloudDatabase.Command(c, tx,
+                         "SELECT version, request_hash FROM applied_writes WHERE player_id = @player AND idempotency_key = @key;",
+                         ("@player", player), ("@key", key)))
+        await using (var r = await seen.ExecuteReaderAsync(ct))
+            if (await r.ReadAsync(ct))
+            {
+                if (!Secrets.SameText(r.GetString(1), requestHash))
+                    throw new CloudRefusedException(CloudRefusedException.KeyReused, 422, "That idempotency key was used for a different write.");
+                applied = r.GetInt64(0);
+            }
+        if (applied is { } v) return (new RecordWriteOutcome(true, await ReadRecord(c, tx, player, ct) with { Version = v }), version);
+        if (expectedVersion is { } expected && expected != version) return (new RecordWriteOutcome(false, await ReadRecord(c, tx, player, ct)), version);
+        return (null, version);
+    }
+
+    /// <summary>The version and the items in one statement, so they are of one moment even outside a transaction.</summary>
     private static async Task<CloudRecordView> ReadRecord(DbConnection c, DbTransaction? tx, string player, CancellationToken ct)
     {
-        var version = await CloudDatabase.ScalarAsync(c, tx, "SELECT version FROM record_versions WHERE player_id = @player;", ct, ("@player", player));
+        long version = 0;
         var values = new Dictionary<string, CloudValue>(StringComparer.Ordinal);
-        await using (var cmd = CloudDatabase.Command(c, tx, "SELECT key, kind, value FROM cloud_items WHERE player_id = @player ORDER BY key;", ("@player", player)))
+        await using (var cmd = CloudDatabase.Command(c, tx, """
+                         SELECT v.version, i.key, i.kind, i.value FROM players p
+                         LEFT JOIN record_versions v ON v.player_id = p.id
+                         LEFT JOIN cloud_items i ON i.player_id = p.id
+                         WHERE p.id = @player;
+                         """, ("@player", player)))
         await using (var r = await cmd.ExecuteReaderAsync(ct))
-            while (await r.ReadAsync(ct)) values[r.GetString(0)] = Decode(r.GetInt64(1), r.GetString(2));
-        return new CloudRecordView(version is null ? 0 : Convert.ToInt64(version, CultureInfo.InvariantCulture), values);
+            while (await r.ReadAsync(ct))
+            {
+                if (!r.IsDBNull(0)) version = r.GetInt64(0);
+                if (!r.IsDBNull(1)) values[r.GetString(1)] = Decode(r.GetInt64(2), r.GetString(3));
+            }
+        return new CloudRecordView(version, values);
     }
 
     /// <summary>The record stays small: a few short keys, integers and short lists of short strings.</summary>
