@@ -43,7 +43,8 @@ await Task.WhenAll(devices.Select(async device =>
 {
     var (cloud, grant, player) = device;
     var random = new Random(grant.PlayerId.GetHashCode() ^ grant.DeviceSecret.GetHashCode());
-    var record = await cloud.ReadRecordAsync(grant.Access.Token, grant.PlayerId);
+    var token = grant.Access.Token;
+    var record = await cloud.ReadRecordAsync(token, grant.PlayerId);
     var local = new List<double>();
     long sent = 0;
     var offset = TimeSpan.FromMilliseconds(random.Next(0, 1000));
@@ -63,7 +64,7 @@ await Task.WhenAll(devices.Select(async device =>
             long started = Stopwatch.GetTimestamp();
             try
             {
-                var outcome = await cloud.WriteRecordAsync(grant.Access.Token, grant.PlayerId, record.Version, values, key);
+                var outcome = await cloud.WriteRecordAsync(token, grant.PlayerId, record.Version, values, key);
                 local.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                 record = outcome.Record;
                 if (outcome.Applied)
@@ -77,10 +78,9 @@ await Task.WhenAll(devices.Select(async device =>
             }
             catch (RequestFailedException)
             {
-                // not acknowledged: the same key is sent again, so a write that did land is not applied twice
+                // not acknowledged: the very same write is sent again, so one that did land is answered as applied, once
                 Interlocked.Increment(ref errors);
-                try { record = await cloud.ReadRecordAsync(grant.Access.Token, grant.PlayerId); }
-                catch (RequestFailedException) { }
+                await Task.Delay(100);
             }
         }
     }
