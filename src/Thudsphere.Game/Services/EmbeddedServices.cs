@@ -154,10 +154,16 @@ public sealed class EmbeddedServices : IPlatformServices
 
     internal long Now() => Settings.Clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    /// <summary>The last call could not reach the cloud (no server, no network, or --offline); the next that gets through clears it.</summary>
+    public bool Unreachable { get; private set; }
+
     internal void EnsureReachable()
     {
         if (Settings.Offline)
+        {
+            Unreachable = true;
             throw new RequestFailedException(RequestErrorCodes.NetworkUnavailable, "Network unavailable: the services cannot be reached.");
+        }
     }
 
     internal void EnsureReady()
@@ -197,7 +203,17 @@ public sealed class EmbeddedServices : IPlatformServices
 
     private async Task<T> Off<T>(string what, Func<Task<T>> work)
     {
-        try { return await Work.Track(what, Task.Run(work), CallTimeout); }
+        try
+        {
+            var result = await Work.Track(what, Task.Run(work), CallTimeout);
+            Unreachable = false;
+            return result;
+        }
+        catch (RequestFailedException e) when (e.ErrorCode == RequestErrorCodes.NetworkUnavailable)
+        {
+            Unreachable = true;
+            throw;
+        }
         catch (DbException e) { throw new RequestFailedException(RequestErrorCodes.StorageFailure, "The service store failed: " + e.Message, e); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
