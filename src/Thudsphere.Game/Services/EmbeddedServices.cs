@@ -102,7 +102,11 @@ public sealed class EmbeddedServices : IPlatformServices
         catch (AuthenticationException e) when (e.ErrorCode == AuthenticationErrorCodes.InvalidCredentials)
         {
             try { account = await Call("account create", (b, ct) => b.CreateAccountAsync(name, password, ct)); }
-            catch (AuthenticationException taken) when (taken.ErrorCode == AuthenticationErrorCodes.AccountNameTaken) { throw e; }
+            catch (AuthenticationException taken) when (taken.ErrorCode == AuthenticationErrorCodes.AccountNameTaken)
+            {
+                // another run created it meanwhile: its password decides
+                account = await Call("account sign-in", (b, ct) => b.SignInAccountAsync(name, password, ct));
+            }
         }
         var grant = await Call("account player", (b, ct) => b.SignInWithAccountAsync(account.Token, ct));
         await AdoptDevice(grant);
