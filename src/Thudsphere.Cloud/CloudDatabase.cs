@@ -360,7 +360,17 @@ public sealed class SqliteDatabase : CloudDatabase
 /// <summary>PostgreSQL through Npgsql's pooled data source: several servers can share it.</summary>
 public sealed class PostgresDatabase(string connectionString) : CloudDatabase
 {
-    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(Tuned(connectionString));
+
+    /// <summary>The same few statements run all the time: prepared once per connection, unless the string says otherwise.</summary>
+    private static string Tuned(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (b.MaxAutoPrepare == 0) b.MaxAutoPrepare = 32;
+        // the store sets no session state, so a pooled connection needs no reset (which would drop the prepared statements)
+        if (!connectionString.Contains("Reset On Close", StringComparison.OrdinalIgnoreCase)) b.NoResetOnClose = true;
+        return b.ConnectionString;
+    }
 
     public override bool IsSqlite => false;
     internal override string ForUpdate => " FOR UPDATE";
