@@ -26,6 +26,8 @@ public static class ServerApp
         var config = builder.Configuration;
         var urls = config["urls"] ?? DefaultUrl;
         builder.WebHost.UseUrls(urls);
+        // https:// addresses take the certificate configured under Kestrel:Certificates:Default
+        builder.WebHost.UseKestrelHttpsConfiguration();
         bool allowPublicHttp = config.GetValue("allow-public-http", false);
         CheckPlainHttp(urls, allowPublicHttp);
         foreach (var endpoint in config.GetSection("Kestrel:Endpoints").GetChildren())

@@ -109,6 +109,49 @@ public sealed class ServerSecurityTests(CloudBackends backends)
         Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
     }
 
+    [Fact]
+    public async Task A_configured_certificate_serves_https()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "thud-tls-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var key = System.Security.Cryptography.RSA.Create(2048);
+            var request = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=localhost", key,
+                System.Security.Cryptography.HashAlgorithmName.SHA256, System.Security.Cryptography.RSASignaturePadding.Pkcs1);
+            using var cert = request.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+            var pfx = Path.Combine(dir, "server.pfx");
+            File.WriteAllBytes(pfx, cert.Export(System.Security.Cryptography.X509Certificates.X509ContentType.Pfx, "pw"));
+
+            var app = ServerApp.Create(["--urls", "https://127.0.0.1:0", "--data-dir", dir,
+                "--Kestrel:Certificates:Default:Path", pfx, "--Kestrel:Certificates:Default:Password", "pw"]);
+            await ServerApp.PrepareAsync(app);
+            await app.StartAsync();
+            try
+            {
+                var address = app.Urls.First();
+                using var handler = new HttpClientHandler
+                {
+                    ServerCertificateCustomValidationCallback = (_, presented, _, _) => presented?.Thumbprint == cert.Thumbprint,
+                };
+                using var http = new HttpClient(handler);
+                Assert.StartsWith("https://", address);
+                Assert.Equal("ok", await http.GetStringAsync(address + "/healthz"));
+            }
+            finally
+            {
+                await app.StopAsync();
+                await app.DisposeAsync();
+            }
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
     [Theory]
     [InlineData("http://0.0.0.0:5999")]
     [InlineData("http://192.0.2.10:5999")]
