@@ -41,7 +41,7 @@ internal static class WindowRunner
             using var sound = new SoundOutput(log);
             using var scene = new SceneRenderer(log);
             using var ui = new UiRenderer(log);
-            var input = new RaylibInput();
+            using var input = new RaylibInput();
             var screenshot = args.Screenshot is null ? null : Path.GetFullPath(args.Screenshot);
 
             var reason = stats.Check(world);

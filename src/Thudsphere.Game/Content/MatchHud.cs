@@ -129,9 +129,10 @@ public static class MatchHud
         gc.ZoomInImg = zoomIn;
 
         var stick = UiKit.Rect(controls, "Stick", new Vector2(0, 1), new Vector2(140, -34), new Vector2(190));
-        stick.AddComponent<VirtualStick>();
+        var stickControl = stick.AddComponent<VirtualStick>();
         UiKit.Image(stick, Color.White.WithAlpha(0.85f), ImageShape.Circle, UiArt.StickBase);
         var knob = UiKit.Rect(stick, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(84));
+        stickControl.Knob = knob.GetComponent<UIRect>();
         UiKit.Image(knob, Color.White, ImageShape.Circle, UiArt.StickKnob);
         return pauseButton;
     }

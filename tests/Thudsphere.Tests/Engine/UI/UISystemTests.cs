@@ -50,6 +50,29 @@ public sealed class UISystemTests : IDisposable
     }
 
     [Fact]
+    public void A_click_and_a_key_tap_pressed_and_released_before_one_frame_are_each_seen_once()
+    {
+        Button("Tab", new Vector2(100, 100));
+        var keyed = Button("Keyed", new Vector2(400, 100));
+        keyed.Shortcut = Key.Escape;
+        var input = _world.Input;
+        input.PointerPosition = new Vector2(150, 120);
+        for (int i = 0; i < 8; i++)
+        {
+            // both halves arrive from the window's queue before the frame runs
+            input.PointerEvent(PointerButton.Primary, true);
+            input.PointerEvent(PointerButton.Primary, false);
+            input.KeyEvent(Key.Escape, true);
+            input.KeyEvent(Key.Escape, false);
+            _host.RunFrames(1);
+            Assert.False(input.IsDown(PointerButton.Primary));
+            Assert.False(input.IsDown(Key.Escape));
+            _host.RunFrames(1);
+        }
+        Assert.Equal(16, _counter.Hits);
+    }
+
+    [Fact]
     public void A_blocker_drawn_over_a_button_takes_its_clicks_until_hidden_or_switched_off()
     {
         Button("Play", new Vector2(100, 100));
