@@ -41,6 +41,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<CrowdRenderer, CrowdModel> _crowdCache = new();
     private readonly List<CrowdModel> _crowds = new();
     private readonly List<ShapeRenderer> _parts = new();
+    private readonly SightLine _sight = new();
     private Item[] _opaque = new Item[64];
     private Item[] _translucent = new Item[64];
     private int _opaqueCount, _translucentCount;
@@ -90,6 +91,7 @@ internal sealed class SceneRenderer : IDisposable
         float fov = Math.Clamp(camera.FieldOfView, 5f, 150f) * MathF.PI / 180f;
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)height, NearPlane, far);
         _view = Frustum.From(view * projection);
+        _sight.Begin(camera, _eye);
 
         var light = new FrameLight
         {
@@ -142,6 +144,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        if (_sight.Through.Count > 0) DrawThrough();
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -266,10 +269,11 @@ internal sealed class SceneRenderer : IDisposable
             var centre = world.Translation;
             float radius = ScaledRadius(s.Size, world);
             if (!_view.Sees(centre, radius)) continue;
+            if (s.ShowsThrough) _sight.Through.Add(i);
             if (s.Material.IsTranslucent) Add(ref _translucent, ref _translucentCount, Depth(centre), ItemKind.Shape, i, 0);
             else Add(ref _opaque, ref _opaqueCount, Depth(centre), ItemKind.Shape, i, 0);
         }
-        AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount);
+        AddOpaqueChunks();
         AddChunks(_statics.Translucent, ref _translucent, ref _translucentCount);
         for (int c = 0; c < _crowds.Count; c++)
         {
@@ -289,6 +293,43 @@ internal sealed class SceneRenderer : IDisposable
         }
         Sort(_opaque, _opaqueCount, nearFirst: true);
         Sort(_translucent, _translucentCount, nearFirst: false);
+    }
+
+    /// <summary>Opaque scenery in the way of the followed player is drawn with the see-through things, faded (sub 1).</summary>
+    private void AddOpaqueChunks()
+    {
+        var chunks = _statics.Opaque;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            if (!_view.Sees(c.Centre, c.Radius)) continue;
+            float depth = Depth(c.Centre) + c.Radius * 0.5f;
+            if (_sight.Blocks(c.Centre, c.Radius)) Add(ref _translucent, ref _translucentCount, depth, ItemKind.Static, i, 1);
+            else Add(ref _opaque, ref _opaqueCount, depth, ItemKind.Static, i, 0);
+        }
+    }
+
+    /// <summary>Shapes that show through: again over the finished scene, without depth, so nothing hides them.</summary>
+    private void DrawThrough()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        var list = _sight.Through;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = Scan.Loose[list[i]];
+            var m = s.Material;
+            var mesh = _shapes.For(s.Kind, s.Detail, s.Size, out var scale);
+            // lighter than the shape itself, so it stands out against a body of the same colour
+            var c = ToRaylib(EColor.Lerp(m.Color, EColor.White, 0.5f));
+            c.A = (byte)(m.Color.A * SightLine.ThroughAlpha / 255);
+            _rigid.SetSurface(1f, m.Rim, c);
+            _rigid.Draw(mesh, Matrix4x4.CreateScale(scale) * s.Transform.WorldMatrix);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
     }
 
     private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count)
@@ -316,8 +357,9 @@ internal sealed class SceneRenderer : IDisposable
             }
             case ItemKind.Static:
             {
-                var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                _scenery.SetSurface(0, 0, RColor.White);
+                bool faded = item.Sub == 1;
+                var chunk = translucent && !faded ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
+                _scenery.SetSurface(0, 0, faded ? new RColor((byte)255, (byte)255, (byte)255, SightLine.FadedAlpha) : RColor.White);
                 _scenery.Draw(chunk.Mesh, Matrix4x4.Identity);
                 break;
             }

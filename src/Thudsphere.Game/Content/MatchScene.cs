@@ -54,6 +54,7 @@ public static class MatchScene
         BuildPodium(world, gc);
         MatchHud.Build(world, gc, layout.Look);
         MatchProps.Build(world, layout);
+        MatchFeedbackArt.Build(world, gc);
     }
 
     private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
