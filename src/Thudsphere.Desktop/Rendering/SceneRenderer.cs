@@ -101,6 +101,7 @@ internal sealed class SceneRenderer : IDisposable
             Ambient = Rgb(lighting.Ambient),
             Sky = Rgb(lighting.SkyTop),
             Fog = new Vector4(Rgb(lighting.Fog), MathF.Max(lighting.FogDistance, 1f)),
+            Sight = _sight.Uniform,
         };
         _rigid.SetFrame(light);
         _scenery.SetFrame(light);
@@ -273,7 +274,7 @@ internal sealed class SceneRenderer : IDisposable
             if (s.Material.IsTranslucent) Add(ref _translucent, ref _translucentCount, Depth(centre), ItemKind.Shape, i, 0);
             else Add(ref _opaque, ref _opaqueCount, Depth(centre), ItemKind.Shape, i, 0);
         }
-        AddOpaqueChunks();
+        AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount);
         AddChunks(_statics.Translucent, ref _translucent, ref _translucentCount);
         for (int c = 0; c < _crowds.Count; c++)
         {
@@ -293,20 +294,6 @@ internal sealed class SceneRenderer : IDisposable
         }
         Sort(_opaque, _opaqueCount, nearFirst: true);
         Sort(_translucent, _translucentCount, nearFirst: false);
-    }
-
-    /// <summary>Opaque scenery in the way of the followed player is drawn with the see-through things, faded (sub 1).</summary>
-    private void AddOpaqueChunks()
-    {
-        var chunks = _statics.Opaque;
-        for (int i = 0; i < chunks.Count; i++)
-        {
-            var c = chunks[i];
-            if (!_view.Sees(c.Centre, c.Radius)) continue;
-            float depth = Depth(c.Centre) + c.Radius * 0.5f;
-            if (_sight.Blocks(c.Centre, c.Radius)) Add(ref _translucent, ref _translucentCount, depth, ItemKind.Static, i, 1);
-            else Add(ref _opaque, ref _opaqueCount, depth, ItemKind.Static, i, 0);
-        }
     }
 
     /// <summary>Shapes that show through: again over the finished scene, without depth, so nothing hides them.</summary>
@@ -357,9 +344,8 @@ internal sealed class SceneRenderer : IDisposable
             }
             case ItemKind.Static:
             {
-                bool faded = item.Sub == 1;
-                var chunk = translucent && !faded ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                _scenery.SetSurface(0, 0, faded ? new RColor((byte)255, (byte)255, (byte)255, SightLine.FadedAlpha) : RColor.White);
+                var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
+                _scenery.SetSurface(0, 0, RColor.White);
                 _scenery.Draw(chunk.Mesh, Matrix4x4.Identity);
                 break;
             }

@@ -33,6 +33,7 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform vec4 fog;              // colour, distance
+        uniform vec4 sight;            // the point a following camera keeps in view, and how far round its line of sight scenery thins (0: off)
         float fogAmount(float dist)
         {
             float f = clamp((dist - fog.w * 0.35) / (fog.w * 0.65), 0.0, 1.0);
@@ -149,6 +150,22 @@ internal static class ShaderSources
             vec4 c = shade;
             float h = haze;
         #elif defined(SCENERY)
+            if (sight.w > 0.0)
+            {
+                // scenery near the line from the eye to the followed player is thinned to a screen-door pattern,
+                // widest at the eye and closing toward the player, so the pitch under the line is left whole
+                vec3 d = sight.xyz - viewPos;
+                float t = clamp(dot(worldPos - viewPos, d) / max(dot(d, d), 1e-4), 0.0, 1.0);
+                float reach = sight.w * (1.0 - t);
+                float off = length(viewPos + d * t - worldPos);
+                if (t < 0.95 && off < reach)
+                {
+                    float strength = 1.0 - smoothstep(reach * 0.6, reach, off);
+                    ivec2 px = ivec2(gl_FragCoord.xy) & 1;
+                    float threshold = float(px.x * 2 + px.y) * 0.25;
+                    if (threshold < strength * 0.75 + 0.001) discard;
+                }
+            }
             vec4 c = shade;
             float h = fogAmount(length(viewPos - worldPos));
         #else
