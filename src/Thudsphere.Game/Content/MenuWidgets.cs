@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Game.Content;
@@ -18,9 +19,9 @@ public readonly record struct Place(Vector2 Anchor, Vector2 Offset, Vector2 Size
 /// <summary>The menus' shared look: colours and the widgets every menu screen is built from.</summary>
 public static class MenuWidgets
 {
-    public static readonly Color PanelFill = Color.Rgb(0x111a3c, 215);
+    public static readonly Color PanelFill = Color.Rgb(0x111a3c);
     public static readonly Color PanelBorder = Color.Rgb(0x4a63b8);
-    public static readonly Color CardFill = Color.Rgb(0x1d2a5e, 240);
+    public static readonly Color CardFill = Color.Rgb(0x1d2a5e);
     public static readonly Color Gold = Color.Rgb(0xffc940);
     public static readonly Color Cream = Color.Rgb(0xfff6d0);
     public static readonly Color SoftBlue = Color.Rgb(0xa9c4ff);
@@ -37,6 +38,16 @@ public static class MenuWidgets
         var image = root.AddComponent<UIImage>();
         image.Picture = UiArt.MenuBackdrop;
         return root;
+    }
+
+    /// <summary>The screen's notice line: a panel of its own at the bottom, over the pop-ups, that takes no clicks.</summary>
+    public static ScreenNotice NoticeBar(World world, int layer = 40)
+    {
+        var root = world.CreateObject(ScreenNotice.ObjectName);
+        Rect(root, Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight)).Layer = layer;
+        var panel = Panel(root, "NoticePanel", Place.Center(640, 640, 900, 70), Color.Rgb(0x0b1230), Gold, radius: 24f, borderWidth: 3f).GameObject;
+        var text = Label(panel, "NoticeText", "", Place.Box(16, 0, 868, 70), 26f, Cream);
+        return root.AddComponent(new ScreenNotice { Panel = panel, Text = text });
     }
 
     /// <summary>A full-screen root over everything else: it dims the screen and keeps pointer and focus inside.</summary>
@@ -111,8 +122,14 @@ public static class MenuWidgets
     }
 
     /// <summary>The back button of a menu screen, top left.</summary>
-    public static UIButton BackButton(GameObject screen, Component target, string operation) =>
-        Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
+    public static UIButton BackButton(GameObject screen, Component target, string operation)
+    {
+        // Escape and a pad's B go back too; a pop-up over the screen takes them first, as its controls alone take keys
+        var back = Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
+        back.Shortcut = Key.Escape;
+        back.PadShortcut = PadButton.East;
+        return back;
+    }
 
     /// <summary>A pill with the diamond icon and a balance text; returns the text.</summary>
     public static UIText Balance(GameObject parent, string name, Place place)

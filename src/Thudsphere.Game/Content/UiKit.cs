@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Content;
 /// <summary>Small builders for the match screen's rectangles, texts, panels and buttons.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = Color.Rgb(0x1c2748, 235);
+    public static readonly Color PanelColor = Color.Rgb(0x1c2748);
     public static readonly Color PanelBorder = Color.Rgb(0xfff1c8);
     public static readonly Color TextColor = Color.Rgb(0xfff8e8);
     public static readonly Color AccentColor = Color.Rgb(0xffd24a);
