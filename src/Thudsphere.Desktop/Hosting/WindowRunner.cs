@@ -58,6 +58,7 @@ internal static class WindowRunner
                 var screen = UiScreen.For(width, height);
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
                 input.Read(world.Input, screen);
+                world.UI.SetExtent(screen.ToReference(System.Numerics.Vector2.Zero), new System.Numerics.Vector2(width, height) / screen.Scale);
                 world.Step(dt);
                 stats.Count(dt);
                 reason = stats.Check(world);

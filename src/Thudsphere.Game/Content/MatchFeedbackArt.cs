@@ -31,6 +31,8 @@ public static class MatchFeedbackArt
         marker.AddComponent(new SteeredMarker { Game = gc, Ring = ring, Arrow = arrow });
 
         var hud = UiKit.Screen(world, "FeedbackHud", FeedbackLayer);
+        // its texts are placed on the reference screen by projection, from its top left corner
+        hud.GetComponent<UIRect>()!.FillsWindow = false;
         var fx = marker.AddComponent(new HitFeedback { Game = gc });
         for (int i = 0; i < CostLabels; i++)
         {

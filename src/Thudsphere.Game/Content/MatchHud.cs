@@ -229,8 +229,10 @@ public static class MatchHud
 
     private static void BuildLoadingNotice(World world, GameController gc)
     {
+        // its own opaque panel, so that it never reads over the pop-up it opens above
         var root = PopupRoot(world, "LoadingTxt", 20, 170);
-        UiKit.Text(root, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(600, 90), UiKit.AccentColor);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(460, 130));
+        UiKit.Text(panel, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 90), UiKit.AccentColor);
         gc.LoadingTxt = root;
         root.SetActive(false);
     }

@@ -35,8 +35,10 @@ public static class MenuWidgets
     {
         var root = world.CreateObject(name);
         Rect(root, Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
-        var image = root.AddComponent<UIImage>();
-        image.Picture = UiArt.MenuBackdrop;
+        // the backdrop fills the whole window; the screen's own layout stays on the reference screen in the middle
+        var backdrop = Group(root, name + "Backdrop", Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        backdrop.GetComponent<UIRect>()!.FillsWindow = true;
+        backdrop.AddComponent<UIImage>().Picture = UiArt.MenuBackdrop;
         return root;
     }
 
@@ -58,7 +60,9 @@ public static class MenuWidgets
         rect.Layer = layer;
         rect.Modal = true;
         rect.BlocksPointer = true;
-        root.AddComponent<UIImage>().Color = Color.Rgb(0x000000, 170);
+        var dim = Group(root, name + "Dim", Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        dim.GetComponent<UIRect>()!.FillsWindow = true;
+        dim.AddComponent<UIImage>().Color = Color.Rgb(0x000000, 170);
         return root;
     }
 

@@ -15,7 +15,7 @@ public static class UiKit
     public static readonly Color PlainButtonColor = Color.Rgb(0x3f6fd8);
     public static readonly Color QuitButtonColor = Color.Rgb(0xe0554a);
 
-    /// <summary>A full-screen root rectangle on a draw layer.</summary>
+    /// <summary>A root rectangle on a draw layer that fills the window edge to edge: what is anchored to its corners sits in the window's corners.</summary>
     public static GameObject Screen(World world, string name, int layer)
     {
         var o = world.CreateObject(name);
@@ -24,6 +24,7 @@ public static class UiKit
         r.Pivot = Vector2.Zero;
         r.Size = new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight);
         r.Layer = layer;
+        r.FillsWindow = true;
         return o;
     }
 

@@ -1,13 +1,12 @@
 using System.Numerics;
 using Thudsphere.Engine;
-using Thudsphere.Engine.UI;
 
 namespace Thudsphere.Game.Scripts;
 
 /// <summary>Where a point of the world shows on the 1280×720 reference screen through a camera.</summary>
 public static class ScreenPoint
 {
-    /// <summary>False when the point is behind the camera. The reference screen fills the window's height.</summary>
+    /// <summary>False when the point is behind the camera. The view fills the window's area on the reference screen.</summary>
     public static bool Project(Camera camera, Vector3 world, out Vector2 screen)
     {
         var t = camera.Transform;
@@ -17,9 +16,10 @@ public static class ScreenPoint
         if (z < 0.1f) return false;
         float x = Vector3.Dot(d, Vector3.Normalize(t.Right));
         float y = Vector3.Dot(d, Vector3.Normalize(t.Up));
-        float half = UIRect.ReferenceHeight * 0.5f;
-        float k = half / (MathF.Tan(Math.Clamp(camera.FieldOfView, 5f, 150f) * MathF.PI / 360f) * z);
-        screen = new Vector2(UIRect.ReferenceWidth * 0.5f + x * k, half - y * k);
+        var ui = camera.World.UI;
+        var centre = ui.ExtentMin + ui.ExtentSize * 0.5f;
+        float k = ui.ExtentSize.Y * 0.5f / (MathF.Tan(Math.Clamp(camera.FieldOfView, 5f, 150f) * MathF.PI / 360f) * z);
+        screen = new Vector2(centre.X + x * k, centre.Y - y * k);
         return true;
     }
 }

@@ -73,6 +73,24 @@ public sealed class UISystemTests : IDisposable
     }
 
     [Fact]
+    public void A_window_filling_rectangle_takes_the_window_and_its_corner_children_follow_the_corners()
+    {
+        var root = Rect("Hud", Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.FillsWindow = true;
+        var corner = Rect("Corner", Vector2.Zero, new Vector2(100, 40), root.GameObject);
+        corner.Anchor = corner.Pivot = Vector2.One;
+        var plain = Rect("Plain", new Vector2(10, 10), new Vector2(50, 50));
+
+        // a 4:3 window: the reference screen fits its width, with 120 more above and below
+        _world.UI.SetExtent(new Vector2(0, -120), new Vector2(1280, 960));
+        _host.RunFrames(1);
+
+        Assert.Equal((new Vector2(0, -120), new Vector2(1280, 960)), root.ScreenRect);
+        Assert.Equal(new Vector2(1180, 800), corner.ScreenRect.Min);
+        Assert.Equal(new Vector2(10, 10), plain.ScreenRect.Min);
+    }
+
+    [Fact]
     public void A_blocker_drawn_over_a_button_takes_its_clicks_until_hidden_or_switched_off()
     {
         Button("Play", new Vector2(100, 100));
