@@ -14,7 +14,7 @@ internal static class WindowRunner
 {
     private const float MaxStep = 1f / 20f;
 
-    public static int Run(World world, RunStats stats, RunArguments args)
+    public static int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder = null)
     {
         var log = world.Log;
         RaylibLog.Attach(log);
@@ -61,6 +61,7 @@ internal static class WindowRunner
                 world.UI.SetExtent(screen.ToReference(System.Numerics.Vector2.Zero), new System.Numerics.Vector2(width, height) / screen.Scale);
                 world.Step(dt);
                 stats.Count(dt);
+                recorder?.Record(world, dt);
                 reason = stats.Check(world);
 
                 Raylib.BeginDrawing();
