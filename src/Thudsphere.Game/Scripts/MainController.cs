@@ -58,16 +58,12 @@ public sealed class MainController : Component
         if (MenuPanel is not null) MenuPanel.Size.Y += shift;
         if (AccountTxt is null) return;
         AccountTxt.GameObject.SetActive(shown == 0);
-        if (shown == 0) AccountTxt.Text = SignedInText(World.GetService<IAuthenticationService>()?.PlayerInfo);
+        if (shown == 0) AccountTxt.Text = SignedInText(World.GetService<IPlayerAccountService>()?.AccountName);
     }
 
-    public static string SignedInText(PlayerInfo? player)
-    {
-        if (player is not null)
-            for (int i = 0; i < player.Identities.Count; i++)
-                if (player.Identities[i].TypeId == IdentityTypes.PlayerAccount) return "Signed in as " + player.Identities[i].UserId;
-        return "Signed in";
-    }
+    /// <summary>The account's name once this run signed in to it; a session remembered from an earlier run knows none.</summary>
+    public static string SignedInText(string? accountName) =>
+        string.IsNullOrEmpty(accountName) ? "Signed in with your player account" : "Signed in as " + accountName;
 
     public void GoingToOptions()
     {

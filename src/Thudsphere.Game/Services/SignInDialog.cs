@@ -217,7 +217,7 @@ public sealed class SignInDialog : Component
             return;
         }
         if (_closed) return;
-        _accounts.Accept(token);
+        _accounts.Accept(token, AccountName);
         Close();
     }
 

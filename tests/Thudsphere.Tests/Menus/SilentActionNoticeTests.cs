@@ -110,8 +110,9 @@ public sealed class SilentActionNoticeTests
         float quitY = w.Object("QuitBtn").RequireComponent<UIRect>().Offset.Y;
         Assert.False(w.Object("AccountTxt").ActiveSelf);
 
-        w.Services.IdentitiesOf("anon-1").Add(new PlayerIdentity(IdentityTypes.PlayerAccount, "rosa"));
-        w.Object("LoginBtn").SetActive(false);
+        w.Services.TokenDelay = 0;
+        w.Click("LoginBtn");
+        w.Host.RunUntil(() => TheVariables.userlogged, 120, "signed in");
         w.Frames();
 
         Assert.Equal("Signed in as rosa", w.Object("AccountTxt").RequireComponent<UIText>().Text);
