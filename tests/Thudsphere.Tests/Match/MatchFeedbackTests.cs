@@ -74,4 +74,24 @@ public sealed class MatchFeedbackTests
         Assert.Contains(fx.CostLabels, l => l.GameObject.ActiveSelf && l.Text == "\u22122");
         Assert.Null(fx.CountdownText);
     }
+
+    [Fact]
+    public void The_opening_looks_across_the_pitch_at_both_teams_and_the_results_at_the_podium()
+    {
+        using var f = MatchFixture.Started();
+        f.Host.RunFrames(1);
+        var camera = f.Game.VictoryCamera.Transform;
+        var forward = camera.Forward;
+        foreach (var p in f.AllPlayers)
+        {
+            // every player lies ahead of the opening view
+            Assert.True(System.Numerics.Vector3.Dot(p.Transform.Position - camera.Position, forward) > 10f);
+        }
+        Assert.True(camera.Position.Y > 10f);
+
+        TheVariables.status = "GameOver";
+        f.Game.VictoryCamera.SetActive(true);
+        f.Host.RunFrames(1);
+        Assert.Equal(new System.Numerics.Vector3(0, 4.5f, Thudsphere.Game.Content.MatchScene.PodiumZ - 13f), camera.Position);
+    }
 }
