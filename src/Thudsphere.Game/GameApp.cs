@@ -34,8 +34,19 @@ public static class GameApp
         Services.Advertising.HouseAdvertService.Install(world, options);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options, world.Random);
+        var replay = Replays.MatchReplay.Install(world, keepAll: options.RecordPath is not null);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
-        if (options.Autoplay)
+        if (options.Replay is { Count: > 0 } recorded)
+        {
+            // the bot that played the recorded matches plays them again, with the same orders
+            if (recorded[0].Pilot is { } pilot)
+                world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot
+                {
+                    Matches = pilot.Matches, MaxSeconds = pilot.MaxSeconds, LeavesEnding = pilot.LeavesEnding,
+                });
+            replay.PlayFile(recorded);
+        }
+        else if (options.Autoplay)
         {
             // a run that starts in the menus goes round them with the menus' bot, which also leaves each ending pop-up
             bool throughMenus = StadiumOfScene(options.Scene) is null;
@@ -93,6 +104,34 @@ public static class GameApp
         {
             world.Step(Engine.Hosting.HeadlessHost.FixedStep);
             Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>The options of a run that plays a replay file: its first match's scene, with no bot of its own.</summary>
+    public static GameOptions ForReplay(GameOptions options, IReadOnlyList<Replays.MatchRecording> matches) => options with
+    {
+        Scene = matches[0].Scene,
+        Replay = matches,
+        Autoplay = false,
+        // the start pop-up pressed by the run itself is pressed again; a person's press is in the input
+        Autostart = matches[0].Autostart,
+        RecordPath = null,
+    };
+
+    /// <summary>Writes the run's recorded matches where <see cref="GameOptions.RecordPath"/> says; false (and logged) when it could not.</summary>
+    public static bool SaveRecording(World world, GameOptions options)
+    {
+        if (options.RecordPath is not { } path || Replays.MatchReplay.Of(world) is not { } replay) return true;
+        try
+        {
+            Replays.ReplayFile.Write(path, replay.Recorded);
+            world.Log.Info($"Recorded {replay.Recorded.Count} match(es) to {path}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Could not write the recording to {path}: {e.Message}");
+            return false;
         }
     }
 

@@ -33,4 +33,10 @@ public sealed record GameOptions
 
     /// <summary>Every advert load fails.</summary>
     public bool AdsFail { get; init; }
+
+    /// <summary>Writes the run's matches (set-up and every frame's input) to this file when the run ends.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The matches of a replay file, played back in place of the player's input; the run ends after the last.</summary>
+    public IReadOnlyList<Replays.MatchRecording>? Replay { get; init; }
 }

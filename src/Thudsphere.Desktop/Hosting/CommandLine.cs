@@ -30,11 +30,13 @@ public static class CommandLine
         var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
+        var record = new Option<string?>("--record") { Description = "Write the run's matches (set-up and every frame's input) to FILE when it ends", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the matches recorded in FILE, in the window or headless", HelpName = "FILE" };
         var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout, soundOut];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout, record, replay, soundOut];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse => run(new RunArguments
@@ -55,7 +57,9 @@ public static class CommandLine
                 Stadium = parse.GetValue(stadium),
                 Offline = parse.GetValue(offline),
                 AdsFail = parse.GetValue(adsFail),
+                RecordPath = parse.GetValue(record),
             },
+            ReplayPath = parse.GetValue(replay),
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
             Screenshot = parse.GetValue(screenshot),

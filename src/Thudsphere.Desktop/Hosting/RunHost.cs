@@ -20,6 +20,12 @@ public static class RunHost
             Console.Error.WriteLine("thudsphere: " + problem);
             return UsageError;
         }
+        (args, var replayProblem) = args.WithReplay();
+        if (replayProblem is not null)
+        {
+            Console.Error.WriteLine("thudsphere: " + replayProblem);
+            return UsageError;
+        }
 
         var log = new Log();
         log.AddSink(new TextLogSink(Console.Error));
@@ -37,6 +43,7 @@ public static class RunHost
             var stats = new RunStats(args.Frames, args.Seconds);
             var recorder = args.SoundOut is null ? null : new SoundRecorder();
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout), recorder) : WindowRunner.Run(world, stats, args, recorder);
+            if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
             if (recorder is not null) SaveSound(recorder, args.SoundOut!, world.Log);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;

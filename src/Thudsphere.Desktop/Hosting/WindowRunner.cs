@@ -62,6 +62,13 @@ internal static class WindowRunner
                 world.Step(dt);
                 stats.Count(dt);
                 recorder?.Record(world, dt);
+                // a skipped replay runs on unseen, a bounded number of frames per frame drawn
+                for (int i = 1; i < world.FastForward && !world.QuitRequested; i++)
+                {
+                    world.Step(dt);
+                    stats.Count(dt);
+                    recorder?.Record(world, dt);
+                }
                 reason = stats.Check(world);
 
                 Raylib.BeginDrawing();

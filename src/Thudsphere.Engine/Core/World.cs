@@ -309,6 +309,7 @@ public sealed class World : IDisposable
         UI.Reset();
         CurrentScene = name;
         SceneLoads++;
+        SceneBuilding?.Invoke(name);
         int first = _toCreate.Count;
         _building = true;
         try { build(this); }
@@ -381,7 +382,9 @@ public sealed class World : IDisposable
         {
             _wake.Reset();
             ran += _sync.Pump();
-            if (Work.Count == 0) return ran;
+            // strictly in start order: a later operation waits for the ones before it, however fast it was
+            if (Work.HandBackFirst(out bool anyRunning)) { ran++; continue; }
+            if (!anyRunning) return ran;
             if (_sync.Queued > 0) continue;
             if (Work.Overdue(bound, out var untilNext) is { } late)
                 throw new OutstandingWorkTimeoutException(late.What, OutstandingWork.Limit(late, bound));
@@ -400,6 +403,7 @@ public sealed class World : IDisposable
         var prof = Profile;
         long t = prof is null ? 0 : prof.Begin();
         if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
+        if (Tape is { } tape) unscaledDelta = tape.OnFrame(Input, unscaledDelta);
         Time.Advance(unscaledDelta);
         if (prof is not null) t = prof.Mark(FramePhase.Clock, t);
 
@@ -416,6 +420,7 @@ public sealed class World : IDisposable
 
         Deferred.RunDue(this);
         RunTimers();
+        Work.HandBackFinished();
         _sync.Pump();
         if (prof is not null) t = prof.Mark(FramePhase.Deferred, t);
 
@@ -437,6 +442,15 @@ public sealed class World : IDisposable
             prof.Frames++;
         }
     }
+
+    /// <summary>Frames a window runs per frame it draws, when above 1 (skipping a replay); the headless host ignores it.</summary>
+    public int FastForward { get; set; }
+
+    /// <summary>When set, records each frame's input and length, or plays recorded ones in place of the host's.</summary>
+    public InputTape? Tape { get; set; }
+
+    /// <summary>Raised by a scene load with the scene's name, after the old scene is gone and before the new one is built.</summary>
+    public event Action<string>? SceneBuilding;
 
     /// <summary>Times the frame's phases while set (a benchmark's breakdown); null costs nothing.</summary>
     public FrameProfile? Profile { get; set; }

@@ -51,6 +51,16 @@ public sealed class MatchPilot : Component
 
     protected override void OnCreate() => KeepAliveAcrossLoads();
 
+    /// <summary>What the bot has in mind, so that a match watched again is played by the bot as it was then.</summary>
+    public object CaptureState() => (MatchesEnded, TimedOut, _backOffUntil, _backOffFrom, _stuckCheckAt, _stuckCheckTime, _sidestepUntil, _sidestepSign);
+
+    public void RestoreState(object state)
+    {
+        (MatchesEnded, TimedOut, _backOffUntil, _backOffFrom, _stuckCheckAt, _stuckCheckTime, _sidestepUntil, _sidestepSign) =
+            ((int, bool, double, string?, Vector3, double, double, float))state;
+        _scene = -1;
+    }
+
     protected override void OnUpdate()
     {
         var summary = World.GetService<RunSummary>();

@@ -83,8 +83,8 @@ public sealed class CloudProfile : Component
     /// <summary>The money save: "c" and "d" as they are now; clears <see cref="TheVariables.SaveMoney"/> when it completes.</summary>
     public void SaveOwnedMoney()
     {
-        // the save already out takes care of any change made meanwhile
-        if (_moneyInFlight) return;
+        // the save already out takes care of any change made meanwhile; a match watched again saves nothing
+        if (_moneyInFlight || Replays.MatchReplay.Watching(World)) return;
         _moneyInFlight = true;
         PersistMarks();
         World.RunAsync(SaveMoneyAsync, nameof(SaveOwnedMoney));
@@ -93,7 +93,7 @@ public sealed class CloudProfile : Component
     /// <summary>The content save: "oc" in table order; clears <see cref="TheVariables.SaveContent"/> when it completes.</summary>
     public void SaveOwnedContent()
     {
-        if (_contentInFlight) return;
+        if (_contentInFlight || Replays.MatchReplay.Watching(World)) return;
         _contentInFlight = true;
         PersistMarks();
         World.RunAsync(SaveContentAsync, nameof(SaveOwnedContent));
