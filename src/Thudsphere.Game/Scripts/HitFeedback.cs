@@ -19,6 +19,7 @@ public sealed class HitFeedback : Component
     public const float TrailSeconds = 0.5f;
     private const float TrailEvery = 0.07f;
     private const float CostRise = 70f;
+    private const int MaxCostShown = 200;
 
     public GameController Game = null!;
     public List<UIText> CostLabels = new();
@@ -41,7 +42,7 @@ public sealed class HitFeedback : Component
     private PlayerController?[] _flashOn = [];
     private float[] _trailUntil = [];
     private int _nextCost, _nextFlash, _nextTrail;
-    private string[] _stunned = [], _boosted = [], _slowed = [];
+    private string[] _stunned = [], _boosted = [], _slowed = [], _costs = [];
     private string? _shown;
 
     /// <summary>The countdown text shown over the steered player, or null when none shows.</summary>
@@ -53,6 +54,8 @@ public sealed class HitFeedback : Component
         _stunned = Tenths("Stunned ", InterruptSeconds);
         _boosted = Tenths("Speed ", PropSeconds);
         _slowed = Tenths("Slowed ", PropSeconds);
+        _costs = new string[MaxCostShown + 1];
+        for (int i = 0; i <= MaxCostShown; i++) _costs[i] = "\u2212" + i.ToString(CultureInfo.InvariantCulture);
         _costUntil = new float[CostLabels.Count];
         _costAt = new Vector3[CostLabels.Count];
         _costShift = new float[CostLabels.Count];
@@ -131,7 +134,7 @@ public sealed class HitFeedback : Component
         int k = _nextCost;
         _nextCost = (_nextCost + 1) % CostLabels.Count;
         var label = CostLabels[k];
-        label.Text = "\u2212" + cost.ToString(CultureInfo.InvariantCulture);
+        label.Text = cost <= MaxCostShown ? _costs[cost] : "\u2212" + cost.ToString(CultureInfo.InvariantCulture);
         _costUntil[k] = now + CostSeconds;
         _costAt[k] = p.Transform.Position + new Vector3(0, 3.4f, 0);
         // costs that come together stand side by side rather than on top of each other
