@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshData _scratch = new();
     private readonly LitShader _rigid = new(ShaderSources.Rigid);
     private readonly LitShader _scenery = new(ShaderSources.Scenery);
+    private readonly LitShader _sceneryThin = new(ShaderSources.SceneryThin);
     private readonly LitShader _skinned = new(ShaderSources.Character);
     private readonly LitShader _crowd = new(ShaderSources.Crowd);
     private readonly ShapeMeshes _shapes;
@@ -105,6 +106,7 @@ internal sealed class SceneRenderer : IDisposable
         };
         _rigid.SetFrame(light);
         _scenery.SetFrame(light);
+        _sceneryThin.SetFrame(light);
         _skinned.SetFrame(light);
         _crowd.SetFrame(light);
 
@@ -274,7 +276,7 @@ internal sealed class SceneRenderer : IDisposable
             if (s.Material.IsTranslucent) Add(ref _translucent, ref _translucentCount, Depth(centre), ItemKind.Shape, i, 0);
             else Add(ref _opaque, ref _opaqueCount, Depth(centre), ItemKind.Shape, i, 0);
         }
-        AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount);
+        AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount, thinOnSight: true);
         AddChunks(_statics.Translucent, ref _translucent, ref _translucentCount);
         for (int c = 0; c < _crowds.Count; c++)
         {
@@ -319,11 +321,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count)
+    /// <summary>Sub 1 marks an opaque area that the line of sight crosses, drawn with the thinning shader.</summary>
+    private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count, bool thinOnSight = false)
     {
         for (int i = 0; i < chunks.Count; i++)
-            if (_view.Sees(chunks[i].Centre, chunks[i].Radius))
-                Add(ref into, ref count, Depth(chunks[i].Centre) + chunks[i].Radius * 0.5f, ItemKind.Static, i, 0);
+        {
+            var c = chunks[i];
+            if (!_view.Sees(c.Centre, c.Radius)) continue;
+            int sub = thinOnSight && _sight.Crosses(c.Centre, c.Radius) ? 1 : 0;
+            Add(ref into, ref count, Depth(c.Centre) + c.Radius * 0.5f, ItemKind.Static, i, sub);
+        }
     }
 
     private void DrawItem(in Item item, bool translucent, float crowdTime)
@@ -345,8 +352,9 @@ internal sealed class SceneRenderer : IDisposable
             case ItemKind.Static:
             {
                 var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                _scenery.SetSurface(0, 0, RColor.White);
-                _scenery.Draw(chunk.Mesh, Matrix4x4.Identity);
+                var shader = item.Sub == 1 ? _sceneryThin : _scenery;
+                shader.SetSurface(0, 0, RColor.White);
+                shader.Draw(chunk.Mesh, Matrix4x4.Identity);
                 break;
             }
             case ItemKind.Crowd:
@@ -428,6 +436,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _rigid.Dispose();
         _scenery.Dispose();
+        _sceneryThin.Dispose();
         _skinned.Dispose();
         _crowd.Dispose();
     }

@@ -12,6 +12,12 @@ internal static class ShaderSources
     /// </summary>
     public const string Scenery = "#define SCENERY\n";
 
+    /// <summary>
+    /// Scenery that thins round a following camera's line of sight. Only the merged areas that line crosses use it:
+    /// its discard would cost the rasterizer its early depth test on all the rest.
+    /// </summary>
+    public const string SceneryThin = "#define SCENERY\n#define THIN\n";
+
     /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
     public const string Crowd = "#define CROWD\n";
 
@@ -150,6 +156,7 @@ internal static class ShaderSources
             vec4 c = shade;
             float h = haze;
         #elif defined(SCENERY)
+        #ifdef THIN
             if (sight.w > 0.0)
             {
                 // scenery near the line from the eye to the followed player is thinned to a screen-door pattern,
@@ -166,6 +173,7 @@ internal static class ShaderSources
                     if (threshold < strength * 0.75 + 0.001) discard;
                 }
             }
+        #endif
             vec4 c = shade;
             float h = fogAmount(length(viewPos - worldPos));
         #else

@@ -37,4 +37,16 @@ internal sealed class SightLine
     }
 
     public Vector4 Uniform => Active ? new Vector4(_focus, Reach) : Vector4.Zero;
+
+    /// <summary>Whether the thinning can reach into a sphere: it lies within reach of the line from the eye to the followed point.</summary>
+    public bool Crosses(Vector3 centre, float radius)
+    {
+        if (!Active) return false;
+        var d = _focus - _eye;
+        float len2 = d.LengthSquared();
+        if (len2 < 1e-6f) return false;
+        float t = Math.Clamp(Vector3.Dot(centre - _eye, d) / len2, 0f, 1f);
+        float reach = radius + Reach;
+        return Vector3.DistanceSquared(_eye + d * t, centre) < reach * reach;
+    }
 }
