@@ -9,6 +9,10 @@ namespace Thudsphere.Desktop.Hosting;
 public static class RunHost
 {
     public const int UsageError = 2;
+    private static readonly TimeSpan RepeatPeriod = TimeSpan.FromMinutes(1);
+
+    /// <summary>Another game process holds the data folder.</summary>
+    public const int DataFolderInUse = 4;
 
     public static int Run(RunArguments args)
     {
@@ -28,8 +32,11 @@ public static class RunHost
         }
 
         var log = new Log();
-        log.AddSink(new TextLogSink(Console.Error));
-        using var file = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        // a line repeated every frame is written once a minute with its count
+        using var console = new RepeatFilter(new TextLogSink(Console.Error), RepeatPeriod);
+        log.AddSink(console);
+        using var fileSink = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        using var file = new RepeatFilter(fileSink, RepeatPeriod);
         log.AddSink(file);
         try
         {
@@ -45,8 +52,14 @@ public static class RunHost
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout), recorder) : WindowRunner.Run(world, stats, args, recorder);
             if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
             if (recorder is not null) SaveSound(recorder, args.SoundOut!, world.Log);
+            code = stats.FinishProfile(world.Prefs, log, code);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
+        }
+        catch (DataFolderInUseException e)
+        {
+            log.Error(e.Message);
+            return DataFolderInUse;
         }
         catch (Exception e)
         {
@@ -56,6 +69,7 @@ public static class RunHost
         finally
         {
             log.RemoveSink(file);
+            log.RemoveSink(console);
         }
     }
 

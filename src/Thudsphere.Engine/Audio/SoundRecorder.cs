@@ -4,7 +4,8 @@ namespace Thudsphere.Engine;
 
 /// <summary>
 /// Mixes what the world's audio sources play into samples, following each source as the window's sound output does
-/// (a new play restarts the clip, pause holds it, a loop runs on, volume scales it, a source gone stops), so a run
+/// (a new play restarts the clip, pause holds it, a loop runs on, the sound settings' mixer scales it, a source gone
+/// stops), so a run
 /// with no sound device can still be listened to and checked. Voices add up and end in the same master bus as the output.
 /// </summary>
 public sealed class SoundRecorder
@@ -32,6 +33,7 @@ public sealed class SoundRecorder
     private double _due;
     private int _step;
     private MasterBus _bus = new(SampleRate);
+    private AudioMixer? _mixer;
 
     /// <summary>Sources on objects of this name are also mixed on their own, to check one part of the mix.</summary>
     public string? StemSource { get; init; }
@@ -49,6 +51,7 @@ public sealed class SoundRecorder
     public void Record(World world, float seconds)
     {
         _step++;
+        _mixer = world.GetService<AudioMixer>();
         _sources.Clear();
         var all = world.AllComponents;
         for (int i = 0; i < all.Count; i++)
@@ -92,7 +95,7 @@ public sealed class SoundRecorder
             {
                 voice.Position = 0;
                 voice.Playing = true;
-                Cues.Add(new Cue(voice.Clip.Name, source.GameObject.Name, _length, source.Volume));
+                Cues.Add(new Cue(voice.Clip.Name, source.GameObject.Name, _length, VolumeOf(source)));
             }
         }
         if (source.IsPaused) return;
@@ -112,7 +115,7 @@ public sealed class SoundRecorder
         var clip = voice.Clip!;
         var samples = clip.Samples;
         if (samples.Length == 0) { voice.Playing = false; return; }
-        float gain = Math.Clamp(source.Volume, 0f, 1f) / 32768f;
+        float gain = VolumeOf(source) / 32768f;
         double step = clip.SampleRate / (double)SampleRate;
         bool stem = StemSource is not null && source.GameObject.Name == StemSource;
         for (int i = 0; i < count; i++)
@@ -130,6 +133,9 @@ public sealed class SoundRecorder
             voice.Position += step;
         }
     }
+
+    /// <summary>The source's volume through the player's sound settings, as the output hears it.</summary>
+    private float VolumeOf(AudioSource source) => _mixer?.VolumeOf(source) ?? Math.Clamp(source.Volume, 0f, 1f);
 
     private void Grow(int size)
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
@@ -434,6 +435,8 @@ public sealed class World : IDisposable
         FlushDestroyed();
         if (prof is not null) t = prof.Mark(FramePhase.Destroy, t);
         if (_pendingScene is { } scene) LoadSceneNow(scene);
+        // everything the frame set in the profile goes to disk as one write
+        Prefs.EndFrame(Time.UnscaledTime);
         Input.EndFrame();
         Time.EndFrame();
         if (prof is not null)
@@ -532,9 +535,17 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Disposed with the world, after the profile's last write (a lock held for the run).</summary>
+    public void Own(IDisposable resource) => _owned.Add(resource);
+
+    private readonly List<IDisposable> _owned = new();
+
     public void Dispose()
     {
+        Prefs.Flush();
         Events.Dispose();
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
         if (SynchronizationContext.Current == _sync) SynchronizationContext.SetSynchronizationContext(null);
     }
 
@@ -543,11 +554,13 @@ public sealed class World : IDisposable
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> Cache = new();
 
-        public static (bool Update, bool Late) For(Type t) => Cache.GetOrAdd(t, static type =>
+        public static (bool Update, bool Late) For([DynamicallyAccessedMembers(OperationTable.Members)] Type type)
         {
+            if (Cache.TryGetValue(type, out var flags)) return flags;
             const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            bool Overrides(string name) => type.GetMethod(name, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            return (Overrides(nameof(Component.OnUpdate)), Overrides(nameof(Component.OnLateUpdate)));
-        });
+            bool update = type.GetMethod(nameof(Component.OnUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            bool late = type.GetMethod(nameof(Component.OnLateUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            return Cache.GetOrAdd(type, (update, late));
+        }
     }
 }

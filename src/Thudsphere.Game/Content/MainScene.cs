@@ -32,11 +32,13 @@ public static class MainScene
         var menu = menuPanel.GameObject;
         c.MenuPanel = menu.GetComponent<UIRect>();
         Button(menu, "PlayBtn", "PLAY", c, nameof(MainController.GoingToOptions), Place.Box(60, 36, 400, 100), PlayFill, 56f);
-        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 158, 400, 72), BackFill, 34f);
-        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 246, 400, 72), SignInFill, 34f).GameObject;
-        var quit = Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 334, 400, 72), QuitFill, 34f);
+        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 152, 400, 60), BackFill, 32f);
+        var settings = SettingsPopup.Build(world);
+        Button(menu, "SettingsBtn", "Settings", settings, nameof(SettingsMenu.Open), Place.Box(60, 224, 400, 60), BackFill, 32f);
+        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 296, 400, 60), SignInFill, 32f).GameObject;
+        var quit = Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 368, 400, 60), QuitFill, 32f);
         c.BelowLogin.Add(quit.GameObject.GetComponent<UIRect>()!);
-        c.LoginSlot = 334 - 246;
+        c.LoginSlot = 368 - 296;
         c.AccountTxt = Label(screen, "AccountTxt", "", Place.Center(640, 630, 700, 36), 26f, SoftBlue);
         c.AccountTxt.GameObject.SetActive(false);
 

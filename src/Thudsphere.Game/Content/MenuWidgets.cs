@@ -128,10 +128,8 @@ public static class MenuWidgets
     /// <summary>The back button of a menu screen, top left.</summary>
     public static UIButton BackButton(GameObject screen, Component target, string operation)
     {
-        // Escape and a pad's B go back too; a pop-up over the screen takes them first, as its controls alone take keys
         var back = Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
-        back.Shortcut = Key.Escape;
-        back.PadShortcut = PadButton.East;
+        back.IsBack = true;
         return back;
     }
 

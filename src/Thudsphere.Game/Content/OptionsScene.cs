@@ -1,6 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services.Advertising;
+using Thudsphere.Game.Services.Advertising;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
 using Thudsphere.Game.Scripts;
@@ -64,6 +64,8 @@ public static class OptionsScene
         c.StadiumGroup = StadiumList(screen, c);
 
         c.LoginTxt1 = Label(screen, "LoginTxt1", SignInHint, Place.Center(640, 567, 1100, 30), 22f, SoftBlue).GameObject;
+        // the bottom centre is the set-up bar here: a "Could not save" notice covers the list's heading instead
+        Group(screen, SaveNotice.SpotName, Place.Center(640, ContentArea.Offset.Y + 38, 720, 58));
         SummaryBar(screen, c);
 
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
@@ -220,7 +222,7 @@ public static class OptionsScene
         out UIText balance, out GameObject hint, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, name, title, 10);
-        CloseKeys(Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f));
+        Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
         Label(panel, name + "Subtitle", subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
         balance = Balance(panel, name + "Gems", Place.Box(36, 116, 200, 52));
         Button(panel, name + "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
@@ -233,19 +235,12 @@ public static class OptionsScene
     private static GameObject DiamondsPopup(World world, OptionsController c, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, "DiamondsPopup", "Get Diamonds", 11);
-        CloseKeys(Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f));
+        Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
         Label(panel, "DiamondsPopupSubtitle", "Watch a short video to earn a diamond.", Place.Box(0, 100, 860, 50), 28f, SoftBlue);
         rows = Group(panel, "DiamondsPopupRows", Place.Box(36, 172, 788, 296));
         Image(rows, "DiamondsPopupIcon", UiArt.DiamondIcon, Place.Center(394, 74, 120, 120));
         Label(rows, "DiamondsPopupHint", "Watch it to the end: the diamond comes as the countdown runs out.", Place.Box(0, 262, 788, 30), 22f, SoftBlue);
         return layer;
-    }
-
-    /// <summary>Escape, or a pad's B, closes the pop-up: only the topmost one's controls take keys.</summary>
-    private static void CloseKeys(UIButton close)
-    {
-        close.Shortcut = Key.Escape;
-        close.PadShortcut = PadButton.East;
     }
 
     private static (GameObject Layer, GameObject Panel) PopupPanel(World world, string name, string title, int layerIndex)

@@ -27,6 +27,9 @@ public sealed record RunArguments
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width or --height was given: the window opens at that size rather than the saved one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>A replay file to play instead of a played run.</summary>
     public string? ReplayPath { get; init; }
 
@@ -36,7 +39,7 @@ public sealed record RunArguments
     public bool Headless => Game.Headless;
 
     /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
-    public string DataDir => Game.DataDir ?? DataFolder.Default();
+    public string DataDir => Game.DataDir ?? GameApp.DefaultDataDir();
 
     /// <summary>The first problem found, worded for standard error; null when the run can go ahead.</summary>
     public string? Validate(IEnumerable<string> scenes)

@@ -94,12 +94,16 @@ public sealed class MatchReplay : Component
     }
 
     /// <summary>The ending pop-up's "Watch replay": the match just played, from its start, then back to this moment.</summary>
+    private string? _liveControls;
+
     public void WatchReplay()
     {
         if (IsPlaying || PlaysFile || _recording is not { } match) return;
         FinishRecording();
         _liveVariables = MatchRecording.CaptureVariables();
         _liveProfile = World.Prefs;
+        // what this frame changed reaches the disk now, not after the replay
+        _liveProfile.EndFrame(World.Time.UnscaledTime);
         _liveRandom = World.Random is SeededRandom r ? r.State : 0;
         _liveClock = World.Time.Read();
         _livePilot = World.FindComponent<Autoplay.MatchPilot>()?.CaptureState();
@@ -135,6 +139,13 @@ public sealed class MatchReplay : Component
             if (World.Random is SeededRandom random) random.State = next.RandomState;
             World.Time.Set(next.Clock);
             if (next.PilotState is { } pilotState) World.FindComponent<Autoplay.MatchPilot>()?.RestoreState(pilotState);
+            // the keys meant then what they meant then, whatever was rebound since
+            if (next.Controls is { } controls)
+            {
+                var store = SettingsStore.For(World);
+                _liveControls ??= store.ControlsJson();
+                store.ApplyControls(controls);
+            }
             _playing = next;
             _tape.Play(next.Tape, next.Frames);
             return;
@@ -147,6 +158,7 @@ public sealed class MatchReplay : Component
             Variables = MatchRecording.CaptureVariables(),
             Pilot = World.FindComponent<Autoplay.MatchPilot>() is { } p ? new PilotSettings(p.Matches, p.MaxSeconds, p.LeavesEnding) : null,
             Autostart = World.FindComponent<AutoStarter>() is not null,
+            Controls = SettingsStore.For(World).ControlsJson(),
             Clock = World.Time.Read(),
             PilotState = World.FindComponent<Autoplay.MatchPilot>()?.CaptureState(),
         };
@@ -180,6 +192,11 @@ public sealed class MatchReplay : Component
         _playing = null;
         _tape.Stop();
         World.FastForward = 0;
+        if (_liveControls is not null)
+        {
+            SettingsStore.For(World).ApplyControls(_liveControls);
+            _liveControls = null;
+        }
         if (!_watching) return;
         _watching = false;
         // back to the moment "Watch replay" was pressed: the ending pop-up of the match as it was played
@@ -208,8 +225,8 @@ public sealed class MatchReplay : Component
         }
         _badgeScene = World.SceneLoads;
         var screen = UiKit.Screen(World, "ReplayBadge", 30);
-        // at the bottom, clear of the balance at the top and the stick in the corner
-        var box = UiKit.Rect(screen, "Box", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 54), new Vector2(0.5f, 1f));
+        // under the balance, clear of the stick in the corner and of notices at the bottom
+        var box = UiKit.Rect(screen, "Box", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(420, 54), new Vector2(0.5f, 0f));
         UiKit.Image(box, UiKit.PanelColor, ImageShape.Rounded, radius: 20f).Border = UiKit.PanelBorder;
         UiKit.Text(box, "Text", "Replay  ·  Esc to skip", 30, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 44), UiKit.AccentColor);
         _badge = screen;

@@ -116,6 +116,6 @@ public sealed class SilentActionNoticeTests
         w.Frames();
 
         Assert.Equal("Signed in as rosa", w.Object("AccountTxt").RequireComponent<UIText>().Text);
-        Assert.Equal(quitY - 88, w.Object("QuitBtn").RequireComponent<UIRect>().Offset.Y);
+        Assert.Equal(quitY - 72, w.Object("QuitBtn").RequireComponent<UIRect>().Offset.Y);
     }
 }
