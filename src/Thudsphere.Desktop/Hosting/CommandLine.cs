@@ -16,6 +16,7 @@ public static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of unscaled frame time", HelpName = "S" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn before stopping as a PNG (window runs)", HelpName = "PATH" };
+        var soundOut = new Option<string?>("--sound-out") { Description = "Mix what the run plays into a WAV file, as the sound output would play it", HelpName = "FILE" };
         var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280, HelpName = "W" };
         var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720, HelpName = "H" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
@@ -37,7 +38,7 @@ public static class CommandLine
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay, soundOut];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse => run(new RunArguments
@@ -66,6 +67,7 @@ public static class CommandLine
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
             Screenshot = parse.GetValue(screenshot),
+            SoundOut = parse.GetValue(soundOut),
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
             Fullscreen = parse.GetValue(fullscreen),

@@ -9,6 +9,7 @@ namespace Thudsphere.Game.Services;
 public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World world) : IPlayerAccountService
 {
     public string AccessToken { get; private set; } = "";
+    public string AccountName { get; private set; } = "";
 
     /// <summary>The dialog on show while an interactive sign-in runs, or null.</summary>
     public SignInDialog? Dialog { get; private set; }
@@ -30,13 +31,17 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
 
     /// <summary>Signs in to an existing account without the dialog; <see cref="AccessToken"/> holds the new token.</summary>
     public async Task SignInWithCredentialsAsync(string accountName, string password) =>
-        Accept(await RequestTokenAsync(accountName, password.ToCharArray(), createAccount: false));
+        Accept(await RequestTokenAsync(accountName, password.ToCharArray(), createAccount: false), accountName);
 
     /// <summary>Creates an account and signs in to it without the dialog; <see cref="AccessToken"/> holds the new token.</summary>
     public async Task CreateAccountAsync(string accountName, string password) =>
-        Accept(await RequestTokenAsync(accountName, password.ToCharArray(), createAccount: true));
+        Accept(await RequestTokenAsync(accountName, password.ToCharArray(), createAccount: true), accountName);
 
-    internal void Accept(string token) => AccessToken = token;
+    internal void Accept(string token, string accountName)
+    {
+        AccessToken = token;
+        AccountName = accountName;
+    }
 
     /// <summary>Checks or creates the account off the game thread (the hashing takes a while) and returns its token.</summary>
     internal async Task<string> RequestTokenAsync(string accountName, char[] password, bool createAccount)

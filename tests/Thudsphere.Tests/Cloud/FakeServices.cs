@@ -123,6 +123,9 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
     public int TokenReadsAtLink { get; private set; } = -1;
     private double _signedInAt = double.NaN;
 
+    /// <summary>The account the fake sign-in names.</summary>
+    public string AccountName { get; set; } = "rosa";
+
     public string AccessToken
     {
         get
