@@ -26,10 +26,7 @@ public sealed class MenuPilot : Component
         nameof(OptionsController.Opponent_Eskimos), nameof(OptionsController.Opponent_Pinguins), nameof(OptionsController.Opponent_Rabbits),
     ];
 
-    private static readonly string[] StadiumOperations =
-    [
-        nameof(OptionsController.Stadium_Playground), nameof(OptionsController.Stadium_SkyDiamond), nameof(OptionsController.Stadium_PurpleHaze),
-    ];
+    private static string StadiumOperation(int offered) => Content.Catalogue.Current.OfferedStadiums[offered].PickOperation!;
 
     /// <summary>Unscaled seconds the pilot waits before each press, as a person would.</summary>
     public float PressDelay = 0.5f;
@@ -128,7 +125,7 @@ public sealed class MenuPilot : Component
         {
             // the unlock pop-up opens from a click on the locked item, as a player would find it
             if (item >= OptionsController.TeamRows)
-                PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), StadiumOperations[item - OptionsController.TeamRows + 1]);
+                PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), StadiumOperation(item - OptionsController.TeamRows + 1));
             else if (TheVariables.opponentteam == OptionsController.TeamIds[item + 1])
                 PressInTab(options, options.OponentsGroup, nameof(OptionsController.ShowOponents), OpponentOperations[item + 1]);
             else
@@ -191,7 +188,7 @@ public sealed class MenuPilot : Component
         else if (TheVariables.opponentteam is null)
             PressInTab(options, options.OponentsGroup, nameof(OptionsController.ShowOponents), OpponentOperations[PlayableTeam(TheVariables.yourteam)]);
         else if (PlayStadium > 0 && TheVariables.stadium != PlayStadium && StadiumPlayable(PlayStadium))
-            PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), StadiumOperations[PlayStadium - 1]);
+            PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), StadiumOperation(PlayStadium - 1));
         else if (!StadiumPlayable(TheVariables.stadium))
             PressInTab(options, options.StadiumGroup, nameof(OptionsController.ShowStadium), nameof(OptionsController.Stadium_Playground));
         else _sceneDone = Press(options, nameof(OptionsController.GoingToPlay));
@@ -281,10 +278,5 @@ public sealed class MenuPilot : Component
         return 0;
     }
 
-    private static bool StadiumPlayable(int stadium) => stadium switch
-    {
-        2 => TheVariables.SkyDiamondRights == 1,
-        3 => TheVariables.PurpleHazeRights == 1,
-        _ => true,
-    };
+    private static bool StadiumPlayable(int stadium) => Content.Catalogue.Current.Stadium(stadium)?.Owned ?? true;
 }

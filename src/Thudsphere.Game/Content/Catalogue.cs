@@ -56,8 +56,10 @@ public sealed class StadiumEntry
     public required MatchLayout Layout { get; init; }
     public required PropLayout Props { get; init; }
 
-    /// <summary>Null for the stadiums the options screen never offers.</summary>
-    public string? DisplayName { get; init; }
+    public required string DisplayName { get; init; }
+
+    /// <summary>Whether the options screen offers the stadium (the others are reached by number or scene name).</summary>
+    public bool Offered { get; init; } = true;
 
     public Func<Picture>? Preview { get; init; }
     public UnlockItem? Unlock { get; init; }
@@ -73,7 +75,6 @@ public sealed class StadiumEntry
 
     public string SceneName => Layout.SceneName;
     public StadiumLook Look => Layout.Look;
-    public bool Offered => DisplayName is not null;
     public bool Owned => Unlock is null || Unlock.Owned;
 }
 
@@ -150,6 +151,13 @@ public sealed class Catalogue
     public TeamEntry? Team(string? id) => id is not null && _teams.TryGetValue(id, out var t) ? t : null;
     public StadiumEntry? Stadium(int number) => _stadiums.GetValueOrDefault(number);
     public StadiumEntry? StadiumOfScene(string? scene) => scene is not null && _scenes.TryGetValue(scene, out var s) ? s : null;
+
+    public StadiumEntry? StadiumOfLook(StadiumLook look)
+    {
+        foreach (var s in Stadiums)
+            if (s.Look == look) return s;
+        return null;
+    }
 
     /// <summary>The store row of an unlock item (its index in <see cref="Unlocks"/>), or -1.</summary>
     public int UnlockIndex(UnlockItem? item)
@@ -321,9 +329,17 @@ internal static class StandardContent
                 Preview = () => StadiumArt.Preview(StadiumLook.PurpleHaze), PickOperation = nameof(OptionsController.Stadium_PurpleHaze),
                 Lock = new(o => o.PurpleHaeLock, (o, v) => o.PurpleHaeLock = v), LockName = "PurpleHaeLock",
             },
-            new() { Number = 4, Layout = MatchLayouts.Fourth, Props = MatchProps.Centre(new(-7, -4), new(7, 4), new(0, 0)) },
-            // reached from the menus only by a number set elsewhere; its match never restarts itself
-            new() { Number = 0, Layout = MatchLayouts.PlaygroundEmpty, Props = MatchProps.Centre(new(-5, -3), new(5, 3), new(0, 0)), Restarts = false },
+            new()
+            {
+                Number = 4, Layout = MatchLayouts.Fourth, DisplayName = "Sunset Canyon Arena", Offered = false,
+                Props = MatchProps.Centre(new(-7, -4), new(7, 4), new(0, 0)),
+            },
+            // the Playground with empty stands; its match never restarts itself
+            new()
+            {
+                Number = 0, Layout = MatchLayouts.PlaygroundEmpty, DisplayName = "The Playground Stadium", Offered = false, Restarts = false,
+                Props = MatchProps.Centre(new(-5, -3), new(5, 3), new(0, 0)),
+            },
         ];
 
         return new Catalogue(teams, [doggies, dragons, eskimos, pinguins, rabbits, stadium2, stadium3], stadiums);

@@ -186,7 +186,7 @@ public static class OptionsScene
             var place = Place.Box(startX + i * (width + gap), 84, size.X, size.Y);
             var card = Panel(group, "StadiumCard_" + number, place, CardFill, Gold.Scale(0.8f), radius: 18f, borderWidth: 4f).GameObject;
             if (stadium.Preview is { } preview) Image(card, "StadiumPreview_" + number, preview(), Place.Box(16, 16, size.X - 32, (size.X - 32) * 173f / 308f));
-            Label(card, "StadiumCardName_" + number, stadium.DisplayName!, Place.Box(0, 204, size.X, 44), 26f, Cream);
+            Label(card, "StadiumCardName_" + number, stadium.DisplayName, Place.Box(0, 204, size.X, 44), 26f, Cream);
             BindPick(card, c, stadium.PickOperation, pick => pick.StadiumNumber = number);
             if (stadium.Lock is { } badge) badge.Set(c, LockBadge(card, stadium.LockName!, size, new(size.X * 0.5f, 102)));
             markers[i] = SelectionMarker(card, "StadiumMarker_" + number, size);

@@ -56,7 +56,7 @@ public static class StorePopups
                 Gold.Scale(0.8f), radius: 16f).GameObject;
             float cx = StadiumRowSize.X * 0.5f;
             Image(row, "PurchaseRowPreview_" + key, stadium.Preview?.Invoke() ?? StadiumArt.Preview(stadium.Look), Place.Center(cx, 86, 260, 146));
-            Label(row, "PurchaseRowName_" + key, stadium.DisplayName!, Place.Box(0, 162, StadiumRowSize.X, 32), 26f, Cream);
+            Label(row, "PurchaseRowName_" + key, stadium.DisplayName, Place.Box(0, 162, StadiumRowSize.X, 32), 26f, Cream);
             Price(row, "PurchaseRowPrice_" + key, stadium.Unlock.Price, Place.Box(cx - 50, 196, 100, 30));
             UnlockRow(row, c, item, Place.Box(cx - 80, 232, 160, 52), Place.Box(40, 226, 304, 62), out c.BuyStadiumsFunds[i], out c.BuyStadiumsLocks[i]);
         }

@@ -266,7 +266,7 @@ public sealed class OptionsController : Component
         if (stadium.Owned)
         {
             TheVariables.stadium = stadium.Number;
-            StadiumName.Text = stadium.DisplayName!;
+            StadiumName.Text = stadium.DisplayName;
             ResetStadiums();
             Stadiums[index].SetActive(true);
         }

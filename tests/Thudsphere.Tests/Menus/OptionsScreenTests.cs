@@ -37,20 +37,9 @@ public sealed class OptionsScreenTests : IDisposable
 
     private MenuWorld Menu => _menu!;
 
-    private static void Own(int teamIndex)
-    {
-        switch (teamIndex)
-        {
-            case 1: TheVariables.DoggiesRights = 1; break;
-            case 2: TheVariables.DragonsRights = 1; break;
-            case 3: TheVariables.EskimosRights = 1; break;
-            case 4: TheVariables.PinguinsRights = 1; break;
-            case 5: TheVariables.RabbitsRights = 1; break;
-        }
-    }
+    private static void Own(int teamIndex) => Catalogue.Current.OfferedTeams[teamIndex].Unlock?.SetRights(1);
 
-    private static GameObject[] Locks(OptionsController c, int teamIndex) =>
-        teamIndex switch { 1 => c.DoggiesLock, 2 => c.DragonsLock, 3 => c.EskimosLock, 4 => c.PinguinsLock, _ => c.RabbitsLock };
+    private static GameObject[] Locks(OptionsController c, int teamIndex) => Catalogue.Current.OfferedTeams[teamIndex].Locks!.Get(c);
 
     private void AssertPlayDoesNothing(OptionsController c)
     {

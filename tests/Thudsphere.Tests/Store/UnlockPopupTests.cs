@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Scripts;
 using static Thudsphere.Tests.Menus.MenuWorld;
 
@@ -22,19 +23,7 @@ public sealed class UnlockPopupTests : IDisposable
 
     public void Dispose() => _w.Dispose();
 
-    private static void Own(int item)
-    {
-        switch (item)
-        {
-            case 0: TheVariables.DoggiesRights = 1; break;
-            case 1: TheVariables.DragonsRights = 1; break;
-            case 2: TheVariables.EskimosRights = 1; break;
-            case 3: TheVariables.PinguinsRights = 1; break;
-            case 4: TheVariables.RabbitsRights = 1; break;
-            case 5: TheVariables.SkyDiamondRights = 1; break;
-            case 6: TheVariables.PurpleHazeRights = 1; break;
-        }
-    }
+    private static void Own(int item) => Catalogue.Current.Unlocks[item].SetRights(1);
 
     /// <summary>Opens the team pop-up by clicking a locked own-team card (never the drawn opponent's, which would do nothing).</summary>
     private void OpenTeams()

@@ -14,13 +14,8 @@ public static class StadiumArt
 
     private static readonly Dictionary<StadiumLook, Picture> Previews = new();
 
-    public static string DisplayName(StadiumLook look) => look switch
-    {
-        StadiumLook.SkyDiamonds => "Sky Diamonds Stadium",
-        StadiumLook.PurpleHaze => "Purple Haze Stadium",
-        StadiumLook.Fourth => "Sunset Canyon Arena",
-        _ => "The Playground Stadium",
-    };
+    /// <summary>The name of the catalogue's stadium with that look.</summary>
+    public static string DisplayName(StadiumLook look) => Catalogue.Current.StadiumOfLook(look)?.DisplayName ?? "";
 
     /// <summary>Adds the stadium's dressing and light to the world (no gameplay objects).</summary>
     /// <remarks>

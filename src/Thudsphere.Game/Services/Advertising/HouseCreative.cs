@@ -42,7 +42,7 @@ public sealed class HouseCreative
 
     public static HouseCreative Stadium(StadiumEntry stadium, uint tint) => new(
         "stadium-" + stadium.Look.ToString().ToLowerInvariant(),
-        stadium.DisplayName ?? "",
+        stadium.DisplayName,
         "Your next match is waiting there. Choose it on the options screen.",
         new Vector2(448, 252),
         Color.Rgb(tint),
