@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Content;
 
 namespace Thudsphere.Desktop.Scenes;
 
@@ -36,8 +37,8 @@ public sealed class RenderTestDriver : Component
     {
         for (int i = 0; i < _animators.Count; i++)
         {
-            _animators[i].Play("Idle");
-            _animators[i].SetBool("Running", i < 7);
+            _animators[i].Play(CharacterPoses.Idle);
+            _animators[i].SetBool(CharacterPoses.Running, i < 7);
         }
     }
 
@@ -45,8 +46,8 @@ public sealed class RenderTestDriver : Component
     {
         for (int i = 0; i < _animators.Count; i++)
         {
-            _animators[i].SetBool("Running", false);
-            _animators[i].SetTrigger(i % 2 == 0 ? "Celebrating" : "Victory");
+            _animators[i].SetBool(CharacterPoses.Running, false);
+            _animators[i].SetTrigger(i % 2 == 0 ? CharacterPoses.Celebrating : CharacterPoses.Victory);
         }
     }
 
@@ -68,7 +69,7 @@ public sealed class RenderTestDriver : Component
                 tr.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
                 continue;
             }
-            if (!_animators[i].GetBool("Running")) continue;
+            if (!_animators[i].GetBool(CharacterPoses.Running)) continue;
             float radius = 6 + i * 1.6f;
             float speed = 7f / radius * (i % 2 == 0 ? 1 : -1);
             float a = t * speed + i * 0.9f;
@@ -81,13 +82,13 @@ public sealed class RenderTestDriver : Component
         _nextEvent = t + 0.7f;
         _event++;
         int who = _event % 7;
-        _animators[who].SetTrigger(_event % 2 == 0 ? "Hit1" : "Hit2");
+        _animators[who].SetTrigger(_event % 2 == 0 ? CharacterPoses.Hit1 : CharacterPoses.Hit2);
         _bubbles[who].Material = Looks[_event % Looks.Length];
         if (_event % 5 == 0)
         {
-            _animators[7].Play("Celebrating");
-            _animators[8].Play("Victory");
-            _animators[9].Play("Defeated");
+            _animators[7].Play(CharacterPoses.Celebrating);
+            _animators[8].Play(CharacterPoses.Victory);
+            _animators[9].Play(CharacterPoses.Defeated);
         }
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Autoplay;
@@ -158,7 +159,7 @@ public sealed class MatchPilot : Component
     private void Steer()
     {
         var me = _game!.TeamMember(TheVariables.currentplayer);
-        if (TheVariables.status != "Playing" || Time.TimeScale <= 0 || me is null || me.controltype != "Manual" || me.hitsleft < 1)
+        if (TheVariables.status != MatchStatus.Playing || Time.TimeScale <= 0 || me is null || me.controltype != ControlType.Manual || me.hitsleft < 1)
         {
             SetStick(Vector2.Zero);
             return;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Content;
@@ -75,7 +76,7 @@ public static class MatchScene
         for (int i = 0; i < layout.Obstacles.Count; i++)
         {
             var obstacle = layout.Obstacles[i];
-            var prop = new GameObject("StadiumProp" + Number(i)) { Tag = "StadiumProp" };
+            var prop = new GameObject(Tags.StadiumProp + Number(i)) { Tag = Tags.StadiumProp };
             prop.Transform.LocalPosition = new Vector3(obstacle.Ground.X, 0, obstacle.Ground.Y);
             prop.Transform.LocalRotation = Yaw(obstacle.YawRadians);
             var box = prop.AddComponent<BoxCollider>();

@@ -1,4 +1,5 @@
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -26,9 +27,9 @@ public sealed class AdBreaks : Component
         // a match watched again is not another match played
         if (Replays.MatchReplay.Watching(World)) return;
         var status = TheVariables.status;
-        if (status == "Playing") _matchRunning = true;
+        if (status == MatchStatus.Playing) _matchRunning = true;
         // a match left before its end (give up, options) leaves "Playing" behind and earns no break
-        else if (_matchRunning && (status == "GameOver" || status == "GameOverWin" || status == "GameOverLose"))
+        else if (_matchRunning && (status == MatchStatus.GameOver || status == MatchStatus.GameOverWin || status == MatchStatus.GameOverLose))
         {
             _matchRunning = false;
             Due = true;

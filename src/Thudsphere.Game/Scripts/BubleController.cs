@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -39,8 +40,8 @@ public sealed class BubleController : Component
         if (Look is { } look) look.Material = NormalBubble;
         (_opponentBubble, _opponentSpot) = PlayerType switch
         {
-            "Team" => ("EnemyBubble", "EnemyHitSpot"),
-            "Enemy" => ("TeamBubble", "TeamHitSpot"),
+            Tags.Team => (Tags.EnemyBubble, Tags.EnemyHitSpot),
+            Tags.Enemy => (Tags.TeamBubble, Tags.TeamHitSpot),
             _ => ("", ""),
         };
     }
@@ -63,12 +64,12 @@ public sealed class BubleController : Component
             hitbytempname = spot?.ThePlayerName ?? "";
             hitbytemp = tag;
         }
-        else if (tag == "StadiumProp") hitbytemp = "StadiumProp";
+        else if (tag == Tags.StadiumProp) hitbytemp = Tags.StadiumProp;
         else hitbytemp = "NotValid";
 
         if (hitbytemp != _opponentBubble && hitbytemp != _opponentSpot)
         {
-            if (hitbytemp == "StadiumProp") _player.HitStadium();
+            if (hitbytemp == Tags.StadiumProp) _player.HitStadium();
             return;
         }
         if (_player.hitby == hitbytempname)
@@ -79,7 +80,7 @@ public sealed class BubleController : Component
         }
         if (hitbytemp == _opponentSpot)
         {
-            if (PlayerType == "Team") _player.GotMainHit(hitbytempname, 1);
+            if (PlayerType == Tags.Team) _player.GotMainHit(hitbytempname, 1);
             else
             {
                 // a hit spot of the user's side must strike someone else before it hurts this player again

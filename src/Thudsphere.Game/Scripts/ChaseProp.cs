@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -15,9 +16,9 @@ public abstract class ChaseProp : Component
     protected override void OnTrigger(Collider other)
     {
         var who = other.GameObject;
-        if (who.Tag != "Team" && who.Tag != "Enemy") return;
+        if (who.Tag != Tags.Team && who.Tag != Tags.Enemy) return;
         // a running effect, a hit or a leg being chosen all leave the player alone
-        if (who.GetComponent<PlayerController>() is not { Playerstatus: "Chasing" } player) return;
+        if (who.GetComponent<PlayerController>() is not { Playerstatus: PlayerStatus.Chasing } player) return;
         player.Playerstatus = TouchedStatus;
         GameObject.GetComponent<AudioSource>()?.Play();
         var events = World.Events;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -50,8 +51,8 @@ public sealed class DiamondController : Component
     public void Touched(Collider other)
     {
         var who = other.GameObject;
-        if (who.Tag != "Team") return;
-        if (who.GetComponent<PlayerController>() is not { controltype: "Manual" }) return;
+        if (who.Tag != Tags.Team) return;
+        if (who.GetComponent<PlayerController>() is not { controltype: ControlType.Manual }) return;
         int added = diamondvalue;
         // the balance and its mark in one profile write, so a match left before its results still carries the pick-up
         CloudProfile.Of(World).AddDiamonds(added);

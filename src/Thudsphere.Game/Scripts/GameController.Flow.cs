@@ -2,6 +2,7 @@ using System.Globalization;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
 using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -55,13 +56,13 @@ public sealed partial class GameController
     protected override void OnUpdate()
     {
         var status = TheVariables.status;
-        if (status == "Playing")
+        if (status == MatchStatus.Playing)
         {
-            if (TheVariables.playersleft == 0) Decide("GameOverLose", "Enemy");
-            else if (TheVariables.enemiesleft == 0) Decide("GameOverWin", "Team");
+            if (TheVariables.playersleft == 0) Decide(MatchStatus.GameOverLose, Tags.Enemy);
+            else if (TheVariables.enemiesleft == 0) Decide(MatchStatus.GameOverWin, Tags.Team);
             return;
         }
-        if (status is "GameOverWin" or "GameOverLose")
+        if (status is MatchStatus.GameOverWin or MatchStatus.GameOverLose)
         {
             Diamond?.SetActive(false);
             if (!MatchResultsCall)
@@ -86,13 +87,13 @@ public sealed partial class GameController
     {
         if (TheVariables.stadium != 1) SaveOwnedMoney();
         PlayerControls.SetActive(false);
-        SetMatchStatus("GameOver");
-        var winners = TheVariables.winningteam == "Team" ? YourTeamPlaying : OpponentPlaying;
+        SetMatchStatus(MatchStatus.GameOver);
+        var winners = TheVariables.winningteam == Tags.Team ? YourTeamPlaying : OpponentPlaying;
         for (int i = 0; i < TheVariables.gamesize && i < winners.Count; i++)
         {
             if (winners[i] is not { } player || player.GetComponent<PlayerController>() is not { } pc) continue;
             player.SetActive(true);
-            pc.Playerstatus = "GameDone";
+            pc.Playerstatus = PlayerStatus.GameDone;
             pc.nav.Speed = 0;
             pc.nav.Enabled = false;
             if (i < VictoryPositions.Count)
@@ -117,7 +118,7 @@ public sealed partial class GameController
     {
         EndingPopup.SetActive(true);
         AudioClip jingle;
-        if (TheVariables.winningteam == "Team")
+        if (TheVariables.winningteam == Tags.Team)
         {
             EndingTxt.Text = "You Win!";
             EndingTxt2.Text = "You have defeated the " + opponentname + "!";

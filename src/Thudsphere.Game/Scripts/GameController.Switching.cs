@@ -1,5 +1,7 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -20,7 +22,7 @@ public sealed partial class GameController
 
     private void TakeControl(int slot)
     {
-        if (TheVariables.status != "Playing") return;
+        if (TheVariables.status != MatchStatus.Playing) return;
         var pc = TeamMember(slot);
         if (pc is null || pc.hitsleft < 1) return;
         prechangeplayer();
@@ -29,13 +31,13 @@ public sealed partial class GameController
         SetupCamView();
         pc.PlayerCamera.SetActive(true);
         SetLocomotion(pc, true);
-        pc.controltype = "Manual";
+        pc.controltype = ControlType.Manual;
         pc.PlayerAnim.ApplyRootMotion = true;
-        pc.PlayerAnim.Play("Idle");
-        pc.PlayerAnim.SetBool("Running", false);
-        pc.PlayerAnim.SetBool("Grounded", true);
+        pc.PlayerAnim.Play(CharacterPoses.Idle);
+        pc.PlayerAnim.SetBool(CharacterPoses.Running, false);
+        pc.PlayerAnim.SetBool(CharacterPoses.Grounded, true);
         pc.targetguy = null;
-        pc.Playerstatus = "Chasing";
+        pc.Playerstatus = PlayerStatus.Chasing;
         pc.IconBtn?.GetComponent<PlayerIcon_Controller>()?.ActiveIcon();
         pc.nav.Enabled = false;
         var events = World.Events;
@@ -63,17 +65,17 @@ public sealed partial class GameController
         if (pc is null) return;
         pc.PlayerCamera.SetActive(false);
         SetLocomotion(pc, false);
-        pc.controltype = "Auto";
+        pc.controltype = ControlType.Auto;
         pc.PlayerAnim.ApplyRootMotion = false;
         var icon = pc.IconBtn?.GetComponent<PlayerIcon_Controller>();
         if (pc.hitsleft < 1)
         {
-            pc.Playerstatus = "SelectExit";
+            pc.Playerstatus = PlayerStatus.SelectExit;
             icon?.InactiveIcon();
         }
         else
         {
-            pc.Playerstatus = "SelectingTarget";
+            pc.Playerstatus = PlayerStatus.SelectingTarget;
             icon?.PlayingIcon();
         }
         pc.nav.Enabled = true;
@@ -101,7 +103,7 @@ public sealed partial class GameController
     /// <summary>Toggles the near and the far view while the match is played; the click sounds in any case.</summary>
     public void ChangeView()
     {
-        if (TheVariables.status == "Playing" && TheVariables.CamView is 0 or 1)
+        if (TheVariables.status == MatchStatus.Playing && TheVariables.CamView is 0 or 1)
         {
             TheVariables.CamView = TheVariables.CamView == 0 ? 1 : 0;
             SetupCamView();

@@ -3,6 +3,7 @@ using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -105,7 +106,7 @@ public sealed partial class GameController : Component
         LoadIcons();
         TheVariables.playersleft = TheVariables.playersingame;
         TheVariables.enemiesleft = TheVariables.playersingame;
-        SetMatchStatus("Playing");
+        SetMatchStatus(MatchStatus.Playing);
         Invoke(nameof(TurnOffVictoryCamera), 2f);
         Diamonds.Text = TheVariables.diamonds.ToString(CultureInfo.InvariantCulture);
         EndingPopup.SetActive(false);
@@ -145,20 +146,20 @@ public sealed partial class GameController : Component
         {
             // an unknown team id leaves nothing to spawn
             if (i >= YourTeamSelection.Count || i >= YourTeamPosition.Count) break;
-            var player = SpawnAt(YourTeamSelection[i], YourTeamPosition[i], "Team", TheVariables.yourteam ?? "", i);
+            var player = SpawnAt(YourTeamSelection[i], YourTeamPosition[i], Tags.Team, TheVariables.yourteam ?? "", i);
             YourTeamPlaying[i] = player;
             var pc = player.RequireComponent<PlayerController>();
             if (i == 0)
             {
                 PlayerCamera = pc.PlayerCamera;
                 if (pc.PlayerCamera.GetComponent<OrbitCamera>() is { } orbit) orbit.CamOffset = orbit.CamOffset with { Y = 5f, Z = -15f };
-                pc.controltype = "Manual";
-                pc.Playerstatus = "Chasing";
+                pc.controltype = ControlType.Manual;
+                pc.Playerstatus = PlayerStatus.Chasing;
             }
             else HandToAi(pc);
             player.RequireComponent<Animator>().ApplyRootMotion = i == 0;
             pc.nav.Enabled = i != 0;
-            TagSide(pc, "Team");
+            TagSide(pc, Tags.Team);
             pc.IconBtn = i < YourTeamIcons.Count ? YourTeamIcons[i] : null;
         }
     }
@@ -176,14 +177,14 @@ public sealed partial class GameController : Component
         for (int i = 0; i < count; i++)
         {
             var pc = OpponentPlaying[i]!.RequireComponent<PlayerController>();
-            TagSide(pc, "Enemy");
+            TagSide(pc, Tags.Enemy);
             pc.IconBtn = i < OpponentsIcons.Count ? OpponentsIcons[i] : null;
         }
     }
 
     private void SpawnOpponent(List<Template> templates, int slot)
     {
-        var player = SpawnAt(templates[slot], OpponentPosition[slot], "Enemy", TheVariables.opponentteam!, slot);
+        var player = SpawnAt(templates[slot], OpponentPosition[slot], Tags.Enemy, TheVariables.opponentteam!, slot);
         OpponentPlaying[slot] = player;
         var pc = player.RequireComponent<PlayerController>();
         HandToAi(pc);
@@ -203,7 +204,7 @@ public sealed partial class GameController : Component
     {
         pc.PlayerCamera.SetActive(false);
         SetLocomotion(pc, false);
-        pc.controltype = "Auto";
+        pc.controltype = ControlType.Auto;
     }
 
     private static void SetLocomotion(PlayerController pc, bool enabled)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -117,15 +118,15 @@ public sealed class HitFeedback : Component
         {
             _status[i] = status;
             _since[i] = now;
-            if (!flashed && status is "HitStadium" or "GotHit") Flash(p, now);
+            if (!flashed && status is PlayerStatus.HitStadium or PlayerStatus.GotHit) Flash(p, now);
         }
-        bool boosted = status == "ChasingSpeedOn";
+        bool boosted = status == PlayerStatus.ChasingSpeedOn;
         if (boosted && now >= _trailDue[i])
         {
             _trailDue[i] = now + TrailEvery;
             DropTrail(p, now);
         }
-        ShowGoo(i, status == "ChasingStuckOn" ? p : null);
+        ShowGoo(i, status == PlayerStatus.ChasingStuckOn ? p : null);
     }
 
     private void ShowCost(PlayerController p, int cost, float now)
@@ -229,15 +230,15 @@ public sealed class HitFeedback : Component
         string? text = null;
         PlayerController? steered = null;
         int slot = TheVariables.currentplayer;
-        if (TheVariables.status == "Playing" && slot >= 0 && slot < GameController.PlayerSlots) steered = _players[slot];
-        if (steered is { controltype: "Manual" })
+        if (TheVariables.status == MatchStatus.Playing && slot >= 0 && slot < GameController.PlayerSlots) steered = _players[slot];
+        if (steered is { controltype: ControlType.Manual })
         {
             float since = now - _since[slot];
             text = steered.Playerstatus switch
             {
-                "GotHit" or "HitStadium" => Pick(_stunned, InterruptSeconds - since),
-                "ChasingSpeedOn" => Pick(_boosted, PropSeconds - since),
-                "ChasingStuckOn" => Pick(_slowed, PropSeconds - since),
+                PlayerStatus.GotHit or PlayerStatus.HitStadium => Pick(_stunned, InterruptSeconds - since),
+                PlayerStatus.ChasingSpeedOn => Pick(_boosted, PropSeconds - since),
+                PlayerStatus.ChasingStuckOn => Pick(_slowed, PropSeconds - since),
                 _ => null,
             };
         }

@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -25,8 +26,8 @@ public sealed class HitSpotController : Component
         _player = ThePlayer.GetComponent<PlayerController>();
         (_opponentBubble, _opponentSpot) = PlayerType switch
         {
-            "Team" => ("EnemyBubble", "EnemyHitSpot"),
-            "Enemy" => ("TeamBubble", "TeamHitSpot"),
+            Tags.Team => (Tags.EnemyBubble, Tags.EnemyHitSpot),
+            Tags.Enemy => (Tags.TeamBubble, Tags.TeamHitSpot),
             _ => ("", ""),
         };
     }

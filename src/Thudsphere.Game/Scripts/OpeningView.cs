@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -23,7 +24,7 @@ public sealed class OpeningView : Component
 
     protected override void OnLateUpdate()
     {
-        bool opening = TheVariables.status == "Playing";
+        bool opening = TheVariables.status == MatchStatus.Playing;
         Transform.Position = opening ? OpeningPosition : _podiumPosition;
         Transform.Rotation = opening ? OpeningRotation : _podiumRotation;
     }

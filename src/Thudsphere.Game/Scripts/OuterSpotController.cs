@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -9,10 +10,10 @@ public sealed class OuterSpotController : Component
     protected override void OnTrigger(Collider other)
     {
         var who = other.GameObject;
-        if (who.Tag != "Team" && who.Tag != "Enemy") return;
+        if (who.Tag != Tags.Team && who.Tag != Tags.Enemy) return;
         var player = who.GetComponent<PlayerController>();
         if (player is null) return;
-        player.Playerstatus = "SelectingTarget";
+        player.Playerstatus = PlayerStatus.SelectingTarget;
         var events = World.Events;
         if (events.Enabled) events.Begin("outerspot").Str("player", who.Name).End();
     }

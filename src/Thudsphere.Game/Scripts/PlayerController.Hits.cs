@@ -1,4 +1,6 @@
 using Thudsphere.Engine;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -18,18 +20,18 @@ public sealed partial class PlayerController
     public void GotMainHit(string opponent, int impact)
     {
         int before = hitsleft;
-        Playerstatus = "GotHit";
-        PlayerAnim.SetBool("Running", false);
-        PlayerAnim.SetBool("Grounded", true);
+        Playerstatus = PlayerStatus.GotHit;
+        PlayerAnim.SetBool(CharacterPoses.Running, false);
+        PlayerAnim.SetBool(CharacterPoses.Grounded, true);
         PlayerHitSpot.SetActive(false);
-        if (controltype == "Auto")
+        if (controltype == ControlType.Auto)
         {
-            PlayerAnim.SetBool("Running", false);
+            PlayerAnim.SetBool(CharacterPoses.Running, false);
             nav.Stop();
             targetguy = null;
         }
-        else if (controltype == "Manual") PlayerAnim.ApplyRootMotion = false;
-        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? "Hit1" : "Hit2");
+        else if (controltype == ControlType.Manual) PlayerAnim.ApplyRootMotion = false;
+        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? CharacterPoses.Hit1 : CharacterPoses.Hit2);
         hitby = opponent;
         UpdateHitsLeft(impact * TheVariables.mainhitval);
         Invoke(nameof(ClearMainHit), 2f);
@@ -42,21 +44,21 @@ public sealed partial class PlayerController
     {
         int before = hitsleft;
         if (youhit != opponent) UpdateHitsLeft(TheVariables.casualhitval);
-        if (hitsleft <= 0 && !IsLeaving) Playerstatus = "DestroyBubble";
+        if (hitsleft <= 0 && !IsLeaving) Playerstatus = PlayerStatus.DestroyBubble;
         HitEvent("casual", opponent, 0, before);
     }
 
     /// <summary>The bubble ran into an obstacle: a 2-second interruption without cost.</summary>
     public void HitStadium()
     {
-        Playerstatus = "HitStadium";
-        if (controltype == "Auto")
+        Playerstatus = PlayerStatus.HitStadium;
+        if (controltype == ControlType.Auto)
         {
-            PlayerAnim.SetBool("Running", false);
+            PlayerAnim.SetBool(CharacterPoses.Running, false);
             targetguy = null;
         }
-        else if (controltype == "Manual") PlayerAnim.ApplyRootMotion = false;
-        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? "Hit1" : "Hit2");
+        else if (controltype == ControlType.Manual) PlayerAnim.ApplyRootMotion = false;
+        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? CharacterPoses.Hit1 : CharacterPoses.Hit2);
         Invoke(nameof(ClearMainHit), 2f);
         HitEvent("stadium", "", 0, hitsleft);
     }
@@ -64,19 +66,19 @@ public sealed partial class PlayerController
     /// <summary>Ends an interruption; it does not check that the interruption which scheduled it is still the current one.</summary>
     public void ClearMainHit()
     {
-        PlayerAnim.SetBool("Grounded", true);
+        PlayerAnim.SetBool(CharacterPoses.Grounded, true);
         PlayerHitSpot.SetActive(true);
         if (hitsleft >= 1)
         {
-            if (controltype == "Auto") Playerstatus = "SelectingTarget";
-            else if (controltype == "Manual")
+            if (controltype == ControlType.Auto) Playerstatus = PlayerStatus.SelectingTarget;
+            else if (controltype == ControlType.Manual)
             {
-                Playerstatus = "Chasing";
+                Playerstatus = PlayerStatus.Chasing;
                 PlayerAnim.ApplyRootMotion = true;
             }
             hitby = "";
         }
-        else if (!IsLeaving) Playerstatus = "DestroyBubble";
+        else if (!IsLeaving) Playerstatus = PlayerStatus.DestroyBubble;
     }
 
     /// <summary>This player's hit spot touched an opponent; the memory of it lasts a second.</summary>
@@ -105,7 +107,7 @@ public sealed partial class PlayerController
     }
 
     // a player whose bubble is gone is never destroyed again, even once it stands at its exit with a clearing still pending
-    private bool IsLeaving => _bubbleDestroyed || Playerstatus is "DestroyBubble" or "SelectExit" or "RunforExit";
+    private bool IsLeaving => _bubbleDestroyed || Playerstatus is PlayerStatus.DestroyBubble or PlayerStatus.SelectExit or PlayerStatus.RunforExit;
 
     /// <summary>The player is out of hits: its side loses a head, its bubble pops and hides, its icon turns red.</summary>
     public void DestroyBubble()
@@ -113,7 +115,7 @@ public sealed partial class PlayerController
         // the head is counted once, whatever sends the player here again
         if (_bubbleDestroyed) return;
         _bubbleDestroyed = true;
-        bool team = GameObject.Tag == "Team";
+        bool team = GameObject.Tag == Tags.Team;
         if (team) TheVariables.playersleft--;
         else TheVariables.enemiesleft--;
         PlayerHitSpot.SetActive(false);
@@ -124,10 +126,10 @@ public sealed partial class PlayerController
         var events = World.Events;
         if (events.Enabled)
         {
-            events.Begin("eliminated").Str("player", GameObject.Name).Str("side", team ? "Team" : "Enemy")
+            events.Begin("eliminated").Str("player", GameObject.Name).Str("side", team ? Tags.Team : Tags.Enemy)
                 .Num("playersleft", TheVariables.playersleft).Num("enemiesleft", TheVariables.enemiesleft).End();
         }
-        if (controltype == "Manual") Find("GameController")?.GetComponent<GameController>()?.SwitchToLivePlayer();
+        if (controltype == ControlType.Manual) Find("GameController")?.GetComponent<GameController>()?.SwitchToLivePlayer();
     }
 
     public void DestroyBubble2() => Bubble?.BubblePopSound();

@@ -3,6 +3,8 @@ using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Navigation;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -23,9 +25,9 @@ public sealed partial class PlayerController : Component
     public string? youhit;
     public string? lasthit;
     public Animator PlayerAnim = null!;
-    public string Playerstatus = "";
+    public string Playerstatus = PlayerStatus.None;
     public GameObject? gamecenter;
-    public string controltype = "";
+    public string controltype = ControlType.None;
     public GameObject? targetexit;
     public GameObject? targetguy;
     public float speedfactormanual = 1.75f;
@@ -63,26 +65,26 @@ public sealed partial class PlayerController : Component
         gamecenter = Find("GameController");
         _game = gamecenter?.GetComponent<GameController>();
         if (_body is not null) _body.IsTrigger = false;
-        Playerstatus = controltype == "Manual" ? "Chasing" : "SelectingTarget";
+        Playerstatus = controltype == ControlType.Manual ? PlayerStatus.Chasing : PlayerStatus.SelectingTarget;
         VictoryCamera = Find("VictoryCamera");
-        targetexit = Find(type == "Team" ? "ExitTeam" : "ExitOponent");
+        targetexit = Find(type == Tags.Team ? "ExitTeam" : "ExitOponent");
     }
 
     protected override void OnUpdate()
     {
         var status = TheVariables.status;
-        if (status == "Playing")
+        if (status == MatchStatus.Playing)
         {
-            if (controltype == "Manual") ManualStep();
-            else if (controltype == "Auto") AutoStep();
+            if (controltype == ControlType.Manual) ManualStep();
+            else if (controltype == ControlType.Auto) AutoStep();
         }
-        else if (status is "GameOverWin" or "GameOverLose")
+        else if (status is MatchStatus.GameOverWin or MatchStatus.GameOverLose)
         {
-            if (Playerstatus != "GameDone") PlayEndAnimation(status);
+            if (Playerstatus != PlayerStatus.GameDone) PlayEndAnimation(status);
         }
-        else if (status == "GameOver")
+        else if (status == MatchStatus.GameOver)
         {
-            if (Playerstatus == "GameDone") FinishAtResults();
+            if (Playerstatus == PlayerStatus.GameDone) FinishAtResults();
         }
         SafetyNet();
     }
@@ -91,17 +93,17 @@ public sealed partial class PlayerController : Component
     {
         switch (Playerstatus)
         {
-            case "DestroyBubble":
-                Playerstatus = "SelectExit";
+            case PlayerStatus.DestroyBubble:
+                Playerstatus = PlayerStatus.SelectExit;
                 DestroyBubble();
                 break;
-            case "ChasingSpeed":
-                Playerstatus = "ChasingSpeedOn";
+            case PlayerStatus.ChasingSpeed:
+                Playerstatus = PlayerStatus.ChasingSpeedOn;
                 PlayerAnim.Speed = speedfactormanual;
                 Invoke(nameof(TurnOffSpeed), 5f);
                 break;
-            case "ChasingStuck":
-                Playerstatus = "ChasingStuckOn";
+            case PlayerStatus.ChasingStuck:
+                Playerstatus = PlayerStatus.ChasingStuckOn;
                 if (_move is not null) _move.RunSpeed = stuckfactor;
                 Invoke(nameof(TurnOffStuck), 5f);
                 break;
@@ -112,43 +114,43 @@ public sealed partial class PlayerController : Component
     {
         switch (Playerstatus)
         {
-            case "SelectingTarget":
+            case PlayerStatus.SelectingTarget:
                 ChooseLeg();
                 break;
-            case "Chasing":
+            case PlayerStatus.Chasing:
                 Chase();
                 break;
-            case "ChasingSpeed":
-                Playerstatus = "ChasingSpeedOn";
+            case PlayerStatus.ChasingSpeed:
+                Playerstatus = PlayerStatus.ChasingSpeedOn;
                 nav.Resume();
                 nav.Speed = 1.5f * speed;
                 HeadForTarget();
                 Invoke(nameof(TurnOffSpeed), 5f);
                 break;
-            case "ChasingStuck":
-                Playerstatus = "ChasingStuckOn";
+            case PlayerStatus.ChasingStuck:
+                Playerstatus = PlayerStatus.ChasingStuckOn;
                 nav.Resume();
                 nav.Speed = 0.5f * speed;
                 HeadForTarget();
                 Invoke(nameof(TurnOffStuck), 5f);
                 break;
-            case "DestroyBubble":
-                Playerstatus = "SelectExit";
+            case PlayerStatus.DestroyBubble:
+                Playerstatus = PlayerStatus.SelectExit;
                 DestroyBubble();
                 break;
-            case "SelectExit":
+            case PlayerStatus.SelectExit:
                 SelectExit();
                 break;
-            case "RunforExit":
-                PlayerAnim.SetBool("Running", true);
+            case PlayerStatus.RunforExit:
+                PlayerAnim.SetBool(CharacterPoses.Running, true);
                 nav.Resume();
                 nav.Speed = 1.5f * speed;
                 HeadForTarget();
                 break;
-            case "OutOfGame":
-                PlayerAnim.SetBool("Running", false);
-                PlayerAnim.Play("Idle");
-                Playerstatus = "DoneDone";
+            case PlayerStatus.OutOfGame:
+                PlayerAnim.SetBool(CharacterPoses.Running, false);
+                PlayerAnim.Play(CharacterPoses.Idle);
+                Playerstatus = PlayerStatus.DoneDone;
                 nav.Stop();
                 break;
         }
@@ -157,7 +159,7 @@ public sealed partial class PlayerController : Component
     /// <summary>Decides whether the next leg goes to an opponent or an outer spot, and orders it after a short pause.</summary>
     private void ChooseLeg()
     {
-        Playerstatus = "TargetSelected";
+        Playerstatus = PlayerStatus.TargetSelected;
         string order;
         if (Outertarget)
         {
@@ -179,18 +181,18 @@ public sealed partial class PlayerController : Component
         if (target is null)
         {
             // nothing to run to (an order that found no one): choose again rather than stand still
-            Playerstatus = "SelectingTarget";
+            Playerstatus = PlayerStatus.SelectingTarget;
             return;
         }
-        if (target.Tag is "Enemy" or "Team" && PlayerOf(target) is { hitsleft: < 1 })
+        if (target.Tag is Tags.Enemy or Tags.Team && PlayerOf(target) is { hitsleft: < 1 })
         {
-            Playerstatus = "SelectingTarget";
+            Playerstatus = PlayerStatus.SelectingTarget;
             return;
         }
         nav.Resume();
         nav.Speed = speed;
         nav.SetDestination(target.Transform.Position);
-        PlayerAnim.SetBool("Running", true);
+        PlayerAnim.SetBool(CharacterPoses.Running, true);
     }
 
     private void HeadForTarget()
@@ -210,19 +212,19 @@ public sealed partial class PlayerController : Component
 
     private void PlayEndAnimation(string status)
     {
-        PlayerAnim.SetBool("Running", false);
+        PlayerAnim.SetBool(CharacterPoses.Running, false);
         var tag = GameObject.Tag;
-        bool won = status == "GameOverWin" ? tag == "Team" : tag == "Enemy";
-        bool lost = status == "GameOverWin" ? tag == "Enemy" : tag == "Team";
-        if (won) PlayerAnim.SetTrigger("Celebrating");
-        else if (lost) PlayerAnim.SetTrigger("Defeated");
-        Playerstatus = "GameDone";
+        bool won = status == MatchStatus.GameOverWin ? tag == Tags.Team : tag == Tags.Enemy;
+        bool lost = status == MatchStatus.GameOverWin ? tag == Tags.Enemy : tag == Tags.Team;
+        if (won) PlayerAnim.SetTrigger(CharacterPoses.Celebrating);
+        else if (lost) PlayerAnim.SetTrigger(CharacterPoses.Defeated);
+        Playerstatus = PlayerStatus.GameDone;
     }
 
     private void FinishAtResults()
     {
-        Playerstatus = "GameOver";
-        if (controltype == "Manual")
+        Playerstatus = PlayerStatus.GameOver;
+        if (controltype == ControlType.Manual)
         {
             if (VictoryCamera is { } victory)
             {
@@ -234,7 +236,7 @@ public sealed partial class PlayerController : Component
             if (_move is not null) _move.Enabled = false;
             if (_manager is not null) _manager.Enabled = false;
             PlayerAnim.ApplyRootMotion = false;
-            controltype = "Auto";
+            controltype = ControlType.Auto;
         }
         if (TheVariables.winningteam == GameObject.Tag)
         {
@@ -243,7 +245,7 @@ public sealed partial class PlayerController : Component
             targetexit = null;
             targetguy = null;
             if (_rigid is not null) _rigid.IsKinematic = true;
-            Playerstatus = "Celebrating";
+            Playerstatus = PlayerStatus.Celebrating;
             nav.Speed = 0;
             Invoke(nameof(Celebrating), 1f);
         }
@@ -251,9 +253,9 @@ public sealed partial class PlayerController : Component
 
     private void SafetyNet()
     {
-        if (hitsleft > 0 || PlayerBubble.ActiveSelf || Playerstatus != "Chasing") return;
+        if (hitsleft > 0 || PlayerBubble.ActiveSelf || Playerstatus != PlayerStatus.Chasing) return;
         targetguy = targetexit;
-        Playerstatus = "RunforExit";
+        Playerstatus = PlayerStatus.RunforExit;
         if (targetexit is { } exit) nav.SetDestination(exit.Transform.Position);
         if (_body is not null) _body.IsTrigger = true;
         Log.Info("Player Killed but not running for exit");
@@ -261,7 +263,7 @@ public sealed partial class PlayerController : Component
 
     public void Celebrating()
     {
-        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? "Victory" : "Celebrating");
+        PlayerAnim.SetTrigger(Random.Value() > 0.5f ? CharacterPoses.Victory : CharacterPoses.Celebrating);
         Invoke(nameof(Celebrating), 2.5f);
     }
 
@@ -271,8 +273,8 @@ public sealed partial class PlayerController : Component
         if (_game is null) return;
         List<GameObject?>? opponents = null;
         int counted = 0;
-        if (GameObject.Tag == "Team") { opponents = _game.OpponentPlaying; counted = TheVariables.enemiesleft; }
-        else if (GameObject.Tag == "Enemy") { opponents = _game.YourTeamPlaying; counted = TheVariables.playersleft; }
+        if (GameObject.Tag == Tags.Team) { opponents = _game.OpponentPlaying; counted = TheVariables.enemiesleft; }
+        else if (GameObject.Tag == Tags.Enemy) { opponents = _game.YourTeamPlaying; counted = TheVariables.playersleft; }
 
         GameObject? chosen = null;
         bool noneQualified = false;
@@ -295,7 +297,7 @@ public sealed partial class PlayerController : Component
             SelectOuterSpot();
             return;
         }
-        Playerstatus = "Chasing";
+        Playerstatus = PlayerStatus.Chasing;
         nav.Resume();
         HeadForTarget();
         var events = World.Events;
@@ -356,7 +358,7 @@ public sealed partial class PlayerController : Component
             spot = 3;
         }
         targetguy = _game.OuterSpots[spot];
-        Playerstatus = "Chasing";
+        Playerstatus = PlayerStatus.Chasing;
         nav.Resume();
         HeadForTarget();
         var events = World.Events;
@@ -367,13 +369,13 @@ public sealed partial class PlayerController : Component
     /// <summary>Sends a player without a bubble to its team's exit, through other players.</summary>
     public void SelectExit()
     {
-        Playerstatus = "RunforExit";
+        Playerstatus = PlayerStatus.RunforExit;
         targetguy = targetexit;
         HeadForTarget();
         if (_body is not null) _body.IsTrigger = true;
         Invoke(nameof(RunningOutEffect), 0.7f);
         var events = World.Events;
-        if (events.Enabled) events.Begin("order").Str("player", GameObject.Name).Str("order", "SelectExit").Str("target", targetguy?.Name).End();
+        if (events.Enabled) events.Begin("order").Str("player", GameObject.Name).Str("order", PlayerStatus.SelectExit).Str("target", targetguy?.Name).End();
     }
 
     public void RunningOutEffect()
@@ -384,16 +386,16 @@ public sealed partial class PlayerController : Component
 
     public void TurnOffSpeed()
     {
-        if (controltype == "Auto")
+        if (controltype == ControlType.Auto)
         {
-            if (Playerstatus != "ChasingSpeedOn") return;
-            Playerstatus = "Chasing";
+            if (Playerstatus != PlayerStatus.ChasingSpeedOn) return;
+            Playerstatus = PlayerStatus.Chasing;
             nav.Resume();
             nav.Speed = speed;
         }
-        else if (controltype == "Manual")
+        else if (controltype == ControlType.Manual)
         {
-            if (Playerstatus == "ChasingSpeedOn") Playerstatus = "Chasing";
+            if (Playerstatus == PlayerStatus.ChasingSpeedOn) Playerstatus = PlayerStatus.Chasing;
             if (_move is not null) _move.RunSpeed = 1f;
             PlayerAnim.Speed = 1f;
         }
@@ -401,16 +403,16 @@ public sealed partial class PlayerController : Component
 
     public void TurnOffStuck()
     {
-        if (controltype == "Auto")
+        if (controltype == ControlType.Auto)
         {
-            if (Playerstatus != "ChasingStuckOn") return;
-            Playerstatus = "Chasing";
+            if (Playerstatus != PlayerStatus.ChasingStuckOn) return;
+            Playerstatus = PlayerStatus.Chasing;
             nav.Resume();
             nav.Speed = speed;
         }
-        else if (controltype == "Manual")
+        else if (controltype == ControlType.Manual)
         {
-            if (Playerstatus == "ChasingStuckOn") Playerstatus = "Chasing";
+            if (Playerstatus == PlayerStatus.ChasingStuckOn) Playerstatus = PlayerStatus.Chasing;
             if (_move is not null) _move.RunSpeed = 1f;
         }
     }

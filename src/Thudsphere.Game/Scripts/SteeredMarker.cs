@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -49,12 +50,12 @@ public sealed class SteeredMarker : Component
 
     private GameObject? Steered()
     {
-        if (TheVariables.status != "Playing") return null;
+        if (TheVariables.status != MatchStatus.Playing) return null;
         int slot = TheVariables.currentplayer;
         if (slot < 0 || slot >= Game.YourTeamPlaying.Count) return null;
         var player = Game.YourTeamPlaying[slot];
         if (player is null || !player.ActiveInHierarchy) return null;
         var pc = player.GetComponent<PlayerController>();
-        return pc is { controltype: "Manual", BubbleDestroyed: false } ? player : null;
+        return pc is { controltype: ControlType.Manual, BubbleDestroyed: false } ? player : null;
     }
 }

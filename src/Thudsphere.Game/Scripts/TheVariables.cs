@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -54,7 +55,7 @@ public static class TheVariables
         firstvideo = 0;
         currentscene = "main";
         guide = 1;
-        status = "NotStarted";
+        status = MatchStatus.NotStarted;
         yourteam = "aliens1";
         opponentteam = null;
         stadium = 1;
