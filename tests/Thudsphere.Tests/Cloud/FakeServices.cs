@@ -202,9 +202,17 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
         return new CloudSnapshot(Versions.GetValueOrDefault(player), items);
     }
 
+    /// <summary>Runs once before the next conditional write is checked: another device writing in between.</summary>
+    public Action? BeforeConditionalWrite { get; set; }
+
     public async Task<CloudWriteResult> SaveIfVersionAsync(IReadOnlyDictionary<string, object> data, long expectedVersion, string? idempotencyKey = null)
     {
         var player = RequirePlayer();
+        if (BeforeConditionalWrite is { } between)
+        {
+            BeforeConditionalWrite = null;
+            between();
+        }
         if (idempotencyKey is not null && _appliedWrites.TryGetValue((player, idempotencyKey), out var applied))
             return new CloudWriteResult(true, new CloudSnapshot(applied, await LoadAsync(new HashSet<string>(RecordOf(player).Keys))));
         if (Versions.GetValueOrDefault(player) != expectedVersion)

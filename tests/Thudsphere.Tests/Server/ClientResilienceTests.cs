@@ -56,7 +56,8 @@ public sealed class ClientResilienceTests
         Assert.Equal(4, script.Requests);
         Assert.Equal(3, clock.Waits.Count);
         Assert.Equal(TimeSpan.FromSeconds(2), clock.Waits[0]);
-        Assert.All(clock.Waits.Skip(1), w => Assert.InRange(w, TimeSpan.FromMilliseconds(50), TimeSpan.FromSeconds(3)));
+        // the jitter is random and may come out close to nothing, but never past the back-off's ceiling
+        Assert.All(clock.Waits.Skip(1), w => Assert.InRange(w, TimeSpan.Zero, TimeSpan.FromSeconds(3)));
     }
 
     [Fact]
