@@ -216,8 +216,9 @@ public sealed class SqliteDatabase : CloudDatabase
     internal override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, CancellationToken, Task<T>> work, CancellationToken ct)
     {
         var op = new WriteOp<T>(work);
-        lock (_startGate) _writer ??= Task.Run(WriteGroups);
-        if (!_writes.Writer.TryWrite(op)) throw new ObjectDisposedException(nameof(SqliteDatabase));
+        // the writer outlives every request: no one request's cancellation may stop it
+        lock (_startGate) _writer ??= Task.Run(WriteGroups, CancellationToken.None);
+        ObjectDisposedException.ThrowIf(!_writes.Writer.TryWrite(op), this);
         return op.Task;
     }
 

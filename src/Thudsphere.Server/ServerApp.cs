@@ -93,13 +93,15 @@ public static class ServerApp
     {
         var db = app.Services.GetRequiredService<CloudDatabase>();
         var aside = await db.PrepareAsync();
-        if (aside is not null)
-            app.Logger.LogWarning("The database could not be read; moved it aside to {Aside} and started a new one.", aside);
+        if (aside is not null) MovedAside(app.Logger, aside, null);
     }
+
+    private static readonly Action<ILogger, string, Exception?> MovedAside = LoggerMessage.Define<string>(LogLevel.Warning, new EventId(1, "DatabaseMovedAside"),
+        "The database could not be read; moved it aside to {Aside} and started a new one.");
 
     internal static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
-    private static int ReadInt(IConfiguration config, string key, string env, int fallback)
+    private static int ReadInt(ConfigurationManager config, string key, string env, int fallback)
     {
         var text = config[key] ?? Environment.GetEnvironmentVariable(env);
         if (text is null) return fallback;

@@ -3,6 +3,7 @@ namespace Thudsphere.Engine.Services;
 /// <summary>One stored cloud value with its key and write lock.</summary>
 public sealed record CloudItem(string Key, CloudValue Value, string WriteLock);
 
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "the kinds are the record's value types: a 32-bit integer or a list of strings")]
 public enum CloudValueKind { Integer, StringList }
 
 /// <summary>A stored value, read as the type it was saved as; any other read throws.</summary>

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Thudsphere.Engine;
 
 /// <summary>
@@ -20,7 +18,7 @@ public static class AtomicFile
         }
         beforeRename?.Invoke();
         File.Move(temp, path, overwrite: true);
-        FlushDirectory(dir);
+        FolderFlush.Flush(dir);
     }
 
     /// <summary>A new file that never got renamed is what a crash mid-write leaves: the old file still holds the truth.</summary>
@@ -40,26 +38,5 @@ public static class AtomicFile
             return aside;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return "(could not move it: " + e.Message + ")"; }
-    }
-
-    private static void FlushDirectory(string dir)
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        int fd = Native.open(dir, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
-    }
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
     }
 }

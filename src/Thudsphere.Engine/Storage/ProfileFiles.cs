@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Thudsphere.Engine;
 
 /// <summary>
@@ -14,7 +12,7 @@ public interface IProfileFiles
     /// <summary>Moves the file over the destination in one step.</summary>
     void Replace(string source, string destination);
 
-    /// <summary>Makes the folder's entries (the rename) durable.</summary>
+    /// <summary>Makes the folder's entries (the rename) durable; throws <see cref="IOException"/> when the system could not.</summary>
     void FlushFolder(string folder);
 
     void Delete(string path);
@@ -34,26 +32,7 @@ public sealed class DiskProfileFiles : IProfileFiles
 
     public void Replace(string source, string destination) => File.Move(source, destination, overwrite: true);
 
-    public void FlushFolder(string folder)
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
-        int fd = Native.open(folder, 0 /* O_RDONLY */);
-        if (fd < 0) return;
-        Native.fsync(fd);
-        Native.close(fd);
-    }
+    public void FlushFolder(string folder) => FolderFlush.Flush(folder);
 
     public void Delete(string path) => File.Delete(path);
-
-    private static class Native
-    {
-        [DllImport("libc", SetLastError = true)]
-        public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int fsync(int fd);
-
-        [DllImport("libc", SetLastError = true)]
-        public static extern int close(int fd);
-    }
 }

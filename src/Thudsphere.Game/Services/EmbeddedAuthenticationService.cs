@@ -4,7 +4,7 @@ using Thudsphere.Engine.Services;
 namespace Thudsphere.Game.Services;
 
 /// <summary>Anonymous players, player-account links and the remembered device, on the cloud behind the core.</summary>
-public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuthenticationService
+public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuthenticationService, IDisposable
 {
     // calls that change who is signed in run one at a time, so two boot steps signing in together get one player
     private readonly SemaphoreSlim _gate = new(1, 1);
@@ -93,4 +93,7 @@ public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuth
             : accessToken;
 
     private static AuthenticationException NotSignedIn() => new(AuthenticationErrorCodes.NotSignedIn, "No player is signed in.");
+
+    /// <summary>Ends the run's sign-ins; the world disposes it with itself.</summary>
+    public void Dispose() => _gate.Dispose();
 }

@@ -104,11 +104,11 @@ public sealed class HttpCloudBackend : ICloudBackend, IDisposable
         IReadOnlyDictionary<string, CloudValue> values, string idempotencyKey, CancellationToken ct = default)
     {
         var body = JsonContent.Create(new RecordWriteBody(Wire.ToValues(values)), WireJson.Default.RecordWriteBody);
-        using var response = await Exchange(HttpMethod.Patch, RecordPath(playerId), token, body, ct, request =>
+        using var response = await Exchange(HttpMethod.Patch, RecordPath(playerId), token, body, request =>
         {
             request.Headers.TryAddWithoutValidation("If-Match", expectedVersion is { } v ? Wire.ETag(v) : "*");
             request.Headers.TryAddWithoutValidation("Idempotency-Key", idempotencyKey);
-        });
+        }, ct);
         if (response.StatusCode == HttpStatusCode.PreconditionFailed)
             return new RecordWriteOutcome(false, Record(await Read(response, WireJson.Default.RecordBody, ct)));
         await ThrowIfFailed(response, ct);
@@ -124,16 +124,16 @@ public sealed class HttpCloudBackend : ICloudBackend, IDisposable
 
     private async Task<T?> Send<T>(HttpMethod method, string path, string? token, HttpContent? body, JsonTypeInfo<T>? answer, CancellationToken ct)
     {
-        using var response = await Exchange(method, path, token, body, ct, null);
+        using var response = await Exchange(method, path, token, body, null, ct);
         await ThrowIfFailed(response, ct);
         return answer is null ? default : await Read(response, answer, ct);
     }
 
-    private Task Send(HttpMethod method, string path, string? token, HttpContent? body, JsonTypeInfo<object>? none, CancellationToken ct) =>
+    private Task<object?> Send(HttpMethod method, string path, string? token, HttpContent? body, JsonTypeInfo<object>? none, CancellationToken ct) =>
         Send<object>(method, path, token, body, none, ct);
 
-    private async Task<HttpResponseMessage> Exchange(HttpMethod method, string path, string? token, HttpContent? body, CancellationToken ct,
-        Action<HttpRequestMessage>? headers)
+    private async Task<HttpResponseMessage> Exchange(HttpMethod method, string path, string? token, HttpContent? body,
+        Action<HttpRequestMessage>? headers, CancellationToken ct)
     {
         using var request = new HttpRequestMessage(method, path) { Content = body };
         if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);

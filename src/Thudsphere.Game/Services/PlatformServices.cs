@@ -27,6 +27,7 @@ public sealed class PlatformServices
         var services = new PlatformServices(new EmbeddedServices(settings, world.Log, world.Work), world);
         world.SetService<IPlatformServices>(services.Core);
         world.SetService<IAuthenticationService>(services.Authentication);
+        world.Own(services.Authentication);
         world.SetService<IPlayerAccountService>(services.PlayerAccounts);
         world.SetService<ICloudSaveService>(services.CloudSave);
         world.SetService(services);

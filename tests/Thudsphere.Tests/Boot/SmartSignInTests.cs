@@ -101,7 +101,7 @@ public sealed class SmartSignInTests : IDisposable
         Assert.Equal(["token-1"], _w.Services.AccountSignIns);
         Assert.Equal("acct-7", _w.Services.CurrentPlayer);
         Assert.Equal((40, 1), (TheVariables.diamonds, TheVariables.DragonsRights));
-        Assert.Contains(_w.LogSink.Entries, e => e.Level == LogLevel.Information && e.Message.StartsWith("✅", StringComparison.Ordinal) && e.Message.EndsWith("Player ID: acct-7", StringComparison.Ordinal));
+        Assert.Contains(_w.LogSink.Entries, e => e.Level == LogLevel.Information && e.Message.StartsWith('✅') && e.Message.EndsWith("Player ID: acct-7", StringComparison.Ordinal));
         Assert.False(ButtonShown);
         Assert.Equal(["link", "fallback"], _w.Events("signin").Select(e => e.GetProperty("kind").GetString()));
         Assert.Empty(_w.Errors);

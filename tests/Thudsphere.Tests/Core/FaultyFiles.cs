@@ -3,7 +3,7 @@ using Thudsphere.Engine;
 namespace Thudsphere.Tests.Core;
 
 /// <summary>The process died at this point of a profile write: nothing after it runs.</summary>
-public sealed class SimulatedCrash : Exception;
+public sealed class SimulatedCrashException : Exception;
 
 /// <summary>
 /// The disk, with faults: a crash at the n-th file step (a crash inside a write leaves half a file), or a full disk
@@ -30,7 +30,7 @@ public sealed class FaultyFiles : IProfileFiles
         if (Step())
         {
             File.WriteAllBytes(path, bytes[..(bytes.Length / 2)]);
-            throw new SimulatedCrash();
+            throw new SimulatedCrashException();
         }
         if (DiskFull) throw new IOException(FullDiskMessage, 28);
         DiskProfileFiles.Instance.WriteNew(path, bytes);
@@ -38,13 +38,13 @@ public sealed class FaultyFiles : IProfileFiles
 
     public void Replace(string source, string destination)
     {
-        if (Step()) throw new SimulatedCrash();
+        if (Step()) throw new SimulatedCrashException();
         DiskProfileFiles.Instance.Replace(source, destination);
     }
 
     public void FlushFolder(string folder)
     {
-        if (Step()) throw new SimulatedCrash();
+        if (Step()) throw new SimulatedCrashException();
         DiskProfileFiles.Instance.FlushFolder(folder);
     }
 
@@ -56,7 +56,7 @@ public sealed class FaultyFiles : IProfileFiles
 
     private bool Step()
     {
-        if (Crashed) throw new SimulatedCrash();
+        if (Crashed) throw new SimulatedCrashException();
         Steps++;
         if (Steps != CrashAtStep) return false;
         Crashed = true;

@@ -17,7 +17,7 @@ public sealed class PlayerAccountServiceTests : IDisposable
         using var cmd = c.CreateCommand();
         cmd.CommandText = "SELECT iterations FROM accounts WHERE name = $n;";
         cmd.Parameters.AddWithValue("$n", name);
-        return Convert.ToInt32(cmd.ExecuteScalar());
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Thudsphere.Tests.Store;
 /// <summary>A match scene that only runs its status: "Playing" at start, then to its end (or not), then back to the options screen.</summary>
 public sealed class StatusOnlyMatch : Component
 {
-    public static bool Finishes = true;
+    public static bool Finishes { get; set; } = true;
 
     public static void Build(World world) => world.CreateObject("GameController").AddComponent<StatusOnlyMatch>();
 

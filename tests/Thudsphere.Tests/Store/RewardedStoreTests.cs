@@ -59,7 +59,7 @@ public sealed class RewardedStoreTests : IDisposable
         Assert.Equal(toTheEnd, !c.DiamondsPopup.ActiveSelf);
         Assert.Equal(granted, _w.Events("grant").Count);
         Assert.Equal(granted, _w.Services.Saves.Count);
-        Assert.All(new[] { c.Gemscount, c.GemsPopupcount, c.GemsPopupcount2 }, t => Assert.Equal((3 + granted).ToString(), t.Text));
+        Assert.All(new[] { c.Gemscount, c.GemsPopupcount, c.GemsPopupcount2 }, t => Assert.Equal((3 + granted).ToString(System.Globalization.CultureInfo.InvariantCulture), t.Text));
         Assert.Equal(0, _w.Errors);
     }
 

@@ -61,14 +61,14 @@ public sealed class UnlockPopupTests : IDisposable
         Assert.Equal(shortTeams, Shown(c.BuyTeamsFunds));
         Assert.Empty(Shown(c.BuyTeamsLocks));
         foreach (int row in shortTeams) Assert.Equal($"Need {25 - diamonds} more", NeedText(c.BuyTeamsFunds[row]));
-        Assert.Equal(diamonds.ToString(), c.GemsPopupcount.Text);
+        Assert.Equal(diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture), c.GemsPopupcount.Text);
         _w.Click("PurchasePopupCloseBtn");
 
         OpenStadiums(c);
         Assert.Equal(shortStadiums, Shown(c.BuyStadiumsFunds));
         Assert.Empty(Shown(c.BuyStadiumsLocks));
         foreach (int row in shortStadiums) Assert.Equal($"Need {35 - diamonds} more", NeedText(c.BuyStadiumsFunds[row]));
-        Assert.Equal(diamonds.ToString(), c.GemsPopupcount2.Text);
+        Assert.Equal(diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture), c.GemsPopupcount2.Text);
     }
 
     [Fact]
