@@ -1,6 +1,7 @@
 using Thudsphere.Desktop.Hosting;
+using Thudsphere.Host;
 
-var root = CommandLine.Create(RunHost.Run);
+var root = CommandLine.Create(run => RunHost.Run(run, new DesktopWindow()));
 var parsed = root.Parse(args);
 if (parsed.Errors.Count > 0)
 {

@@ -24,8 +24,16 @@ public static class GameApp
         MatchScene.Register(scenes);
     }
 
-    /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
-    public static World Create(GameOptions options, Log log, IPlatform platform)
+    /// <summary>The game's scenes, in a registry of their own (a host adds its own before checking a scene name).</summary>
+    public static SceneRegistry Scenes()
+    {
+        var scenes = new SceneRegistry();
+        RegisterScenes(scenes);
+        return scenes;
+    }
+
+    /// <summary>A world with the game's scenes (or those given), the log in the data folder and the profile store.</summary>
+    public static World Create(GameOptions options, Log log, IPlatform platform, SceneRegistry? scenes = null)
     {
         var dataDir = options.DataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
@@ -53,7 +61,8 @@ public static class GameApp
         Services.PlatformServices.Install(world, ServiceSettingsOf(options, dataDir));
         Services.Advertising.HouseAdvertService.Install(world, options);
         SaveNoticePanel.Build(world);
-        RegisterScenes(world.Scenes);
+        if (scenes is null) RegisterScenes(world.Scenes);
+        else world.Scenes.AddAll(scenes);
         ApplyMatchSetup(options, world.Random);
         var replay = Replays.MatchReplay.Install(world, keepAll: options.RecordPath is not null);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
@@ -128,20 +137,6 @@ public static class GameApp
         await world.RequireService<Engine.Services.IPlatformServices>().StartAsync();
         var auth = world.RequireService<Engine.Services.IAuthenticationService>();
         if (!auth.IsSignedIn) await auth.SignInAnonymouslyAsync();
-    }
-
-    /// <summary>
-    /// The window was closed: lets the cloud saves that are out, or marked, complete (bounded) before the process ends,
-    /// as the menu's quit button does. The world keeps stepping meanwhile so their completions can run.
-    /// </summary>
-    public static void FinishSavesBeforeExit(World world)
-    {
-        var idle = Scripts.CloudProfile.Of(world).WhenIdle(Scripts.MainController.QuitWaitSeconds);
-        while (!idle.IsCompleted)
-        {
-            world.Step(Engine.Hosting.HeadlessHost.FixedStep);
-            Thread.Sleep(2);
-        }
     }
 
     /// <summary>The options of a run that plays a replay file: its first match's scene, with no bot of its own.</summary>

@@ -1,6 +1,6 @@
 using Raylib_cs;
 using Thudsphere.Engine;
-using Thudsphere.Game.Hosting;
+using Thudsphere.Host;
 
 namespace Thudsphere.Desktop.Hosting;
 

@@ -5,7 +5,7 @@ using Thudsphere.Desktop.Interface;
 using Thudsphere.Desktop.Rendering;
 using Thudsphere.Engine;
 using Thudsphere.Game;
-using Thudsphere.Game.Hosting;
+using Thudsphere.Host;
 
 namespace Thudsphere.Desktop.Hosting;
 
@@ -54,7 +54,7 @@ internal static class WindowRunner
             {
                 if (Raylib.WindowShouldClose())
                 {
-                    GameApp.FinishSavesBeforeExit(world);
+                    ExitDrain.FinishSaves(world);
                     break;
                 }
                 stats.BeginFrame();

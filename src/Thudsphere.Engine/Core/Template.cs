@@ -25,5 +25,11 @@ public sealed class SceneRegistry
     public bool Contains(string name) => _builders.ContainsKey(name);
     public IEnumerable<string> Names => _builders.Keys;
 
+    /// <summary>Registers every builder of another registry here too (a later name replaces an earlier one).</summary>
+    public void AddAll(SceneRegistry other)
+    {
+        foreach (var (name, build) in other._builders) _builders[name] = build;
+    }
+
     internal bool TryGet(string name, out Action<World> build) => _builders.TryGetValue(name, out build!);
 }

@@ -1,5 +1,6 @@
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
+using Thudsphere.Host;
 
 namespace Thudsphere.Tests.Cloud;
 
@@ -23,7 +24,7 @@ public sealed class WindowCloseTests : IDisposable
         {
             TheVariables.diamonds = 6;
             _w.Profile.AddDiamonds(1);
-            GameApp.FinishSavesBeforeExit(_w.World);
+            ExitDrain.FinishSaves(_w.World);
         });
 
         var save = Assert.Single(_w.Services.Saves);

@@ -4,7 +4,7 @@ using Thudsphere.Engine.UI;
 using Thudsphere.Game;
 using Thudsphere.Game.Content;
 using Thudsphere.Game.Content.Art;
-using Thudsphere.Game.Hosting;
+using Thudsphere.Host;
 using Thudsphere.Game.Scripts;
 using Thudsphere.Tests.Match;
 using Thudsphere.Tests.Menus;

@@ -1,7 +1,7 @@
 using Thudsphere.Game;
-using Thudsphere.Game.Hosting;
+using Thudsphere.Host;
 
-namespace Thudsphere.Tests.Desktop;
+namespace Thudsphere.Tests.Hosting;
 
 public sealed class RunArgumentsTests : IDisposable
 {

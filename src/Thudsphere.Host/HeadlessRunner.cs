@@ -1,7 +1,7 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 
-namespace Thudsphere.Game.Hosting;
+namespace Thudsphere.Host;
 
 /// <summary>Steps the world on the fixed step as fast as the machine goes, letting each frame's work finish before the next.</summary>
 public static class HeadlessRunner

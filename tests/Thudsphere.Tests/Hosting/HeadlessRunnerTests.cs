@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Game;
-using Thudsphere.Game.Hosting;
+using Thudsphere.Host;
 
-namespace Thudsphere.Tests.Desktop;
+namespace Thudsphere.Tests.Hosting;
 
 public class HeadlessRunnerTests
 {

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Thudsphere.Engine;
+using Thudsphere.Game;
 
-namespace Thudsphere.Game.Hosting;
+namespace Thudsphere.Host;
 
 public enum StopReason { None, Frames, Seconds, Quit, Finished }
 

@@ -1,11 +1,9 @@
-using Thudsphere.Desktop.Scenes;
 using Thudsphere.Engine;
 using Thudsphere.Game;
-using Thudsphere.Game.Hosting;
 
-namespace Thudsphere.Desktop.Hosting;
+namespace Thudsphere.Host;
 
-/// <summary>Checks the arguments, sets up the log and the world, runs headless or in a window and prints the summary.</summary>
+/// <summary>Checks the arguments, sets up the log and the world, runs headless or in the window given and prints the summary.</summary>
 public static class RunHost
 {
     public const int UsageError = 2;
@@ -14,11 +12,16 @@ public static class RunHost
     /// <summary>Another game process holds the data folder.</summary>
     public const int DataFolderInUse = 4;
 
-    public static int Run(RunArguments args)
+    /// <summary>A run; <paramref name="window"/> is null where the build has no window, and then only headless runs go.</summary>
+    public static int Run(RunArguments args, IWindowHost? window)
     {
-        var scenes = new SceneRegistry();
-        GameApp.RegisterScenes(scenes);
-        DesktopScenes.Register(scenes);
+        var scenes = GameApp.Scenes();
+        window?.RegisterScenes(scenes);
+        if (window is null && !args.Headless)
+        {
+            Console.Error.WriteLine("thudsphere: this build has no window; run it with --headless");
+            return UsageError;
+        }
         if (args.Validate(scenes.Names) is { } problem)
         {
             Console.Error.WriteLine("thudsphere: " + problem);
@@ -40,16 +43,17 @@ public static class RunHost
         log.AddSink(file);
         try
         {
-            IPlatform platform = args.Headless ? new RecordingPlatform(DesktopPlatform.Current()) : new DesktopPlatform(log);
-            using var world = GameApp.Create(args.Game, log, platform);
-            DesktopScenes.Register(world.Scenes);
+            IPlatform platform = args.Headless || window is null ? new RecordingPlatform(DesktopPlatform.Current()) : window.CreatePlatform(log);
+            using var world = GameApp.Create(args.Game, log, platform, scenes);
             log.Info(args.Headless
                 ? $"Thudsphere starting headless in scene \"{args.Game.Scene}\""
                 : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
             var recorder = args.SoundOut is null ? null : new SoundRecorder();
-            int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout), recorder) : WindowRunner.Run(world, stats, args, recorder);
+            int code = args.Headless || window is null
+                ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout), recorder)
+                : window.Run(world, stats, args, recorder);
             if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
             if (recorder is not null) SaveSound(recorder, args.SoundOut!, world.Log);
             code = stats.FinishProfile(world.Prefs, log, code);
@@ -63,7 +67,7 @@ public static class RunHost
         }
         catch (Exception e)
         {
-            log.Unhandled("the desktop host", e);
+            log.Unhandled("the host", e);
             return 1;
         }
         finally

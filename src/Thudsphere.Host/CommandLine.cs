@@ -1,8 +1,7 @@
 using System.CommandLine;
 using Thudsphere.Game;
-using Thudsphere.Game.Hosting;
 
-namespace Thudsphere.Desktop.Hosting;
+namespace Thudsphere.Host;
 
 /// <summary>The executable's options, read into <see cref="RunArguments"/>.</summary>
 public static class CommandLine

@@ -1,7 +1,10 @@
 using Thudsphere.Engine;
 using Thudsphere.Game.Content.Art;
+using Thudsphere.Game;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Replays;
 
-namespace Thudsphere.Game.Hosting;
+namespace Thudsphere.Host;
 
 /// <summary>What the command line asked of a run, and the checks that turn a bad value into one line for the user.</summary>
 public sealed record RunArguments
@@ -86,11 +89,11 @@ public sealed record RunArguments
         if (ReplayPath is not { } path) return (this, null);
         try
         {
-            var matches = Replays.ReplayFile.Read(path);
+            var matches = ReplayFile.Read(path);
             if (matches.Count == 0) return (this, $"--replay: \"{path}\" holds no match");
             return (this with { Game = GameApp.ForReplay(Game, matches) }, null);
         }
-        catch (Replays.ReplayFileException e)
+        catch (ReplayFileException e)
         {
             return (this, $"--replay: {e.Message}");
         }
@@ -98,8 +101,8 @@ public sealed record RunArguments
 
     private static string? CheckStadium(int number)
     {
-        var stadiums = Content.Catalogue.Current.Stadiums;
-        if (Content.Catalogue.Current.Stadium(number) is not null) return null;
+        var stadiums = Catalogue.Current.Stadiums;
+        if (Catalogue.Current.Stadium(number) is not null) return null;
         int low = int.MaxValue, high = int.MinValue;
         foreach (var s in stadiums)
         {

@@ -1,0 +1,15 @@
+using Thudsphere.Desktop.Scenes;
+using Thudsphere.Engine;
+using Thudsphere.Host;
+
+namespace Thudsphere.Desktop.Hosting;
+
+/// <summary>The raylib window: its drawing-check scenes, the desktop platform and the window loop.</summary>
+public sealed class DesktopWindow : IWindowHost
+{
+    public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
+
+    public IPlatform CreatePlatform(Log log) => new DesktopPlatform(log);
+
+    public int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder) => WindowRunner.Run(world, stats, args, recorder);
+}

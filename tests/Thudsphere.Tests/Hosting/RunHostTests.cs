@@ -1,0 +1,68 @@
+using Thudsphere.Engine;
+using Thudsphere.Engine.Hosting;
+using Thudsphere.Game;
+using Thudsphere.Host;
+
+namespace Thudsphere.Tests.Hosting;
+
+/// <summary>The host runs the game with or without a window: the window brings only its scenes, its platform and its loop.</summary>
+public sealed class RunHostTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("thudsphere-host-").FullName;
+
+    public RunHostTests() => Game.Scripts.TheVariables.SetInitialValues();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private RunArguments Args(string scene, bool headless) =>
+        new() { Frames = 3, Game = new GameOptions { DataDir = Path.Combine(_dir, "data"), Scene = scene, Headless = headless, Offline = true } };
+
+    private sealed class FakeWindow : IWindowHost
+    {
+        public int Registered { get; private set; }
+        public int Runs { get; private set; }
+        public int FramesAtStart { get; private set; } = -1;
+        public string? SceneRun { get; private set; }
+
+        public void RegisterScenes(SceneRegistry scenes)
+        {
+            Registered++;
+            scenes.Register("WindowOnly", static w => w.CreateObject("WindowOnlyThing"));
+        }
+
+        public IPlatform CreatePlatform(Log log) => new RecordingPlatform();
+
+        public int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder)
+        {
+            Runs++;
+            SceneRun = world.CurrentScene;
+            FramesAtStart = stats.Frames;
+            var host = new HeadlessHost(world);
+            while (stats.Check(world) == StopReason.None)
+            {
+                host.Step();
+                stats.Count(HeadlessHost.FixedStep);
+            }
+            return 0;
+        }
+    }
+
+    [Fact]
+    public void A_window_run_takes_the_windows_scene_and_runs_its_loop_once()
+    {
+        var window = new FakeWindow();
+        Assert.Equal(0, RunHost.Run(Args("WindowOnly", headless: false), window));
+        Assert.Equal((1, 1, "WindowOnly", 0), (window.Registered, window.Runs, window.SceneRun, window.FramesAtStart));
+    }
+
+    [Fact]
+    public void A_headless_run_never_runs_the_window_and_a_build_without_one_refuses_a_window_run()
+    {
+        var window = new FakeWindow();
+        Assert.Equal(0, RunHost.Run(Args(GameApp.FirstScene, headless: true), window));
+        Assert.Equal(0, window.Runs);
+        Assert.Equal(0, RunHost.Run(Args(GameApp.FirstScene, headless: true), null));
+        Assert.Equal(RunHost.UsageError, RunHost.Run(Args(GameApp.FirstScene, headless: false), null));
+        Assert.Equal(RunHost.UsageError, RunHost.Run(Args("WindowOnly", headless: true), null));
+    }
+}
