@@ -64,6 +64,7 @@ internal static class WindowRunner
 
                 Raylib.BeginDrawing();
                 scene.Draw(world, width, height);
+                stats.CountMeshes(scene.QueuedMeshes);
                 ui.Draw(world, screen, world.Time.UnscaledTime);
                 if (reason != StopReason.None && screenshot is not null)
                 {

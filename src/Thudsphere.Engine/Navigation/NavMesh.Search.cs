@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Thudsphere.Engine.Navigation;
@@ -18,6 +19,9 @@ public sealed partial class NavMesh
     /// <summary>A* searches run on this mesh so far.</summary>
     public int SearchCount { get; private set; }
 
+    /// <summary>Stopwatch ticks spent finding paths on this mesh so far (a clock read per search, for benchmarks).</summary>
+    public long PathTicks { get; private set; }
+
     private void AllocateSearch(int cells)
     {
         _g = new float[cells];
@@ -35,6 +39,14 @@ public sealed partial class NavMesh
     /// reachable cell nearest to it and the result is false.
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        bool reached = FindPathUntimed(from, to, path);
+        PathTicks += Stopwatch.GetTimestamp() - t0;
+        return reached;
+    }
+
+    private bool FindPathUntimed(Vector3 from, Vector3 to, List<Vector3> path)
     {
         path.Clear();
         if (!TryFindNearestWalkable(to, out var goal)) return false;

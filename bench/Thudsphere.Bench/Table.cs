@@ -1,0 +1,196 @@
+using System.Diagnostics;
+using System.Globalization;
+using Thudsphere.Engine;
+using Thudsphere.Engine.Hosting;
+using Thudsphere.Game;
+
+namespace Thudsphere.Bench;
+
+/// <summary>Every figure the game's performance is held to, measured one after another and printed beside its target.</summary>
+internal sealed class Table
+{
+    public static readonly int[] SideSizes = [5, 10, 25, 50];
+    private static readonly long[] Seeds = [1, 2, 3, 4, 5, 6, 7, 8];
+
+    private readonly List<(string Figure, string Value, string Target, bool? Met)> _rows = new();
+    private readonly int _matches;
+
+    public Table(int matches) => _matches = matches;
+
+    public int Run()
+    {
+        // first, before anything else has run: what a match scene costs to build the first time in a process
+        SceneBuild();
+        BenchMatch.WarmJit("GameStadium2");
+        double worstPath = InPlay();
+        worstPath = Math.Max(worstPath, Crowds());
+        Add("2  worst frame of path work", Us(worstPath), "≤ 100 µs", worstPath <= 100);
+        var game = Children.Game();
+        if (game is null) Missing("4-7 the game's executable", "build src/Thudsphere.Desktop in the same configuration");
+        else
+        {
+            var run = Children.RunGame(game, "--headless", "--autoplay", "--matches", "2");
+            Bytes("4a headless autoplay run (menus, 2 matches)", run?.Number("allocBytesPerFrame"), 16);
+            Window(game);
+        }
+        Memory();
+        Print();
+        return 0;
+    }
+
+    private void SceneBuild()
+    {
+        using var m = new BenchMatch("Main");
+        var sw = Stopwatch.StartNew();
+        m.World.LoadSceneNow("GameStadium2");
+        double first = sw.Elapsed.TotalMilliseconds;
+        sw.Restart();
+        m.World.LoadSceneNow("GameStadium3");
+        double next = sw.Elapsed.TotalMilliseconds;
+        Add("6b match scene build, first in the process", Ms(first), "≤ 80 ms", first <= 80);
+        Add("6b match scene build, another stadium next", Ms(next), "≤ 80 ms", next <= 80);
+    }
+
+    /// <summary>The 5v5 frame over the frames in play of several seeded matches.</summary>
+    private double InPlay()
+    {
+        var samples = new List<double>();
+        long bytes = 0;
+        double worstPath = 0;
+        foreach (var seed in Seeds)
+        {
+            using var m = new BenchMatch("GameStadium2", seed);
+            var t = m.TimeInPlay();
+            samples.AddRange(t.Samples);
+            foreach (var b in t.Bytes) bytes += b;
+            worstPath = Math.Max(worstPath, t.WorstPath);
+        }
+        double median = Stats.Quantile(samples, 0.5), p99 = Stats.Quantile(samples, 0.99);
+        double perFrame = bytes / (double)Math.Max(1, samples.Count);
+        string over = $" ({samples.Count} frames in play, {Seeds.Length} seeds)";
+        Add("1a 5v5 frame in play, median" + over, Us(median), "≤ 8 µs", median <= 8);
+        Add("1b 5v5 frame in play, p99", Us(p99), "≤ 25 µs", p99 <= 25);
+        Add("1c 5v5 frame in play, allocation", B(perFrame), "0 B/frame", perFrame == 0);
+        return worstPath;
+    }
+
+    /// <summary>N players a side: the median frame in play for each size, and how it grows.</summary>
+    private double Crowds()
+    {
+        var medians = new double[SideSizes.Length];
+        double worstPath = 0, bytes50 = 0;
+        for (int k = 0; k < SideSizes.Length; k++)
+        {
+            using var m = new BenchMatch("GameStadium2", 7, SideSizes[k]);
+            var t = m.TimeInPlay();
+            medians[k] = t.Median;
+            worstPath = Math.Max(worstPath, t.WorstPath);
+            if (k == SideSizes.Length - 1) bytes50 = t.BytesPerFrame;
+            Add($"3  {SideSizes[k]} a side, median frame in play ({t.Samples.Length} frames)", Us(t.Median),
+                SideSizes[k] == 50 ? "≤ 150 µs" : "", SideSizes[k] == 50 ? t.Median <= 150 : null);
+        }
+        Add("3  50 a side, allocation", B(bytes50), "0 B/frame", bytes50 == 0);
+        double exponent = GrowthExponent(SideSizes, medians);
+        Add("3  growth exponent, 5 → 50 a side (log-log fit)", exponent.ToString("0.00", CultureInfo.InvariantCulture), "≤ 1.1", exponent <= 1.1);
+        return worstPath;
+    }
+
+    /// <summary>The slope of the least-squares line through (log size, log time).</summary>
+    public static double GrowthExponent(int[] sizes, double[] times)
+    {
+        double n = sizes.Length, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            double x = Math.Log(sizes[i]), y = Math.Log(times[i]);
+            sx += x; sy += y; sxx += x * x; sxy += x * y;
+        }
+        return (n * sxy - sx * sy) / (n * sxx - sx * sx);
+    }
+
+    private void Window(string game)
+    {
+        if (!Children.HasDisplay)
+        {
+            Missing("4b, 5, 6a, 7a window figures", "no display: run the benchmark under xvfb-run");
+            return;
+        }
+        var start = Children.RunGame(game, "--frames", "3");
+        double first = start?.Number("firstFrameMs") ?? double.NaN;
+        Add("6a first frame after the process starts", Ms(first), "≤ 250 ms", first <= 250);
+
+        foreach (var screen in new[] { "Entrance", "Main", "Options" })
+        {
+            var s = Children.RunGame(game, "--scene", screen, "--seconds", "4");
+            double ms = s?.Number("steadyFrameMs") ?? double.NaN;
+            Add($"5  window frame, {screen}, 1280×720", Ms(ms), "≤ 6 ms", ms <= 6);
+        }
+        var match = Children.RunGame(game, "--scene", "GameStadium2", "--autostart", "--seconds", "6");
+        double matchMs = match?.Number("steadyFrameMs") ?? double.NaN;
+        double meshes = match?.Number("meshesPerFrame") ?? double.NaN;
+        Add("5  window frame, match, 1280×720", Ms(matchMs), "≤ 6 ms", matchMs <= 6);
+        if (double.IsFinite(meshes))
+        {
+            var plain = Children.RunBaseline((int)Math.Round(meshes), 1280, 720, 5);
+            double ratio = matchMs / (plain ?? double.NaN);
+            Add($"5  plain Raylib-cs window, {meshes:0} meshes, 1280×720", Ms(plain ?? double.NaN), "", null);
+            Add("5  match ÷ plain window (same run)", ratio.ToString("0.00", CultureInfo.InvariantCulture) + "×", "≤ 1.6×", ratio <= 1.6);
+        }
+        var large = Children.RunGame(game, "--scene", "GameStadium2", "--autostart", "--seconds", "6", "--width", "1920", "--height", "1080");
+        double largeMs = large?.Number("steadyFrameMs") ?? double.NaN;
+        Add("5  window frame, match, 1920×1080", Ms(largeMs), "≤ 9 ms", largeMs <= 9);
+        double resident = match?.Number("peakResidentMb") ?? double.NaN;
+        Add("7a peak resident, window match", $"{resident:0} MB", "≤ 150 MB", resident <= 150);
+        var flow = Children.RunGame(game, "--autoplay", "--matches", "1");
+        Bytes("4b window autoplay run (menus, 1 match)", flow?.Number("allocBytesPerFrame"), 16);
+    }
+
+    /// <summary>Many matches one after another in one world: resident memory and the live heap must not creep up.</summary>
+    private void Memory()
+    {
+        using var m = new BenchMatch("GameStadium2");
+        var host = new HeadlessHost(m.World);
+        string[] stadiums = ["GameStadium1", "GameStadium2", "GameStadium3", "GameStadium4"];
+        double residentAt10 = 0, heapAt10 = 0;
+        for (int i = 1; i <= _matches; i++)
+        {
+            m.World.LoadSceneNow(stadiums[i % stadiums.Length]);
+            host.RunFrames(30);
+            if (i != 10 && i != _matches) continue;
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            using var self = Process.GetCurrentProcess();
+            double resident = self.WorkingSet64 / 1048576.0, heap = GC.GetTotalMemory(false) / 1048576.0;
+            if (i == 10) { residentAt10 = resident; heapAt10 = heap; continue; }
+            Add($"7b resident growth, match 10 → {_matches} (headless)", $"{resident - residentAt10:+0.0;-0.0} MB", "flat (≤ 5 MB)", resident - residentAt10 <= 5);
+            Add($"7b live heap growth, match 10 → {_matches}", $"{heap - heapAt10:+0.0;-0.0} MB", "flat (≤ 1 MB)", heap - heapAt10 <= 1);
+        }
+    }
+
+    private void Bytes(string figure, double? value, double target)
+    {
+        double v = value ?? double.NaN;
+        Add(figure, B(v), $"≤ {target} B/frame", v <= target);
+    }
+
+    private void Missing(string figure, string why) => _rows.Add((figure, "not measured", why, null));
+
+    private void Add(string figure, string value, string target, bool? met)
+    {
+        _rows.Add((figure, value, target, met));
+        Console.Error.WriteLine($"  {figure}: {value}");
+    }
+
+    private void Print()
+    {
+        int w = 0;
+        foreach (var r in _rows) w = Math.Max(w, r.Figure.Length);
+        Console.WriteLine($"{"figure".PadRight(w)}  {"value",12}  {"target",-16} met");
+        foreach (var r in _rows)
+            Console.WriteLine($"{r.Figure.PadRight(w)}  {r.Value,12}  {r.Target,-16} {(r.Met is { } met ? met ? "yes" : "NO" : "")}");
+    }
+
+    private static string Us(double v) => double.IsFinite(v) ? v.ToString("0.0", CultureInfo.InvariantCulture) + " µs" : "failed";
+    private static string Ms(double v) => double.IsFinite(v) ? v.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : "failed";
+    private static string B(double v) => double.IsFinite(v) ? v.ToString("0.0", CultureInfo.InvariantCulture) + " B/frame" : "failed";
+}
