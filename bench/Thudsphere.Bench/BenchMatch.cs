@@ -147,6 +147,8 @@ internal sealed class Timing
         Median = Stats.Quantile(samples, 0.5);
         P99 = Stats.Quantile(samples, 0.99);
         WorstPath = pathMicroseconds.Length == 0 ? 0 : pathMicroseconds.Max();
+        foreach (double p in pathMicroseconds)
+            if (p > 100) PathFramesOver100++;
     }
 
     public double[] Samples { get; }
@@ -162,6 +164,9 @@ internal sealed class Timing
     public double Median { get; }
     public double P99 { get; }
     public double WorstPath { get; }
+
+    /// <summary>Frames that spent more than 100 µs finding paths.</summary>
+    public int PathFramesOver100 { get; }
 }
 
 internal static class Stats

@@ -65,7 +65,7 @@ for (int r = 0; r < repeat; r++)
         var world = match.World;
         if (series > 0) Report.Series(best.Samples, series);
         string what = repeat > 1 ? $" (best of {repeat})" : "";
-        Console.WriteLine($"scene {scene}, {side} a side: {best.Samples.Length} frames in play, mean {best.Mean:0.0} µs, median {best.Median:0.0} µs, p99 {best.P99:0.0} µs, {best.BytesPerFrame:0.0} bytes/frame, worst path work {best.WorstPath:0.0} µs, objects {world.Objects.Count}{what}{(cold ? " (cold JIT)" : "")}");
+        Console.WriteLine($"scene {scene}, {side} a side: {best.Samples.Length} frames in play, mean {best.Mean:0.0} µs, median {best.Median:0.0} µs, p99 {best.P99:0.0} µs, {best.BytesPerFrame:0.0} bytes/frame, worst path work {best.WorstPath:0.0} µs ({best.PathFramesOver100} frames over 100 µs), objects {world.Objects.Count}{what}{(cold ? " (cold JIT)" : "")}");
         Console.WriteLine($"state checksum {Report.Checksum(world):X16}");
         if (best.Profile is { } prof) Report.Profile(prof);
         if (census) Report.Census(world);
