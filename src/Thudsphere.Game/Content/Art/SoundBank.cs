@@ -19,13 +19,20 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> _hit1 = new(SoundEffects.Hit1);
     private static readonly Lazy<AudioClip> _hit2 = new(SoundEffects.Hit2);
     private static readonly Lazy<AudioClip> _runningOut = new(SoundEffects.RunningOut);
-    private static readonly Lazy<AudioClip> _theme1 = new(SoundMusic.Theme1);
-    private static readonly Lazy<AudioClip> _theme2 = new(SoundMusic.Theme2);
+    // a match picks one theme of two: the other is never synthesized unless a later match plays it
+    private static readonly Lazy<AudioClip> _theme1 = new(() => OnFirstPlay("theme1", SoundMusic.Theme1));
+    private static readonly Lazy<AudioClip> _theme2 = new(() => OnFirstPlay("theme2", SoundMusic.Theme2));
     private static readonly Lazy<AudioClip> _speedProp = new(SoundEffects.SpeedProp);
     private static readonly Lazy<AudioClip> _stuckProp = new(SoundEffects.StuckProp);
     private static readonly Lazy<AudioClip> _diamondPickup = new(SoundEffects.DiamondPickup);
     private static readonly Lazy<AudioClip> _purchaseSuccess = new(SoundMusic.PurchaseSuccess);
     private static readonly Lazy<AudioClip>[] _ambient = BuildAmbient();
+
+    private static AudioClip OnFirstPlay(string name, Func<AudioClip> make)
+    {
+        var made = new Lazy<AudioClip>(make);
+        return new AudioClip(name, () => made.Value.Samples, Synth.Rate);
+    }
 
     public static AudioClip Click1 => _click1.Value;
     public static AudioClip Click2 => _click2.Value;
