@@ -381,7 +381,9 @@ public sealed class World : IDisposable
         {
             _wake.Reset();
             ran += _sync.Pump();
-            if (Work.Count == 0) return ran;
+            // strictly in start order: a later operation waits for the ones before it, however fast it was
+            if (Work.HandBackFirst(out bool anyRunning)) { ran++; continue; }
+            if (!anyRunning) return ran;
             if (_sync.Queued > 0) continue;
             if (Work.Overdue(bound, out var untilNext) is { } late)
                 throw new OutstandingWorkTimeoutException(late.What, OutstandingWork.Limit(late, bound));
@@ -416,6 +418,7 @@ public sealed class World : IDisposable
 
         Deferred.RunDue(this);
         RunTimers();
+        Work.HandBackFinished();
         _sync.Pump();
         if (prof is not null) t = prof.Mark(FramePhase.Deferred, t);
 

@@ -1,14 +1,21 @@
 namespace Thudsphere.Engine.Hosting;
 
 /// <summary>Runs frames with no window, sound or drawing, on a fixed step, as fast as the machine goes.</summary>
-public sealed class HeadlessHost(World world)
+public sealed class HeadlessHost
 {
+    public HeadlessHost(World world)
+    {
+        World = world;
+        // the work is handed back between frames, once it has all finished, never mid-frame at the machine's pace
+        world.Work.HandBackInFrame = false;
+    }
+
     public const float FixedStep = 1f / 60f;
 
     /// <summary>How long, on the wall clock, work without a timeout of its own may take before the run fails.</summary>
     public static readonly TimeSpan DefaultWorkBound = TimeSpan.FromSeconds(10);
 
-    public World World { get; } = world;
+    public World World { get; }
 
     public TimeSpan WorkBound { get; set; } = DefaultWorkBound;
 

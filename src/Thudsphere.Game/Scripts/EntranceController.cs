@@ -7,7 +7,9 @@ namespace Thudsphere.Game.Scripts;
 /// <summary>The entrance: the splash while the boot runs, and the one way out of it to the main menu.</summary>
 public sealed class EntranceController : Component
 {
-    public float splashDuration = 3.0f;
+    public const float DefaultSplashSeconds = 3.0f;
+
+    public float splashDuration = DefaultSplashSeconds;
 
     /// <summary>The loading dots, turned in a ring by the per-frame step.</summary>
     public UIImage[] LoadingDots = [];

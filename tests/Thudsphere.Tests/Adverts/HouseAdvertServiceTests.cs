@@ -281,12 +281,12 @@ public class HouseAdvertServiceTests
     }
 
     [Fact]
-    public void Every_event_is_raised_on_the_thread_that_runs_the_frames()
+    public async Task Every_event_is_raised_on_the_thread_that_runs_the_frames()
     {
         var threads = new List<int>();
         int gameThread = 0;
         bool allOnGameThread = true;
-        var thread = new Thread(() =>
+        await OwnThread.Run(() =>
         {
             gameThread = Environment.CurrentManagedThreadId;
             using var rig = new AdvertRig();
@@ -304,8 +304,6 @@ public class HouseAdvertServiceTests
             rig.WatchCountdown();
             rig.PressClose();
         });
-        thread.Start();
-        thread.Join();
 
         Assert.Equal(5, threads.Count);
         Assert.All(threads, id => Assert.Equal(gameThread, id));

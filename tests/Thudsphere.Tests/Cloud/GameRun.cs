@@ -11,8 +11,9 @@ namespace Thudsphere.Tests.Cloud;
 /// <summary>One start of the game on a data folder, with the real services: a new run on the same folder is a restart.</summary>
 public sealed class GameRun : IDisposable
 {
-    // the real services do their store work on the thread pool; frames go on meanwhile, so budgets are generous
-    private const int Budget = 5_000_000;
+    // the host lets each frame's store work finish before the next, so budgets are the game time the flow needs:
+    // the splash and the main menu's 1 s load, or the quit button's bounded wait for the saves
+    private const int Budget = (int)((EntranceController.DefaultSplashSeconds + 1f + MainController.QuitWaitSeconds + 1f) * 60);
     private readonly Func<IReadOnlyList<string>> _events;
 
     public GameRun(string dataDir, bool offline = false)

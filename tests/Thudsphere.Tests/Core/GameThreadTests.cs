@@ -8,13 +8,17 @@ public class GameThreadTests
     private sealed class Waiter : Component
     {
         public int? ResumedOn;
+        public long? ResumedInFrame;
+        public Exception? Failure;
         public int GameThread;
 
         public void Begin(Task work) => RunAsync(async () =>
         {
             GameThread = Environment.CurrentManagedThreadId;
-            await work;
+            try { await work; }
+            catch (Exception e) { Failure = e; }
             ResumedOn = Environment.CurrentManagedThreadId;
+            ResumedInFrame = World.Time.FrameCount;
         });
 
         public void Fail() => RunAsync(async () =>
@@ -25,24 +29,63 @@ public class GameThreadTests
     }
 
     [Fact]
-    public async Task An_awaited_task_resumes_on_the_game_thread_during_a_frame()
+    public async Task Tracked_work_started_in_a_frame_resumes_on_the_game_thread_before_the_next_frame()
     {
-        // the world runs on a dedicated thread, as the game does
+        // the world runs on a thread of its own, as the game does; the work takes far longer than a frame
         int? resumed = null, game = null;
-        var thread = new Thread(() =>
+        long? frame = null;
+        await OwnThread.Run(() =>
         {
             var world = new World(new SeededRandom(1));
             var host = new HeadlessHost(world);
             var w = world.CreateObject("W").AddComponent<Waiter>();
-            w.Begin(Task.Run(() => Thread.Sleep(20)));
-            host.RunUntil(() => w.ResumedOn is not null, 100_000, "resumed");
+            host.RunFrames(3);
+            w.Begin(world.Work.Run("slow store work", () => { Thread.Sleep(50); return 0; }));
+            host.RunFrames(1);
             resumed = w.ResumedOn;
             game = w.GameThread;
+            frame = w.ResumedInFrame;
+            Assert.Equal(0, world.Work.Count);
         });
-        thread.Start();
-        await Task.Run(() => thread.Join());
         Assert.NotNull(resumed);
         Assert.Equal(game, resumed);
+        Assert.Equal(3, frame);
+    }
+
+    [Fact]
+    public void Work_that_never_finishes_ends_the_frames_with_an_error_naming_it()
+    {
+        var world = new World(new SeededRandom(1));
+        var host = new HeadlessHost(world) { WorkBound = TimeSpan.FromMilliseconds(200) };
+        var w = world.CreateObject("W").AddComponent<Waiter>();
+        w.Begin(world.Work.Track("cloud save", new TaskCompletionSource().Task));
+        var e = Assert.Throws<OutstandingWorkTimeoutException>(() => host.RunFrames(10));
+        Assert.Equal("cloud save", e.Operation);
+        Assert.Contains("\"cloud save\"", e.Message);
+        Assert.Equal(0, world.Time.FrameCount);
+    }
+
+    [Fact]
+    public void A_call_with_a_timeout_of_its_own_fails_by_it_and_the_frames_go_on()
+    {
+        var world = new World(new SeededRandom(1));
+        // the bound is shorter than the call's own timeout: the call is given its own time to fail
+        var host = new HeadlessHost(world) { WorkBound = TimeSpan.FromMilliseconds(50) };
+        var w = world.CreateObject("W").AddComponent<Waiter>();
+        var timeout = TimeSpan.FromMilliseconds(300);
+        var call = Task.Delay(Timeout.InfiniteTimeSpan, new CancellationTokenSource(timeout).Token);
+        w.Begin(world.Work.Track("sign-in request", call, ownTimeout: timeout));
+        host.RunFrames(2);
+        Assert.IsAssignableFrom<OperationCanceledException>(w.Failure);
+        Assert.Equal(2, world.Time.FrameCount);
+    }
+
+    [Fact]
+    public async Task A_failure_on_the_world_thread_reaches_the_test()
+    {
+        var run = OwnThread.Run(() => throw new InvalidOperationException("boom"));
+        var e = await Assert.ThrowsAsync<InvalidOperationException>(() => run);
+        Assert.Equal("boom", e.Message);
     }
 
     [Fact]

@@ -17,16 +17,8 @@ public sealed class GameAppServicesTests : IDisposable
         catch (IOException) { }
     }
 
-    private static void Finish(HeadlessHost host, Task task)
-    {
-        for (int i = 0; i < 5000 && !task.IsCompleted; i++)
-        {
-            host.RunFrames(1);
-            if (!task.IsCompleted) Thread.Sleep(1);
-        }
-        host.RunFrames(1);
-        Assert.True(task.IsCompleted);
-    }
+    // the host lets the store work of each frame finish before the next
+    private static void Finish(HeadlessHost host, Task task) => host.RunUntil(() => task.IsCompleted, 2, "the start completes");
 
     [Theory]
     [InlineData(false)]

@@ -38,28 +38,16 @@ public sealed class SignInDialogTests : IDisposable
         catch (IOException) { }
     }
 
-    /// <summary>Runs frames until the task is done; store work runs on the pool, so frames alternate with short waits.</summary>
+    // each frame lets the store work of the one before finish, so a call is back within a frame or two
+    private const int CallFrames = 3;
+
     private void Finish(Task task)
     {
-        for (int i = 0; i < 5000 && !task.IsCompleted; i++)
-        {
-            _host.RunFrames(1);
-            if (!task.IsCompleted) Thread.Sleep(1);
-        }
-        _host.RunFrames(1);
-        Assert.True(task.IsCompleted, "the task did not complete");
+        _host.RunUntil(() => task.IsCompleted, CallFrames, "the task completes");
         task.GetAwaiter().GetResult();
     }
 
-    private void RunUntil(Func<bool> condition)
-    {
-        for (int i = 0; i < 5000 && !condition(); i++)
-        {
-            _host.RunFrames(1);
-            if (!condition()) Thread.Sleep(1);
-        }
-        Assert.True(condition(), "the condition did not hold");
-    }
+    private void RunUntil(Func<bool> condition) => _host.RunUntil(condition, CallFrames, "the condition");
 
     private (Task SignIn, SignInDialog Dialog) Open()
     {

@@ -29,8 +29,9 @@ public sealed class StoreRestartTests : IDisposable
         world.RequireService<Thudsphere.Game.Services.Advertising.HouseAdvertService>().FillRate = 1f;
         SynchronizationContext.SetSynchronizationContext(world.Sync);
         GameApp.Start(world, options);
-        // the real services answer from the thread pool while frames run on, so the budget is generous
-        new HeadlessHost(world).RunUntil(() => world.QuitRequested, 5_000_000, "the pilot quits");
+        // the pilot ends the run by its game-time bound at the latest, then waits for the saves before quitting
+        int budget = (int)((options.MaxSeconds + MainController.QuitWaitSeconds + 2f) * 60);
+        new HeadlessHost(world).RunUntil(() => world.QuitRequested, budget, "the pilot quits");
         Assert.True(world.RequireService<RunSummary>().Finished);
         Assert.DoesNotContain(sink.Entries, e => e.Level == LogLevel.Error);
         SqliteConnection.ClearAllPools();

@@ -1,10 +1,9 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
-using Thudsphere.Game.Hosting;
 
-namespace Thudsphere.Desktop.Hosting;
+namespace Thudsphere.Game.Hosting;
 
-/// <summary>Steps the world on the fixed step as fast as the machine goes; never touches the window library.</summary>
+/// <summary>Steps the world on the fixed step as fast as the machine goes, letting each frame's work finish before the next.</summary>
 public static class HeadlessRunner
 {
     public const int WorkTimedOut = 3;
