@@ -42,9 +42,10 @@ internal sealed class BenchMatch : IDisposable
     private Timing TimeWhile(int frames, Func<bool> keepGoing, FrameProfile? profile)
     {
         World.Profile = profile;
-        var samples = new List<double>(4096);
-        var bytes = new List<long>(4096);
-        var paths = new List<double>(4096);
+        // sized up front: a list growing inside the timed loop would count its own copies as the game's
+        var samples = new List<double>(frames);
+        var bytes = new List<long>(frames);
+        var paths = new List<double>(frames);
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long last = before;
