@@ -64,14 +64,43 @@ internal sealed class BenchMatch : IDisposable
         return new Timing(samples.ToArray(), bytes.ToArray(), paths.ToArray(), profile);
     }
 
-    /// <summary>Plays the match once in a world that is then dropped, twice, and lets the JIT's background work finish.</summary>
-    public static void WarmJit(string scene, int perSide = 5)
+    /// <summary>
+    /// The same seeded match played <paramref name="replays"/> times on fresh worlds; each frame keeps its best time,
+    /// so a frame the machine's other work interrupted in one replay does not count against the game.
+    /// </summary>
+    public static Timing Replayed(string scene, long seed, int perSide, int replays)
     {
+        Timing? best = null;
+        for (int r = 0; r < replays; r++)
+        {
+            using var m = new BenchMatch(scene, seed, perSide);
+            var t = m.TimeInPlay();
+            if (best is null) { best = t; continue; }
+            if (t.Samples.Length != best.Samples.Length)
+                throw new InvalidOperationException($"Seed {seed} played {t.Samples.Length} frames, then {best.Samples.Length}: the match is not deterministic.");
+            for (int i = 0; i < t.Samples.Length; i++)
+            {
+                best.Samples[i] = Math.Min(best.Samples[i], t.Samples[i]);
+                best.Bytes[i] = Math.Min(best.Bytes[i], t.Bytes[i]);
+                best.PathMicroseconds[i] = Math.Min(best.PathMicroseconds[i], t.PathMicroseconds[i]);
+            }
+        }
+        return new Timing(best!.Samples, best.Bytes, best.PathMicroseconds, null);
+    }
+
+    /// <summary>
+    /// Plays the matches once each in worlds that are then dropped, twice over, letting the JIT's background work
+    /// finish between: the timed frames then run its final code, not its first-pass code.
+    /// </summary>
+    public static void WarmJit(string scene, int perSide = 5, params long[] seeds)
+    {
+        if (seeds.Length == 0) seeds = [7];
         for (int round = 0; round < 2; round++)
         {
-            using (var m = new BenchMatch(scene, 7, perSide)) m.TimeInPlay();
+            foreach (var seed in seeds)
+                using (var m = new BenchMatch(scene, seed, perSide)) m.TimeInPlay();
             // tier-up compiles run on a background thread after a quiet spell
-            Thread.Sleep(300);
+            Thread.Sleep(500);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 using Thudsphere.Bench;
 using Thudsphere.Engine;
 
-// With no arguments (or "table [--matches N]"): every performance figure beside its target, one table.
+// With no arguments (or "table [--matches N] [--simulation]"): every performance figure beside its target, one table.
 // "baseline MESHES WIDTH HEIGHT SECONDS": the plain Raylib-cs window the game's window is compared with.
 // Otherwise the simulation cost of one frame of a match on the headless host, over the frames in play
 // (start whistle to decision): mean, median and 99th percentile in µs, and managed bytes per frame.
@@ -19,8 +19,14 @@ using Thudsphere.Engine;
 //   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
 if (args.Length == 0 || args[0] == "table")
 {
-    int matches = args.Length > 2 && args[1] == "--matches" ? int.Parse(args[2], CultureInfo.InvariantCulture) : 1000;
-    return new Table(matches).Run();
+    int matches = 1000;
+    bool simulationOnly = false;
+    for (int i = 1; i < args.Length; i++)
+    {
+        if (args[i] == "--matches") matches = Int(args[++i]);
+        else if (args[i] == "--simulation") simulationOnly = true;
+    }
+    return new Table(matches, simulationOnly).Run();
 }
 if (args[0] == "baseline")
     return Baseline.Run(Int(args[1]), Int(args[2]), Int(args[3]), double.Parse(args[4], CultureInfo.InvariantCulture));

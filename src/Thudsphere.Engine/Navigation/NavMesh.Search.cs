@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -16,6 +17,12 @@ public sealed partial class NavMesh
     private int _generation;
     private readonly OpenSet _open = new();
 
+    // the eight steps in the order the search tries them, and for each cell the steps it may take (bit k: step k)
+    private static readonly int[] StepX = [-1, 0, 1, -1, 1, -1, 0, 1];
+    private static readonly int[] StepZ = [-1, -1, -1, 0, 0, 1, 1, 1];
+    private static readonly float[] StepCost = [Diagonal, 1f, Diagonal, 1f, 1f, Diagonal, 1f, Diagonal];
+    private byte[] _steps = [];
+
     /// <summary>A* searches run on this mesh so far.</summary>
     public int SearchCount { get; private set; }
 
@@ -29,7 +36,26 @@ public sealed partial class NavMesh
         _seen = new int[cells];
         _closed = new int[cells];
         _route = new int[cells];
+        _steps = new byte[cells];
         _open.Allocate(cells);
+    }
+
+    /// <summary>Which of the eight steps leave each cell: 8 ways, no corner cutting (a diagonal needs both side cells free).</summary>
+    private void FillSteps()
+    {
+        for (int z = 0; z < Height; z++)
+        for (int x = 0; x < Width; x++)
+        {
+            int mask = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                int dx = StepX[k], dz = StepZ[k];
+                if (!IsWalkableCell(x + dx, z + dz)) continue;
+                if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
+                mask |= 1 << k;
+            }
+            _steps[z * Width + x] = (byte)mask;
+        }
     }
 
     /// <summary>
@@ -72,6 +98,8 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Keeps only the cells where the line of sight breaks, walking the route from the start.</summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Straighten(Vector3 from, Vector3 end, int count, List<Vector3> path)
     {
         var anchor = from;
@@ -92,6 +120,8 @@ public sealed partial class NavMesh
         k == count - 1 ? end : CellCenter(_route[k] % Width, _route[k] / Width, y);
 
     /// <summary>The goal cell when reachable, else the reached cell nearest to it.</summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Search(int start, int goal)
     {
         SearchCount++;
@@ -109,41 +139,42 @@ public sealed partial class NavMesh
             int n = _open.Pop();
             if (n == goal) return goal;
             _closed[n] = gen;
-            int x = n % Width, z = n / Width;
-            float h = Heuristic(n, gx, gz);
+            int z = n / Width, x = n - z * Width;
+            float h = Heuristic(x, z, gx, gz);
             if (h < bestH) { bestH = h; best = n; }
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+            float gn = _g[n];
+            int steps = _steps[n];
+            while (steps != 0)
             {
-                if (dx == 0 && dz == 0) continue;
-                int mx = x + dx, mz = z + dz;
-                if (!IsWalkableCell(mx, mz)) continue;
-                // no corner cutting: a diagonal step needs both side cells free
-                if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
+                int k = BitOperations.TrailingZeroCount(steps);
+                steps &= steps - 1;
+                int mx = x + StepX[k], mz = z + StepZ[k];
                 int m = mz * Width + mx;
                 if (_closed[m] == gen) continue;
-                float g = _g[n] + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                float g = gn + StepCost[k];
                 if (_seen[m] != gen)
                 {
                     _seen[m] = gen;
                     _g[m] = g;
                     _parent[m] = n;
-                    _open.Push(m, g + Heuristic(m, gx, gz));
+                    _open.Push(m, g + Heuristic(mx, mz, gx, gz));
                 }
                 else if (g < _g[m])
                 {
                     _g[m] = g;
                     _parent[m] = n;
-                    _open.Decrease(m, g + Heuristic(m, gx, gz));
+                    _open.Decrease(m, g + Heuristic(mx, mz, gx, gz));
                 }
             }
         }
         return best;
     }
 
-    private float Heuristic(int cell, int gx, int gz)
+    private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);
+
+    private static float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         return dx + dz + (Diagonal - 2f) * Math.Min(dx, dz);
     }
 
@@ -151,6 +182,8 @@ public sealed partial class NavMesh
     /// Whether the straight line between the points crosses only walkable cells; where it passes exactly
     /// through a cell corner, both cells beside the corner must be walkable.
     /// </summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsLineClear(Vector3 from, Vector3 to)
     {
         float x0 = (from.X - Min.X) / CellSize, z0 = (from.Z - Min.Y) / CellSize;
