@@ -23,6 +23,84 @@ public sealed partial class NavMesh
     private static readonly float[] StepCost = [Diagonal, 1f, Diagonal, 1f, 1f, Diagonal, 1f, Diagonal];
     private byte[] _steps = [];
 
+    // distance fields toward targets that never move, by goal cell: each cell's cost to reach it, built once
+    private readonly Dictionary<int, float[]> _fields = new();
+
+    /// <summary>
+    /// Builds the distance field toward a target that never moves (a spot, an exit), so that paths to it cost
+    /// only their length, never a search.
+    /// </summary>
+    public void AddFixedTarget(Vector3 point)
+    {
+        if (!TryFindNearestWalkable(point, out var goal)) return;
+        int cell = CellIndexOf(goal);
+        if (_fields.ContainsKey(cell)) return;
+        var field = new float[_walkable.Length];
+        Array.Fill(field, float.PositiveInfinity);
+        int gen = ++_generation;
+        _open.Clear();
+        field[cell] = 0;
+        _open.Push(cell, 0);
+        while (_open.Count > 0)
+        {
+            int n = _open.Pop();
+            _closed[n] = gen;
+            int z = n / Width, x = n - z * Width;
+            // the steps are symmetric, so the cost from a cell to the goal is the cost from the goal to it
+            for (int steps = _steps[n]; steps != 0; steps &= steps - 1)
+            {
+                int k = BitOperations.TrailingZeroCount(steps);
+                int m = (z + StepZ[k]) * Width + x + StepX[k];
+                if (_closed[m] == gen) continue;
+                float g = field[n] + StepCost[k];
+                if (g >= field[m]) continue;
+                bool queued = !float.IsPositiveInfinity(field[m]);
+                field[m] = g;
+                if (queued) _open.Decrease(m, g);
+                else _open.Push(m, g);
+            }
+        }
+        _fields[cell] = field;
+    }
+
+    /// <summary>
+    /// The route down a distance field from the start to its goal, into the route buffer; its length. Each step
+    /// is one a shortest route takes; among those, the one that keeps nearest the straight line to the goal, so
+    /// the route straightens as well as a search's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Descend(float[] field, int start, int goal)
+    {
+        int gz = goal / Width, gx = goal - gz * Width;
+        int sz = start / Width, sx = start - sz * Width;
+        float lx = gx - sx, lz = gz - sz;
+        int count = 0, n = start;
+        _route[count++] = n;
+        while (n != goal)
+        {
+            int z = n / Width, x = n - z * Width, next = n;
+            float cost = float.PositiveInfinity, off = float.PositiveInfinity;
+            for (int steps = _steps[n]; steps != 0; steps &= steps - 1)
+            {
+                int k = BitOperations.TrailingZeroCount(steps);
+                int mx = x + StepX[k], mz = z + StepZ[k];
+                float c = field[mz * Width + mx] + StepCost[k];
+                // distance of the cell from the start-goal line, times the line's length
+                float d = MathF.Abs((mx - sx) * lz - (mz - sz) * lx);
+                if (c < cost - 1e-4f || (c < cost + 1e-4f && d < off))
+                {
+                    cost = c;
+                    off = d;
+                    next = mz * Width + mx;
+                }
+            }
+            if (next == n || count == _route.Length) break;
+            n = next;
+            _route[count++] = n;
+        }
+        return count;
+    }
+
     /// <summary>A* searches run on this mesh so far.</summary>
     public int SearchCount { get; private set; }
 
@@ -84,14 +162,23 @@ public sealed partial class NavMesh
         }
         TryFindNearestWalkable(from, out var start);
         int startCell = CellIndexOf(start), goalCell = CellIndexOf(goal);
-        int reached = Search(startCell, goalCell);
-        int count = 0;
-        for (int n = reached; ; n = _parent[n])
+        int reached, count;
+        if (_fields.TryGetValue(goalCell, out var field) && float.IsFinite(field[startCell]))
         {
-            _route[count++] = n;
-            if (n == startCell) break;
+            reached = goalCell;
+            count = Descend(field, startCell, goalCell);
         }
-        Array.Reverse(_route, 0, count);
+        else
+        {
+            reached = Search(startCell, goalCell);
+            count = 0;
+            for (int n = reached; ; n = _parent[n])
+            {
+                _route[count++] = n;
+                if (n == startCell) break;
+            }
+            Array.Reverse(_route, 0, count);
+        }
         var end = reached == goalCell ? goal : CellCenter(reached % Width, reached / Width, from.Y);
         Straighten(from, end, count, path);
         return reached == goalCell;
