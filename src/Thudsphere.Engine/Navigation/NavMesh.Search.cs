@@ -101,6 +101,16 @@ public sealed partial class NavMesh
         return count;
     }
 
+    /// <summary>Cells all budgeted searches together may expand in one frame.</summary>
+    public int FrameBudget { get; set; } = 350;
+
+    private long _budgetFrame = -1;
+    private int _budgetLeft;
+    private object? _owner;
+    private long _ownerFrame;
+    private Vector3 _ownerFrom, _ownerGoal;
+    private readonly List<Vector3> _scratchPath = new(64);
+
     /// <summary>A* searches run on this mesh so far.</summary>
     public int SearchCount { get; private set; }
 
@@ -145,41 +155,133 @@ public sealed partial class NavMesh
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
         long t0 = Stopwatch.GetTimestamp();
-        bool reached = FindPathUntimed(from, to, path);
+        // an unbounded search takes the search arrays: a search left for later frames is dropped
+        _owner = null;
+        bool reached = Resolve(from, to, path, out int startCell, out int goalCell, out var goal, int.MaxValue);
+        if (startCell >= 0)
+        {
+            Search(startCell, goalCell);
+            reached = FinishRoute(from, goal, path);
+        }
         PathTicks += Stopwatch.GetTimestamp() - t0;
         return reached;
     }
 
-    private bool FindPathUntimed(Vector3 from, Vector3 to, List<Vector3> path)
+    /// <summary>
+    /// As <see cref="FindPath(Vector3, Vector3, List{Vector3})"/> for <paramref name="owner"/>, within the frame's
+    /// search budget: a search that needs more goes on in the owner's later calls (Pending), and while one is under
+    /// way, or the budget is spent, other owners that need a search wait (Busy). The path changes only when Done.
+    /// </summary>
+    public PathSearch FindPath(object owner, Vector3 from, Vector3 to, List<Vector3> path, long frame)
     {
-        path.Clear();
-        if (!TryFindNearestWalkable(to, out var goal)) return false;
+        long t0 = Stopwatch.GetTimestamp();
+        var result = FindPathWithin(owner, from, to, path, frame);
+        PathTicks += Stopwatch.GetTimestamp() - t0;
+        return result;
+    }
+
+    /// <summary>Drops the owner's search under way, if any (its agent no longer needs it).</summary>
+    public void CancelSearch(object owner)
+    {
+        if (_owner == owner) _owner = null;
+    }
+
+    private PathSearch FindPathWithin(object owner, Vector3 from, Vector3 to, List<Vector3> path, long frame)
+    {
+        if (frame != _budgetFrame)
+        {
+            _budgetFrame = frame;
+            _budgetLeft = FrameBudget;
+        }
+        // a search its owner stopped asking about (destroyed, disabled) is dropped
+        if (_owner is not null && _owner != owner && frame > _ownerFrame + 1) _owner = null;
+        if (_owner == owner) return Continue(path, frame);
+        if (owner is null) throw new ArgumentNullException(nameof(owner));
+        var scratch = _scratchPath;
+        Resolve(from, to, scratch, out int startCell, out int goalCell, out var goal, _budgetLeft);
+        if (startCell == NoBudget) return PathSearch.Busy;
+        if (startCell < 0)
+        {
+            path.Clear();
+            path.AddRange(scratch);
+            return PathSearch.Done;
+        }
+        if (_owner is not null || _budgetLeft == 0) return PathSearch.Busy;
+        BeginSearch(startCell, goalCell);
+        _owner = owner;
+        _ownerFrom = from;
+        _ownerGoal = goal;
+        return Continue(path, frame);
+    }
+
+    private PathSearch Continue(List<Vector3> path, long frame)
+    {
+        _ownerFrame = frame;
+        if (_budgetLeft == 0) return PathSearch.Pending;
+        bool over = RunSearch(_budgetLeft, out int expanded);
+        _budgetLeft -= expanded;
+        if (!over) return PathSearch.Pending;
+        _owner = null;
+        FinishRoute(_ownerFrom, _ownerGoal, path);
+        return PathSearch.Done;
+    }
+
+    private const int NoBudget = -2;
+
+    /// <summary>
+    /// Fills the path when no search is needed (no walkable goal, a clear line, a field toward the goal) and
+    /// gives -1 as the start cell; otherwise leaves the path alone and gives the cells to search between.
+    /// A walk down a field is paid from the budget too (a cell of it about as dear as a searched cell, twice over
+    /// for the straightening): with none left the start cell is <see cref="NoBudget"/>.
+    /// </summary>
+    private bool Resolve(Vector3 from, Vector3 to, List<Vector3> path, out int startCell, out int goalCell, out Vector3 goal, int budget)
+    {
+        startCell = goalCell = -1;
+        if (!TryFindNearestWalkable(to, out goal))
+        {
+            path.Clear();
+            return false;
+        }
         goal.Y = from.Y;
         if (IsLineClear(from, goal))
         {
+            path.Clear();
             path.Add(goal);
             return true;
         }
         TryFindNearestWalkable(from, out var start);
-        int startCell = CellIndexOf(start), goalCell = CellIndexOf(goal);
-        int reached, count;
-        if (_fields.TryGetValue(goalCell, out var field) && float.IsFinite(field[startCell]))
+        int s = CellIndexOf(start), g = CellIndexOf(goal);
+        if (_fields.TryGetValue(g, out var field) && float.IsFinite(field[s]))
         {
-            reached = goalCell;
-            count = Descend(field, startCell, goalCell);
-        }
-        else
-        {
-            reached = Search(startCell, goalCell);
-            count = 0;
-            for (int n = reached; ; n = _parent[n])
+            if (budget <= 0)
             {
-                _route[count++] = n;
-                if (n == startCell) break;
+                startCell = NoBudget;
+                return false;
             }
-            Array.Reverse(_route, 0, count);
+            int count = Descend(field, s, g);
+            if (budget != int.MaxValue) _budgetLeft -= Math.Min(_budgetLeft, 2 * count);
+            path.Clear();
+            Straighten(from, goal, count, path);
+            return true;
         }
+        startCell = s;
+        goalCell = g;
+        return false;
+    }
+
+    /// <summary>The path from the finished search's route; true when it reached the goal.</summary>
+    private bool FinishRoute(Vector3 from, Vector3 goal, List<Vector3> path)
+    {
+        int reached = _search.Best, startCell = _search.Start, goalCell = _search.Goal;
+        int count = 0;
+        for (int n = reached; ; n = _parent[n])
+        {
+            _route[count++] = n;
+            if (n == startCell) break;
+        }
+        Array.Reverse(_route, 0, count);
         var end = reached == goalCell ? goal : CellCenter(reached % Width, reached / Width, from.Y);
+        path.Clear();
         Straighten(from, end, count, path);
         return reached == goalCell;
     }
@@ -207,9 +309,23 @@ public sealed partial class NavMesh
         k == count - 1 ? end : CellCenter(_route[k] % Width, _route[k] / Width, y);
 
     /// <summary>The goal cell when reachable, else the reached cell nearest to it.</summary>
-    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int Search(int start, int goal)
+    {
+        BeginSearch(start, goal);
+        RunSearch(int.MaxValue, out _);
+        return _search.Best;
+    }
+
+    // one search's state between the steps that run it, so a long search can go on over several frames
+    private struct SearchState
+    {
+        public int Start, Goal, Gx, Gz, Gen, Best;
+        public float BestH;
+    }
+
+    private SearchState _search;
+
+    private void BeginSearch(int start, int goal)
     {
         SearchCount++;
         int gen = ++_generation;
@@ -219,12 +335,24 @@ public sealed partial class NavMesh
         _g[start] = 0;
         _parent[start] = start;
         _open.Push(start, Heuristic(start, gx, gz));
-        int best = start;
-        float bestH = Heuristic(start, gx, gz);
+        _search = new SearchState { Start = start, Goal = goal, Gx = gx, Gz = gz, Gen = gen, Best = start, BestH = Heuristic(start, gx, gz) };
+    }
+
+    /// <summary>Expands at most <paramref name="limit"/> cells; true once the search is over (<see cref="SearchState.Best"/> is its answer).</summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool RunSearch(int limit, out int expanded)
+    {
+        int goal = _search.Goal, gx = _search.Gx, gz = _search.Gz, gen = _search.Gen, best = _search.Best;
+        float bestH = _search.BestH;
+        expanded = 0;
+        bool over = true;
         while (_open.Count > 0)
         {
+            if (expanded == limit) { over = false; break; }
             int n = _open.Pop();
-            if (n == goal) return goal;
+            if (n == goal) { best = goal; break; }
+            expanded++;
             _closed[n] = gen;
             int z = n / Width, x = n - z * Width;
             float h = Heuristic(x, z, gx, gz);
@@ -254,7 +382,9 @@ public sealed partial class NavMesh
                 }
             }
         }
-        return best;
+        _search.Best = best;
+        _search.BestH = bestH;
+        return over;
     }
 
     private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);
@@ -312,4 +442,15 @@ public sealed partial class NavMesh
         }
         return true;
     }
+}
+
+/// <summary>What a budgeted path request came to.</summary>
+public enum PathSearch
+{
+    /// <summary>The path is filled in.</summary>
+    Done,
+    /// <summary>The owner's search goes on: ask again next frame; the path is untouched.</summary>
+    Pending,
+    /// <summary>Another search is under way or the frame's budget is spent: ask again next frame; the path is untouched.</summary>
+    Busy,
 }
