@@ -7,6 +7,12 @@ namespace Thudsphere.Game;
 public static class GameApp
 {
     public const string FirstScene = "Entrance";
+    public const string ProfileFileName = "profile.json";
+
+    /// <summary>The game's own folder under the platform's data folder.</summary>
+    public const string DataFolderName = "Thudsphere";
+
+    public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
 
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
@@ -21,21 +27,46 @@ public static class GameApp
     /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
     public static World Create(GameOptions options, Log log, IPlatform platform)
     {
-        var dataDir = options.DataDir ?? DataFolder.Default();
+        var dataDir = options.DataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
-        var prefs = new PreferenceStore(Path.Combine(dataDir, "profile.json"), log);
-        var world = new World(random, log, prefs, platform);
+        // a second run on the same folder is refused before it reads anything, so two never write over each other
+        var folderLock = DataFolderLock.Acquire(dataDir);
+        World world;
+        try
+        {
+            var prefs = new PreferenceStore(Path.Combine(dataDir, ProfileFileName), log, options.ProfileFiles);
+            world = new World(random, log, prefs, platform);
+            prefs.WriteBehind(world.Work);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+        world.Own(folderLock);
         if (options.EventsPath is { } events)
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
         world.SetService(new RunSummary());
         world.SetService(options);
         Services.PlatformServices.Install(world, dataDir, options.Offline);
         Services.Advertising.HouseAdvertService.Install(world, options);
+        SaveNoticePanel.Build(world);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options, world.Random);
+        var replay = Replays.MatchReplay.Install(world, keepAll: options.RecordPath is not null);
         if (options.Autostart) world.CreateObject("AutoStarter").AddComponent<Scripts.AutoStarter>();
-        if (options.Autoplay)
+        if (options.Replay is { Count: > 0 } recorded)
+        {
+            // the bot that played the recorded matches plays them again, with the same orders
+            if (recorded[0].Pilot is { } pilot)
+                world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot
+                {
+                    Matches = pilot.Matches, MaxSeconds = pilot.MaxSeconds, LeavesEnding = pilot.LeavesEnding,
+                });
+            replay.PlayFile(recorded);
+        }
+        else if (options.Autoplay)
         {
             // a run that starts in the menus goes round them with the menus' bot, which also leaves each ending pop-up
             bool throughMenus = StadiumOfScene(options.Scene) is null;
@@ -93,6 +124,34 @@ public static class GameApp
         {
             world.Step(Engine.Hosting.HeadlessHost.FixedStep);
             Thread.Sleep(2);
+        }
+    }
+
+    /// <summary>The options of a run that plays a replay file: its first match's scene, with no bot of its own.</summary>
+    public static GameOptions ForReplay(GameOptions options, IReadOnlyList<Replays.MatchRecording> matches) => options with
+    {
+        Scene = matches[0].Scene,
+        Replay = matches,
+        Autoplay = false,
+        // the start pop-up pressed by the run itself is pressed again; a person's press is in the input
+        Autostart = matches[0].Autostart,
+        RecordPath = null,
+    };
+
+    /// <summary>Writes the run's recorded matches where <see cref="GameOptions.RecordPath"/> says; false (and logged) when it could not.</summary>
+    public static bool SaveRecording(World world, GameOptions options)
+    {
+        if (options.RecordPath is not { } path || Replays.MatchReplay.Of(world) is not { } replay) return true;
+        try
+        {
+            Replays.ReplayFile.Write(path, replay.Recorded);
+            world.Log.Info($"Recorded {replay.Recorded.Count} match(es) to {path}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"Could not write the recording to {path}: {e.Message}");
+            return false;
         }
     }
 

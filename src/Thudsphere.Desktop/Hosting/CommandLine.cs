@@ -23,17 +23,19 @@ public static class CommandLine
         var autostart = new Option<bool>("--autostart") { Description = "Press the match's start button on the first frame it shows" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the user's side through the on-screen controls" };
         var matches = new Option<int>("--matches") { Description = "Matches the autoplay bot plays before the run ends", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var maxSeconds = new Option<float>("--max-seconds") { Description = "Bound of an autoplay run in unscaled frame time", DefaultValueFactory = _ => 1800f, HelpName = "S" };
+        var maxSeconds = new Option<float>("--max-seconds") { Description = "Bound of an autoplay run: it stops once S seconds have passed both in unscaled frame time and on the wall clock", DefaultValueFactory = _ => 1800f, HelpName = "S" };
         var team = new Option<string?>("--team") { Description = "The user's team id", HelpName = "ID" };
         var opponent = new Option<string?>("--opponent") { Description = "The opposing team id", HelpName = "ID" };
         var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
+        var record = new Option<string?>("--record") { Description = "Write the run's matches (set-up and every frame's input) to FILE when it ends", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Play the matches recorded in FILE, in the window or headless", HelpName = "FILE" };
         var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout, record, replay];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse => run(new RunArguments
@@ -54,7 +56,9 @@ public static class CommandLine
                 Stadium = parse.GetValue(stadium),
                 Offline = parse.GetValue(offline),
                 AdsFail = parse.GetValue(adsFail),
+                RecordPath = parse.GetValue(record),
             },
+            ReplayPath = parse.GetValue(replay),
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
             Screenshot = parse.GetValue(screenshot),

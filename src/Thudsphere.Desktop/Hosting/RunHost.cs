@@ -10,6 +10,9 @@ public static class RunHost
 {
     public const int UsageError = 2;
 
+    /// <summary>Another game process holds the data folder.</summary>
+    public const int DataFolderInUse = 4;
+
     public static int Run(RunArguments args)
     {
         var scenes = new SceneRegistry();
@@ -18,6 +21,12 @@ public static class RunHost
         if (args.Validate(scenes.Names) is { } problem)
         {
             Console.Error.WriteLine("thudsphere: " + problem);
+            return UsageError;
+        }
+        (args, var replayProblem) = args.WithReplay();
+        if (replayProblem is not null)
+        {
+            Console.Error.WriteLine("thudsphere: " + replayProblem);
             return UsageError;
         }
 
@@ -36,8 +45,15 @@ public static class RunHost
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
+            if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
+            code = stats.FinishProfile(world.Prefs, log, code);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
+        }
+        catch (DataFolderInUseException e)
+        {
+            log.Error(e.Message);
+            return DataFolderInUse;
         }
         catch (Exception e)
         {

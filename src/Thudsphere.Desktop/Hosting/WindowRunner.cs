@@ -60,6 +60,12 @@ internal static class WindowRunner
                 input.Read(world.Input, screen);
                 world.Step(dt);
                 stats.Count(dt);
+                // a skipped replay runs on unseen, a bounded number of frames per frame drawn
+                for (int i = 1; i < world.FastForward && !world.QuitRequested; i++)
+                {
+                    world.Step(dt);
+                    stats.Count(dt);
+                }
                 reason = stats.Check(world);
 
                 Raylib.BeginDrawing();

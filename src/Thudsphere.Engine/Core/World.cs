@@ -309,6 +309,7 @@ public sealed class World : IDisposable
         UI.Reset();
         CurrentScene = name;
         SceneLoads++;
+        SceneBuilding?.Invoke(name);
         int first = _toCreate.Count;
         _building = true;
         try { build(this); }
@@ -402,6 +403,7 @@ public sealed class World : IDisposable
         var prof = Profile;
         long t = prof is null ? 0 : prof.Begin();
         if (SynchronizationContext.Current != _sync) SynchronizationContext.SetSynchronizationContext(_sync);
+        if (Tape is { } tape) unscaledDelta = tape.OnFrame(Input, unscaledDelta);
         Time.Advance(unscaledDelta);
         if (prof is not null) t = prof.Mark(FramePhase.Clock, t);
 
@@ -432,6 +434,8 @@ public sealed class World : IDisposable
         FlushDestroyed();
         if (prof is not null) t = prof.Mark(FramePhase.Destroy, t);
         if (_pendingScene is { } scene) LoadSceneNow(scene);
+        // everything the frame set in the profile goes to disk as one write
+        Prefs.EndFrame(Time.UnscaledTime);
         Input.EndFrame();
         Time.EndFrame();
         if (prof is not null)
@@ -440,6 +444,15 @@ public sealed class World : IDisposable
             prof.Frames++;
         }
     }
+
+    /// <summary>Frames a window runs per frame it draws, when above 1 (skipping a replay); the headless host ignores it.</summary>
+    public int FastForward { get; set; }
+
+    /// <summary>When set, records each frame's input and length, or plays recorded ones in place of the host's.</summary>
+    public InputTape? Tape { get; set; }
+
+    /// <summary>Raised by a scene load with the scene's name, after the old scene is gone and before the new one is built.</summary>
+    public event Action<string>? SceneBuilding;
 
     /// <summary>Times the frame's phases while set (a benchmark's breakdown); null costs nothing.</summary>
     public FrameProfile? Profile { get; set; }
@@ -521,9 +534,17 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Disposed with the world, after the profile's last write (a lock held for the run).</summary>
+    public void Own(IDisposable resource) => _owned.Add(resource);
+
+    private readonly List<IDisposable> _owned = new();
+
     public void Dispose()
     {
+        Prefs.Flush();
         Events.Dispose();
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
         if (SynchronizationContext.Current == _sync) SynchronizationContext.SetSynchronizationContext(null);
     }
 

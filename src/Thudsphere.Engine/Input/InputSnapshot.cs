@@ -91,6 +91,17 @@ public sealed class InputSnapshot
         TypedCount = 0;
     }
 
+    // the tape reads and writes the raw state, held and before, so a replayed frame sees the same edges
+    internal bool[] HeldKeys => _keys;
+    internal bool[] KeysBefore => _keysBefore;
+    internal bool[] HeldPad => _pad;
+    internal bool[] PadBefore => _padBefore;
+    internal bool[] HeldPointer => _pointer;
+    internal bool[] PointerBefore => _pointerBefore;
+    internal Vector2 PointerBeforePosition { get => _pointerBeforePos; set => _pointerBeforePos = value; }
+    internal char[] TypedBuffer => _typed;
+    internal void SetTypedCount(int count) => TypedCount = Math.Clamp(count, 0, _typed.Length);
+
     /// <summary>Releases everything (for a host losing focus, or between tests).</summary>
     public void Clear()
     {

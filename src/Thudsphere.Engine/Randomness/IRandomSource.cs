@@ -25,6 +25,13 @@ public sealed class SeededRandom : IRandomSource
         if (_state == 0) _state = 0x2545F4914F6CDD1DUL;
     }
 
+    /// <summary>The generator's whole state: set it back to draw the same numbers again (a replay).</summary>
+    public ulong State
+    {
+        get => _state;
+        set => _state = value == 0 ? 0x2545F4914F6CDD1DUL : value;
+    }
+
     public static SeededRandom FromClock() => new(Environment.TickCount64 ^ DateTime.UtcNow.Ticks);
 
     private ulong Next()

@@ -31,4 +31,17 @@ public sealed class GameTime
     }
 
     internal void EndFrame() => FrameCount++;
+
+    /// <summary>The clock's totals and scale, to set it back to (a match played again from its start).</summary>
+    public readonly record struct Reading(double Time, double UnscaledTime, long FrameCount, float TimeScale);
+
+    public Reading Read() => new(TimeAsDouble, UnscaledTime, FrameCount, _timeScale);
+
+    public void Set(Reading r)
+    {
+        TimeAsDouble = r.Time;
+        UnscaledTime = r.UnscaledTime;
+        FrameCount = r.FrameCount;
+        TimeScale = r.TimeScale;
+    }
 }

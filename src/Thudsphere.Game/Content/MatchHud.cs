@@ -211,17 +211,21 @@ public static class MatchHud
     private static void BuildEndingPopup(World world, GameController gc)
     {
         var root = PopupRoot(world, "EndingPopup", 12, 110);
-        var panel = UiKit.Panel(root, "Panel", new Vector2(800, 440));
+        var panel = UiKit.Panel(root, "Panel", new Vector2(800, 520));
         var c = new Vector2(0.5f);
-        gc.EndingTxt = UiKit.Text(panel, "EndingTxt", "", 88, c, new Vector2(0, -130), new Vector2(760, 110), UiKit.AccentColor);
-        var sentence = UiKit.Text(panel, "EndingTxt2", "", 34, c, new Vector2(0, -30), new Vector2(740, 90));
+        gc.EndingTxt = UiKit.Text(panel, "EndingTxt", "", 88, c, new Vector2(0, -165), new Vector2(760, 110), UiKit.AccentColor);
+        var sentence = UiKit.Text(panel, "EndingTxt2", "", 34, c, new Vector2(0, -65), new Vector2(740, 90));
         sentence.Wrap = true;
         gc.EndingTxt2 = sentence;
         var size = new Vector2(230, 72);
-        UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 120), size, UiKit.GoColor, gc, nameof(GameController.RestartBtn))
+        UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 80), size, UiKit.GoColor, gc, nameof(GameController.RestartBtn))
             .Shortcut = Key.R;
-        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 120), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
-        UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 120), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
+        UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 80), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
+        UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 80), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
+        // the match just played, again from its start; it ends back here
+        if (Replays.MatchReplay.Of(world) is { } replay)
+            UiKit.Button(panel, "ReplayBtn", "Watch replay", c, new Vector2(0, 180), new Vector2(300, 60), UiKit.PlainButtonColor,
+                replay, nameof(Replays.MatchReplay.WatchReplay));
         gc.EndingPopup = root;
         root.SetActive(false);
     }

@@ -24,13 +24,16 @@ public sealed record RunArguments
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>A replay file to play instead of a played run.</summary>
+    public string? ReplayPath { get; init; }
+
     /// <summary>Headless runs: wall-clock seconds that tracked work without a timeout of its own may take.</summary>
     public double WorkTimeout { get; init; } = Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds;
 
     public bool Headless => Game.Headless;
 
     /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
-    public string DataDir => Game.DataDir ?? DataFolder.Default();
+    public string DataDir => Game.DataDir ?? GameApp.DefaultDataDir();
 
     /// <summary>The first problem found, worded for standard error; null when the run can go ahead.</summary>
     public string? Validate(IEnumerable<string> scenes)
@@ -58,7 +61,26 @@ public sealed record RunArguments
             if (CheckFileWritable("--screenshot", Screenshot, createFile: false) is { } shot) return shot;
         }
         if (Game.EventsPath is { } events && CheckFileWritable("--events", events, createFile: true) is { } ev) return ev;
+        if (Game.RecordPath is { } record && CheckFileWritable("--record", record, createFile: false) is { } rec) return rec;
+        if (ReplayPath is not null && Game.RecordPath is not null) return "--record and --replay cannot be used together";
+        if (ReplayPath is not null && (Game.Autoplay || Game.Autostart)) return "--replay plays the recorded input; it cannot be used with --autoplay or --autostart";
         return CheckFolderWritable("--data-dir", DataDir);
+    }
+
+    /// <summary>The run's options with a replay file's matches loaded, or the reason the file cannot be played.</summary>
+    public (RunArguments Arguments, string? Problem) WithReplay()
+    {
+        if (ReplayPath is not { } path) return (this, null);
+        try
+        {
+            var matches = Replays.ReplayFile.Read(path);
+            if (matches.Count == 0) return (this, $"--replay: \"{path}\" holds no match");
+            return (this with { Game = GameApp.ForReplay(Game, matches) }, null);
+        }
+        catch (Replays.ReplayFileException e)
+        {
+            return (this, $"--replay: {e.Message}");
+        }
     }
 
     private static string? CheckTeam(string option, string? team)

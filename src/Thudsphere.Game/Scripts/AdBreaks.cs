@@ -23,6 +23,8 @@ public sealed class AdBreaks : Component
 
     protected override void OnUpdate()
     {
+        // a match watched again is not another match played
+        if (Replays.MatchReplay.Watching(World)) return;
         var status = TheVariables.status;
         if (status == "Playing") _matchRunning = true;
         // a match left before its end (give up, options) leaves "Playing" behind and earns no break
