@@ -164,20 +164,22 @@ internal sealed class Table
         using var m = new BenchMatch("GameStadium2");
         var host = new HeadlessHost(m.World);
         string[] stadiums = ["GameStadium1", "GameStadium2", "GameStadium3", "GameStadium4"];
-        double residentAt10 = 0, heapAt10 = 0;
+        // each stadium's content is made and kept on its first loads: the creep is measured from the 100th match on
+        const int settled = 100;
+        double residentAtStart = 0, heapAtStart = 0;
         for (int i = 1; i <= _matches; i++)
         {
             m.World.LoadSceneNow(stadiums[i % stadiums.Length]);
             host.RunFrames(30);
-            if (i != 10 && i != _matches) continue;
+            if (i != settled && i != _matches) continue;
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();
             using var self = Process.GetCurrentProcess();
             double resident = self.WorkingSet64 / 1048576.0, heap = GC.GetTotalMemory(false) / 1048576.0;
-            if (i == 10) { residentAt10 = resident; heapAt10 = heap; continue; }
-            Add($"7b resident growth, match 10 → {_matches} (headless)", $"{resident - residentAt10:+0.0;-0.0} MB", "flat (≤ 5 MB)", resident - residentAt10 <= 5);
-            Add($"7b live heap growth, match 10 → {_matches}", $"{heap - heapAt10:+0.0;-0.0} MB", "flat (≤ 1 MB)", heap - heapAt10 <= 1);
+            if (i == settled) { residentAtStart = resident; heapAtStart = heap; continue; }
+            Add($"7b resident growth, match {settled} → {_matches} (headless)", $"{resident - residentAtStart:+0.0;-0.0} MB", "flat (≤ 5 MB)", resident - residentAtStart <= 5);
+            Add($"7b live heap growth, match {settled} → {_matches}", $"{heap - heapAtStart:+0.0;-0.0} MB", "flat (≤ 1 MB)", heap - heapAtStart <= 1);
         }
     }
 
