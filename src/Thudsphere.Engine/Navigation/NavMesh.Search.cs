@@ -102,7 +102,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Cells all budgeted searches together may expand in one frame.</summary>
-    public int FrameBudget { get; set; } = 350;
+    public int FrameBudget { get; set; } = 300;
 
     private long _budgetFrame = -1;
     private int _budgetLeft;
