@@ -10,9 +10,10 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> _click2 = new(SoundEffects.Click2);
     private static readonly Lazy<AudioClip> _switchPlayer = new(SoundEffects.SwitchPlayer);
     private static readonly Lazy<AudioClip> _playerOut = new(SoundEffects.PlayerOut);
-    private static readonly Lazy<AudioClip> _crowd = new(SoundEffects.Crowd);
-    private static readonly Lazy<AudioClip> _celebration = new(SoundMusic.Celebration);
-    private static readonly Lazy<AudioClip> _losing = new(SoundMusic.Losing);
+    // the match's closing sounds are made when the match first ends, not when its scene is built
+    private static readonly Lazy<AudioClip> _crowd = new(() => OnFirstPlay("crowd", SoundEffects.Crowd));
+    private static readonly Lazy<AudioClip> _celebration = new(() => OnFirstPlay("celebration", SoundMusic.Celebration));
+    private static readonly Lazy<AudioClip> _losing = new(() => OnFirstPlay("losing", SoundMusic.Losing));
     private static readonly Lazy<AudioClip> _bump1 = new(SoundEffects.Bump1);
     private static readonly Lazy<AudioClip> _bump2 = new(SoundEffects.Bump2);
     private static readonly Lazy<AudioClip> _bubblePop = new(SoundEffects.BubblePop);
