@@ -47,6 +47,7 @@ public static class GameApp
         world.Own(folderLock);
         if (options.EventsPath is { } events)
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
+        world.SetService(new SettingsStore(Path.Combine(dataDir, SettingsStore.FileName), MatchActions.Register(new InputBindings()), log));
         world.SetService(new RunSummary());
         world.SetService(options);
         Services.PlatformServices.Install(world, dataDir, options.Offline);

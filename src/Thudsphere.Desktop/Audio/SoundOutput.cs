@@ -27,6 +27,7 @@ internal sealed class SoundOutput : IDisposable
     private readonly List<AudioSource> _gone = new();
     private readonly Log _log;
     private int _frame;
+    private AudioMixer _mixer = new();
 
     public SoundOutput(Log log)
     {
@@ -42,9 +43,10 @@ internal sealed class SoundOutput : IDisposable
 
     public bool Ready { get; }
 
-    public void Update(List<AudioSource> sources)
+    public void Update(List<AudioSource> sources, AudioMixer mixer)
     {
         if (!Ready) return;
+        _mixer = mixer;
         _frame++;
         for (int i = 0; i < sources.Count; i++)
         {
@@ -82,7 +84,7 @@ internal sealed class SoundOutput : IDisposable
         }
         if (!voice.HasSound) { voice.PlayCount = source.PlayCount; return; }
         var s = voice.Sound;
-        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        float volume = _mixer.VolumeOf(source);
         if (volume != voice.Volume)
         {
             Raylib.SetSoundVolume(s, volume);

@@ -65,6 +65,7 @@ public static class CommandLine
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
             Fullscreen = parse.GetValue(fullscreen),
+            WindowSizeGiven = parse.GetResult(width) is not null || parse.GetResult(height) is not null,
             WorkTimeout = parse.GetValue(workTimeout),
         }));
         return root;

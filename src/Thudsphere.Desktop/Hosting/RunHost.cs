@@ -9,6 +9,7 @@ namespace Thudsphere.Desktop.Hosting;
 public static class RunHost
 {
     public const int UsageError = 2;
+    private static readonly TimeSpan RepeatPeriod = TimeSpan.FromMinutes(1);
 
     /// <summary>Another game process holds the data folder.</summary>
     public const int DataFolderInUse = 4;
@@ -31,8 +32,11 @@ public static class RunHost
         }
 
         var log = new Log();
-        log.AddSink(new TextLogSink(Console.Error));
-        using var file = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        // a line repeated every frame is written once a minute with its count
+        using var console = new RepeatFilter(new TextLogSink(Console.Error), RepeatPeriod);
+        log.AddSink(console);
+        using var fileSink = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        using var file = new RepeatFilter(fileSink, RepeatPeriod);
         log.AddSink(file);
         try
         {
@@ -63,6 +67,7 @@ public static class RunHost
         finally
         {
             log.RemoveSink(file);
+            log.RemoveSink(console);
         }
     }
 }

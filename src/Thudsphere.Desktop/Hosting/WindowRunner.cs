@@ -13,17 +13,21 @@ namespace Thudsphere.Desktop.Hosting;
 internal static class WindowRunner
 {
     private const float MaxStep = 1f / 20f;
+    private const float LargerText = 1.2f;
 
     public static int Run(World world, RunStats stats, RunArguments args)
     {
         var log = world.Log;
         RaylibLog.Attach(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
+        var settings = SettingsStore.For(world);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (settings.Settings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling costs half again as much in a software rasterizer; on a GPU it is nearly free
         bool software = LikelySoftwareRendering();
         if (!software) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(args.Width, args.Height, "Thudsphere");
+        var (width0, height0) = DisplaySettings.Initial(args, settings.Settings);
+        Raylib.InitWindow(width0, height0, "Thudsphere");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened.");
@@ -36,7 +40,8 @@ internal static class WindowRunner
             log.Info($"Renderer: {GlNative.Renderer()}{(software ? " (software: no multisampling)" : "")}");
             Raylib.SetWindowMinSize(320, 180);
             LoadGamepadMappings(args.DataDir, log);
-            if (args.Fullscreen) ToggleFullscreen();
+            var display = new DisplaySettings(args);
+            display.Apply(settings.Settings);
             using var batch = new DrawBatch();
             using var sound = new SoundOutput(log);
             using var scene = new SceneRenderer(log);
@@ -53,9 +58,18 @@ internal static class WindowRunner
                     break;
                 }
                 stats.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                var choice = settings.Settings;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    choice.WindowMode = DisplaySettings.Toggled(choice.WindowMode);
+                    choice.Changed();
+                    settings.Save(world.Work);
+                }
+                display.Apply(choice);
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-                var screen = UiScreen.For(width, height);
+                var screen = UiScreen.For(width, height, choice.UiScale / 100f);
+                RaylibInput.DeadZone = choice.StickDeadZone / 100f;
+                ui.TextScale = choice.LargerText ? LargerText : 1f;
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
                 input.Read(world.Input, screen);
                 world.Step(dt);
@@ -72,6 +86,7 @@ internal static class WindowRunner
                 scene.Draw(world, width, height);
                 stats.CountMeshes(scene.QueuedMeshes);
                 ui.Draw(world, screen, world.Time.UnscaledTime);
+                if (choice.ShowFrameRate) Raylib.DrawFPS(8, 8);
                 if (reason != StopReason.None && screenshot is not null)
                 {
                     // saving the picture is not part of the game's frame: its allocations are left out
@@ -80,7 +95,10 @@ internal static class WindowRunner
                     stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 Raylib.EndDrawing();
-                sound.Update(scene.Scan.Sounds);
+                var mixer = AudioMixer.For(world);
+                mixer.Apply(SettingsStore.For(world).Settings);
+                mixer.FocusLost = !Raylib.IsWindowFocused();
+                sound.Update(scene.Scan.Sounds, mixer);
                 RaylibLog.Drain();
                 stats.EndFrame();
             }
@@ -111,8 +129,6 @@ internal static class WindowRunner
         }
     }
 
-    /// <summary>Borderless fullscreen on the current monitor, so the desktop's resolution stays as it is.</summary>
-    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     private static void Capture(string path, Log log)
     {

@@ -11,7 +11,8 @@ namespace Thudsphere.Desktop.Input;
 /// </summary>
 internal sealed class RaylibInput
 {
-    private const float DeadZone = 0.2f;
+    /// <summary>The sticks' dead zone, a share of their travel (from the settings).</summary>
+    public static float DeadZone { get; set; } = 0.2f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 

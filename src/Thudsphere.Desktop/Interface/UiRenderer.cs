@@ -28,6 +28,13 @@ internal sealed class UiRenderer : IDisposable
 
     public UiRenderer(Log log) => _font = new UiFont(log);
 
+    /// <summary>Every text's size is multiplied by this (the larger-text setting).</summary>
+    public float TextScale
+    {
+        get => _font.TextScale;
+        set => _font.TextScale = value;
+    }
+
     public void Draw(World world, in UiScreen screen, double unscaledTime)
     {
         _frame++;

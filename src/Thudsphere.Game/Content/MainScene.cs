@@ -29,9 +29,11 @@ public static class MainScene
 
         var menu = Panel(screen, "MenuPanel", Place.Box(380, 250, 520, 440), PanelFill, PanelBorder, radius: 28f).GameObject;
         Button(menu, "PlayBtn", "PLAY", c, nameof(MainController.GoingToOptions), Place.Box(60, 36, 400, 100), PlayFill, 56f);
-        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 158, 400, 72), BackFill, 34f);
-        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 246, 400, 72), SignInFill, 34f).GameObject;
-        Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 334, 400, 72), QuitFill, 34f);
+        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 152, 400, 60), BackFill, 32f);
+        var settings = SettingsPopup.Build(world);
+        Button(menu, "SettingsBtn", "Settings", settings, nameof(SettingsMenu.Open), Place.Box(60, 224, 400, 60), BackFill, 32f);
+        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 296, 400, 60), SignInFill, 32f).GameObject;
+        Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 368, 400, 60), QuitFill, 32f);
 
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
         Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);

@@ -93,6 +93,7 @@ public static class MatchScene
         ambient.Clip = SoundBank.Ambient(look);
         ambient.Loop = true;
         gc.GameTheme = Source(root, "GameTheme", loop: true);
+        gc.GameTheme.Category = SoundCategory.Music;
         gc.GameEffect = Source(root, "GameEffect", loop: false);
         gc.GameEffect2 = Source(root, "GameEffect2", loop: false);
         gc.GameTheme1 = SoundBank.Theme1;

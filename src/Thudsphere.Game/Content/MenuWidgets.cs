@@ -111,8 +111,12 @@ public static class MenuWidgets
     }
 
     /// <summary>The back button of a menu screen, top left.</summary>
-    public static UIButton BackButton(GameObject screen, Component target, string operation) =>
-        Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
+    public static UIButton BackButton(GameObject screen, Component target, string operation)
+    {
+        var back = Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
+        back.IsBack = true;
+        return back;
+    }
 
     /// <summary>A pill with the diamond icon and a balance text; returns the text.</summary>
     public static UIText Balance(GameObject parent, string name, Place place)

@@ -215,7 +215,7 @@ public static class OptionsScene
         out UIText balance, out GameObject hint, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, name, title, 10);
-        Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
+        Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
         Label(panel, name + "Subtitle", subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
         balance = Balance(panel, name + "Gems", Place.Box(36, 116, 200, 52));
         Button(panel, name + "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
@@ -228,7 +228,7 @@ public static class OptionsScene
     private static GameObject DiamondsPopup(World world, OptionsController c, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, "DiamondsPopup", "Get Diamonds", 11);
-        Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
+        Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
         Label(panel, "DiamondsPopupSubtitle", "Watch a short video to earn a diamond.", Place.Box(0, 100, 860, 50), 28f, SoftBlue);
         rows = Group(panel, "DiamondsPopupRows", Place.Box(36, 172, 788, 296));
         Image(rows, "DiamondsPopupIcon", UiArt.DiamondIcon, Place.Center(394, 74, 120, 120));

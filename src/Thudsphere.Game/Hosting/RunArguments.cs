@@ -24,6 +24,9 @@ public sealed record RunArguments
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
 
+    /// <summary>--width or --height was given: the window opens at that size rather than the saved one.</summary>
+    public bool WindowSizeGiven { get; init; }
+
     /// <summary>A replay file to play instead of a played run.</summary>
     public string? ReplayPath { get; init; }
 

@@ -1,11 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Thudsphere.Engine.Services;
 
 namespace Thudsphere.Game.Services;
 
 /// <summary>Cloud save items of the signed-in player, kept in the services' store.</summary>
-public sealed class EmbeddedCloudSaveService(EmbeddedServices core) : ICloudSaveService
+public sealed partial class EmbeddedCloudSaveService(EmbeddedServices core) : ICloudSaveService
 {
     public const int MaxKeyLength = 255;
 
@@ -87,7 +88,7 @@ public sealed class EmbeddedCloudSaveService(EmbeddedServices core) : ICloudSave
     private static (string, int, string) Encode(string key, object value) => value switch
     {
         int i => (key, IntegerKind, i.ToString(CultureInfo.InvariantCulture)),
-        IEnumerable<string> list => (key, StringListKind, JsonSerializer.Serialize(CopyList(key, list))),
+        IEnumerable<string> list => (key, StringListKind, JsonSerializer.Serialize(CopyList(key, list), ListJson.Default.ListString)),
         _ => throw new ArgumentException($"Cloud save value \"{key}\" is a {value?.GetType().Name ?? "null"}; only 32-bit integers and lists of strings are stored.", nameof(value)),
     };
 
@@ -101,7 +102,10 @@ public sealed class EmbeddedCloudSaveService(EmbeddedServices core) : ICloudSave
     private static CloudValue Decode(int kind, string value) => kind switch
     {
         IntegerKind => CloudValue.Of(int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture)),
-        StringListKind => CloudValue.Of((JsonSerializer.Deserialize<List<string>>(value) ?? new List<string>()).AsReadOnly()),
+        StringListKind => CloudValue.Of((JsonSerializer.Deserialize(value, ListJson.Default.ListString) ?? new List<string>()).AsReadOnly()),
         _ => throw new RequestFailedException(RequestErrorCodes.StorageFailure, $"A stored cloud value has an unknown kind {kind}."),
     };
+
+    [JsonSerializable(typeof(List<string>))]
+    private sealed partial class ListJson : JsonSerializerContext;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Thudsphere.Game.Services;
 
@@ -8,9 +9,12 @@ internal sealed record CachedSession(string PlayerId, string Secret);
 /// <summary>
 /// The cached session file, owner-only, written privately and renamed into place so it is never exposed or half written.
 /// </summary>
-internal static class SessionFile
+internal static partial class SessionFile
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    [JsonSerializable(typeof(Model))]
+    private sealed partial class ModelJson : JsonSerializerContext;
 
     private sealed class Model
     {
@@ -25,7 +29,7 @@ internal static class SessionFile
         try
         {
             if (!File.Exists(path)) return null;
-            var model = JsonSerializer.Deserialize<Model>(File.ReadAllBytes(path));
+            var model = JsonSerializer.Deserialize(File.ReadAllBytes(path), ModelJson.Default.Model);
             if (model is null || model.Format != 1 || model.PlayerId.Length == 0 || model.Secret.Length == 0) return null;
             return new CachedSession(model.PlayerId, model.Secret);
         }
@@ -34,7 +38,7 @@ internal static class SessionFile
 
     public static void Write(string path, CachedSession session)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Model { PlayerId = session.PlayerId, Secret = session.Secret });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Model { PlayerId = session.PlayerId, Secret = session.Secret }, ModelJson.Default.Model);
         var temp = path + ".new";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;

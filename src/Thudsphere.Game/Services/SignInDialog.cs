@@ -72,6 +72,8 @@ public sealed class SignInDialog : Component
         SignInButton = Button(panel, "SignInButton", "Sign in", -190, Color.Rgb(0x2f7de1), nameof(SignIn));
         CreateAccountButton = Button(panel, "CreateAccountButton", "Create account", 0, Color.Rgb(0x2e9e62), nameof(CreateAccount));
         CancelButton = Button(panel, "CancelButton", "Cancel", 190, Color.Rgb(0x555a6e), nameof(Cancel));
+        // the gamepad's B cancels; Escape is read below, while a field takes the typing
+        CancelButton.PadShortcut = PadButton.East;
         RefreshFields();
     }
 
