@@ -28,6 +28,8 @@ internal static class Children
         var data = Directory.CreateTempSubdirectory("thud-bench-run-").FullName;
         try
         {
+            // no frame cap and no vertical sync: the window's frame time is then what drawing a frame costs
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"display.vsync\": false, \"display.frameCap\": 0}");
             var all = new List<string>(args) { "--data-dir", data, "--seed", "7" };
             var lines = Run(exe, all);
             for (int i = lines.Count - 1; i >= 0; i--)

@@ -178,8 +178,8 @@ internal sealed class Table
             using var self = Process.GetCurrentProcess();
             double resident = self.WorkingSet64 / 1048576.0, heap = GC.GetTotalMemory(false) / 1048576.0;
             if (i == settled) { residentAtStart = resident; heapAtStart = heap; continue; }
-            Add($"7b resident growth, match {settled} → {_matches} (headless)", $"{resident - residentAtStart:+0.0;-0.0} MB", "flat (≤ 5 MB)", resident - residentAtStart <= 5);
-            Add($"7b live heap growth, match {settled} → {_matches}", $"{heap - heapAtStart:+0.0;-0.0} MB", "flat (≤ 1 MB)", heap - heapAtStart <= 1);
+            Add($"7b resident growth, match {settled} → {_matches} (headless)", Signed(resident - residentAtStart) + " MB", "flat (≤ 5 MB)", resident - residentAtStart <= 5);
+            Add($"7b live heap growth, match {settled} → {_matches}", Signed(heap - heapAtStart) + " MB", "flat (≤ 1 MB)", heap - heapAtStart <= 1);
         }
     }
 
@@ -210,6 +210,8 @@ internal sealed class Table
         foreach (var r in _rows)
             Console.WriteLine($"{r.Figure.PadRight(w)}  {r.Value,12}  {r.Target,-16} {(r.Met is { } met ? met ? "yes" : "NO" : "")}");
     }
+
+    private static string Signed(double v) => Math.Round(v, 1).ToString("+0.0;-0.0;0.0", CultureInfo.InvariantCulture);
 
     private static string Us(double v) => double.IsFinite(v) ? v.ToString("0.0", CultureInfo.InvariantCulture) + " µs" : "failed";
     private static string Ms(double v) => double.IsFinite(v) ? v.ToString("0.0", CultureInfo.InvariantCulture) + " ms" : "failed";
