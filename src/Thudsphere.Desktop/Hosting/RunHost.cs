@@ -48,8 +48,10 @@ public static class RunHost
                 : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
-            int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
+            var recorder = args.SoundOut is null ? null : new SoundRecorder();
+            int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout), recorder) : WindowRunner.Run(world, stats, args, recorder);
             if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
+            if (recorder is not null) SaveSound(recorder, args.SoundOut!, world.Log);
             code = stats.FinishProfile(world.Prefs, log, code);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
@@ -68,6 +70,19 @@ public static class RunHost
         {
             log.RemoveSink(file);
             log.RemoveSink(console);
+        }
+    }
+
+    private static void SaveSound(SoundRecorder recorder, string path, Log log)
+    {
+        try
+        {
+            recorder.Save(path);
+            log.Info($"Sound saved to {Path.GetFullPath(path)}: {recorder.Length / (float)SoundRecorder.SampleRate:0.0} s, {recorder.Cues.Count} sounds started, peak {recorder.Peak:0.000}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The sound could not be saved to {path}: {e.Message}");
         }
     }
 }

@@ -15,7 +15,7 @@ internal static class WindowRunner
     private const float MaxStep = 1f / 20f;
     private const float LargerText = 1.2f;
 
-    public static int Run(World world, RunStats stats, RunArguments args)
+    public static int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder = null)
     {
         var log = world.Log;
         RaylibLog.Attach(log);
@@ -46,7 +46,7 @@ internal static class WindowRunner
             using var sound = new SoundOutput(log);
             using var scene = new SceneRenderer(log);
             using var ui = new UiRenderer(log);
-            var input = new RaylibInput();
+            using var input = new RaylibInput();
             var screenshot = args.Screenshot is null ? null : Path.GetFullPath(args.Screenshot);
 
             var reason = stats.Check(world);
@@ -72,13 +72,16 @@ internal static class WindowRunner
                 ui.TextScale = choice.LargerText ? LargerText : 1f;
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
                 input.Read(world.Input, screen);
+                world.UI.SetExtent(screen.ToReference(System.Numerics.Vector2.Zero), new System.Numerics.Vector2(width, height) / screen.Scale);
                 world.Step(dt);
                 stats.Count(dt);
+                recorder?.Record(world, dt);
                 // a skipped replay runs on unseen, a bounded number of frames per frame drawn
                 for (int i = 1; i < world.FastForward && !world.QuitRequested; i++)
                 {
                     world.Step(dt);
                     stats.Count(dt);
+                    recorder?.Record(world, dt);
                 }
                 reason = stats.Check(world);
 

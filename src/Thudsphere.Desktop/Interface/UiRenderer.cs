@@ -38,6 +38,8 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(World world, in UiScreen screen, double unscaledTime)
     {
         _frame++;
+        // a scene loaded since the frame's input step has its window-filling rectangles placed too
+        world.UI.ApplyExtent();
         var list = world.UI.DrawList;
         // texts are drawn into their textures first, outside the UI's blending
         for (int i = 0; i < list.Count; i++)

@@ -42,6 +42,7 @@ public sealed class UIButton : Component
     {
         if (!Interactable || _action is null || _target is null || _target.IsDestroyed) return;
         Presses++;
+        if (World.Events.Enabled) World.Events.Begin("press").Str("button", GameObject.Name).End();
         try { _action(_target); }
         catch (Exception e) { World.Log.Unhandled($"button {GameObject.Name} ({_target.GetType().Name}.{Operation})", e); }
     }

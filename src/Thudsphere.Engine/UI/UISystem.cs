@@ -31,6 +31,33 @@ public sealed class UISystem
 
     internal UISystem(World world) => _world = world;
 
+    /// <summary>The window's area on the reference screen: wider or taller than 1280×720 when the window's shape differs.</summary>
+    public Vector2 ExtentMin { get; private set; }
+    public Vector2 ExtentSize { get; private set; } = new(UIRect.ReferenceWidth, UIRect.ReferenceHeight);
+
+    /// <summary>The host tells the window's area before each frame.</summary>
+    public void SetExtent(Vector2 min, Vector2 size)
+    {
+        ExtentMin = min;
+        ExtentSize = size;
+    }
+
+    /// <summary>Rectangles that fill the window are placed on it: their parents are placed first, as the list is parents first.</summary>
+    public void ApplyExtent()
+    {
+        var list = DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.FillsWindow) continue;
+            var parentMin = r.ParentRect is { } p ? p.ScreenRect.Min : Vector2.Zero;
+            r.Anchor = Vector2.Zero;
+            r.Pivot = Vector2.Zero;
+            r.Offset = ExtentMin - parentMin;
+            r.Size = ExtentSize;
+        }
+    }
+
     public UIButton? Focused { get; private set; }
     public UIButton? Hovered { get; private set; }
 
@@ -248,6 +275,7 @@ public sealed class UISystem
 
     internal void Process(InputSnapshot input)
     {
+        ApplyExtent();
         LastDevice = InputDevices.Observe(input, LastDevice);
         GatherEligible();
         if (Focused is not null && !_eligible.Contains(Focused)) SetFocus(null);

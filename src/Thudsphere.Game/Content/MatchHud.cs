@@ -149,9 +149,10 @@ public static class MatchHud
         gc.ZoomInImg = zoomIn;
 
         var stick = UiKit.Rect(controls, "Stick", new Vector2(0, 1), new Vector2(140, -34), new Vector2(190));
-        stick.AddComponent<VirtualStick>();
+        var stickControl = stick.AddComponent<VirtualStick>();
         UiKit.Image(stick, Color.White.WithAlpha(0.85f), ImageShape.Circle, UiArt.StickBase);
         var knob = UiKit.Rect(stick, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(84));
+        stickControl.Knob = knob.GetComponent<UIRect>();
         UiKit.Image(knob, Color.White, ImageShape.Circle, UiArt.StickKnob);
         return pauseButton;
     }
@@ -255,8 +256,10 @@ public static class MatchHud
 
     private static void BuildLoadingNotice(World world, GameController gc)
     {
+        // its own opaque panel, so that it never reads over the pop-up it opens above
         var root = PopupRoot(world, "LoadingTxt", 20, 170);
-        UiKit.Text(root, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(600, 90), UiKit.AccentColor);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(460, 130));
+        UiKit.Text(panel, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 90), UiKit.AccentColor);
         gc.LoadingTxt = root;
         root.SetActive(false);
     }

@@ -20,6 +20,9 @@ public sealed record RunArguments
     /// <summary>Window runs save the last frame drawn here as a PNG.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>What the run plays, mixed into a WAV file here (window and headless runs alike).</summary>
+    public string? SoundOut { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
@@ -63,10 +66,17 @@ public sealed record RunArguments
             if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file (got \"{Screenshot}\")";
             if (CheckFileWritable("--screenshot", Screenshot, createFile: false) is { } shot) return shot;
         }
+        if (SoundOut is not null)
+        {
+            if (!SoundOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return $"--sound-out must name a .wav file (got \"{SoundOut}\")";
+            if (CheckFileWritable("--sound-out", SoundOut, createFile: false) is { } sound) return sound;
+        }
         if (Game.EventsPath is { } events && CheckFileWritable("--events", events, createFile: true) is { } ev) return ev;
         if (Game.RecordPath is { } record && CheckFileWritable("--record", record, createFile: false) is { } rec) return rec;
         if (ReplayPath is not null && Game.RecordPath is not null) return "--record and --replay cannot be used together";
         if (ReplayPath is not null && (Game.Autoplay || Game.Autostart)) return "--replay plays the recorded input; it cannot be used with --autoplay or --autostart";
+        try { GameApp.ServiceSettingsOf(Game, DataDir); }
+        catch (ArgumentException e) { return e.Message; }
         return CheckFolderWritable("--data-dir", DataDir);
     }
 

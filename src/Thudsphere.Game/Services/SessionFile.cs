@@ -23,17 +23,41 @@ internal static partial class SessionFile
         public string Secret { get; set; } = "";
     }
 
-    /// <summary>The session, or null when there is none or it cannot be read (a damaged file is as good as none).</summary>
-    public static CachedSession? Read(string path)
+    /// <summary>
+    /// The session, or null when there is none. A damaged file is moved aside (kept for recovery) with one warning
+    /// rather than silently replaced: the player it named is then still findable.
+    /// </summary>
+    public static CachedSession? Read(string path, Engine.Log? log = null)
     {
+        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return null;
-            var model = JsonSerializer.Deserialize(File.ReadAllBytes(path), ModelJson.Default.Model);
-            if (model is null || model.Format != 1 || model.PlayerId.Length == 0 || model.Secret.Length == 0) return null;
-            return new CachedSession(model.PlayerId, model.Secret);
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not read the remembered session: {e.Message}");
+            return null;
+        }
+        try
+        {
+            var model = JsonSerializer.Deserialize(bytes, ModelJson.Default.Model);
+            if (model is not null && model.Format == 1 && model.PlayerId.Length > 0 && model.Secret.Length > 0)
+                return new CachedSession(model.PlayerId, model.Secret);
+        }
+        catch (JsonException) { }
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+        try
+        {
+            File.Move(path, aside);
+            log?.Warning($"The remembered session could not be read; moved it aside to {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"The remembered session could not be read, nor moved aside: {e.Message}");
+        }
+        return null;
     }
 
     public static void Write(string path, CachedSession session)

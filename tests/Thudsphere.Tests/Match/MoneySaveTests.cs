@@ -25,6 +25,10 @@ public sealed class MoneySaveTests
         // the record is empty: the save writes the local values
         public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys) =>
             Task.FromResult<IReadOnlyDictionary<string, CloudItem>>(new Dictionary<string, CloudItem>());
+        public Task<CloudSnapshot> LoadVersionedAsync(ISet<string> keys) => throw new NotSupportedException();
+
+        public Task<CloudWriteResult> SaveIfVersionAsync(IReadOnlyDictionary<string, object> data, long expectedVersion, string? idempotencyKey = null) =>
+            throw new NotSupportedException();
     }
 
     private static MatchFixture WonMatch(int stadium, FakeCloudSave cloud)
