@@ -111,7 +111,8 @@ public static class MatchScene
         foreach (var team in Catalogue.Current.Teams)
         {
             var templates = PlayerTemplates.ForTeam(team.Id);
-            var icons = PlayerTemplates.Portraits(team.Id);
+            // only the two teams on the pitch show their portraits: the others are not painted for nothing
+            var icons = PortraitsIfPlaying(team.Id);
             if (team.Templates is { } field) field.Set(gc, templates);
             else gc.OtherTeams[team.Id] = templates;
             if (team.Icons is { } iconField) iconField.Set(gc, icons);
@@ -120,6 +121,9 @@ public static class MatchScene
         world.Add(root);
         return gc;
     }
+
+    private static List<Picture> PortraitsIfPlaying(string teamId) =>
+        teamId == TheVariables.yourteam || teamId == TheVariables.opponentteam ? PlayerTemplates.Portraits(teamId) : new List<Picture>();
 
     private static AudioSource Source(GameObject parent, string name, bool loop)
     {

@@ -100,6 +100,11 @@ public sealed partial class CloudProfile
                 if (!changedMeanwhile) return;
             }
         }
+        catch
+        {
+            SaveFailed();
+            throw;
+        }
         finally { _moneyInFlight = false; }
     }
 
@@ -125,6 +130,11 @@ public sealed partial class CloudProfile
                 TheVariables.SaveContent = true;
                 PersistMarks();
             }
+        }
+        catch
+        {
+            SaveFailed();
+            throw;
         }
         finally { _contentInFlight = false; }
     }

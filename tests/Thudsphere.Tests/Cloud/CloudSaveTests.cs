@@ -181,3 +181,49 @@ public sealed class StaleWriteTests : IDisposable
         Assert.Empty(_w.Errors);
     }
 }
+
+/// <summary>A save that failed (a server down) is tried again by itself, on the game clock, until one gets through.</summary>
+public sealed class SaveRetryTests : IDisposable
+{
+    private readonly CloudWorld _w = new();
+
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void A_failed_save_is_tried_again_after_a_growing_wait_and_stops_once_it_lands()
+    {
+        TheVariables.SetInitialValues();
+        _w.Services.CurrentPlayer = "p1";
+        _w.Services.HoldSaves = true;
+        var down = new RequestFailedException(RequestErrorCodes.NetworkUnavailable, "The cloud server cannot be reached.");
+        _w.Act(() =>
+        {
+            TheVariables.diamonds = 5;
+            TheVariables.SaveMoney = true;
+            _w.Profile.SaveOwnedMoney();
+            _w.Frames(2);
+            _w.Services.Saves[0].Done.SetException(down);
+            _w.Frames(2);
+            Assert.True(TheVariables.SaveMoney);
+
+            // the first wait, then a second failure, then twice that wait
+            _w.Frames((int)(CloudProfile.FirstRetrySeconds * 60) - 10);
+            Assert.Single(_w.Services.Saves);
+            _w.Frames(20);
+            Assert.Equal(2, _w.Services.Saves.Count);
+            _w.Services.Saves[1].Done.SetException(down);
+            _w.Frames((int)(2 * CloudProfile.FirstRetrySeconds * 60) - 10);
+            Assert.Equal(2, _w.Services.Saves.Count);
+            _w.Frames(20);
+            Assert.Equal(3, _w.Services.Saves.Count);
+
+            // the server is back: the save lands, the flag clears and nothing more goes out
+            _w.Services.Saves[2].Done.SetResult();
+            _w.Frames(2);
+            Assert.False(TheVariables.SaveMoney);
+            _w.Frames((int)(CloudProfile.LongestRetrySeconds * 60));
+            Assert.Equal(3, _w.Services.Saves.Count);
+        });
+        Assert.Equal(5, _w.Services.RecordOf("p1")["d"].AsInt());
+    }
+}

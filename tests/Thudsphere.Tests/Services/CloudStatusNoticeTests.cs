@@ -20,7 +20,7 @@ public sealed class CloudStatusNoticeTests : IDisposable
         catch (IOException) { }
     }
 
-    private string ShownText() => _world.Find(CloudStatusNotice.ObjectName)!.GetComponent<UIText>()!.Text;
+    private string ShownText() => _world.Find(CloudStatusNotice.ObjectName)!.GetComponentInChildren<UIText>()!.Text;
 
     [Fact]
     public void The_corner_says_offline_once_a_call_cannot_get_through()
