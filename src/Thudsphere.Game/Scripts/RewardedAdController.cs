@@ -12,6 +12,8 @@ public sealed class RewardedAdController : Component
     /// <summary>The rewarded ad unit; THUDSPHERE_AD_REWARDED_UNIT overrides it.</summary>
     public string rewardedAdUnitId = "r9d3f7b1m5x2q8ge";
 
+    private AdvertSlot? _slot;
+
     public IRewardedAd? rewardedAd { get; private set; }
 
     protected override void OnStart()
@@ -25,14 +27,8 @@ public sealed class RewardedAdController : Component
         }
         var ad = service.CreateRewardedAd(rewardedAdUnitId);
         rewardedAd = ad;
-        ad.Loaded += OnAdLoaded;
-        ad.LoadFailed += OnAdLoadFailed;
-        ad.Displayed += OnAdDisplayed;
-        ad.DisplayFailed += OnAdDisplayFailed;
+        _slot = new AdvertSlot(World, ad, "Rewarded", AdvertEvents.Rewarded, error => error.Error.ToString());
         ad.Rewarded += OnAdRewarded;
-        ad.Closed += OnAdClosed;
-        ad.Clicked += OnAdClicked;
-        ad.InfoChanged += OnAdInfoChanged;
         ad.Load();
     }
 
@@ -40,11 +36,7 @@ public sealed class RewardedAdController : Component
 
     public void ShowRewardedAd(string placementName)
     {
-        if (rewardedAd is not null && rewardedAd.IsAdReady())
-        {
-            rewardedAd.ShowAd(placementName);
-            return;
-        }
+        if (_slot is not null && _slot.Show(placementName)) return;
         Log.Warning("Rewarded ad not ready yet.");
         ScreenNotice.Show(World, NotReadyNotice);
         AdvertEvents.Write(World, AdvertEvents.Rewarded, "not-ready");
@@ -68,50 +60,10 @@ public sealed class RewardedAdController : Component
         Log.Error("Rewarded ad: no options controller to grant the diamond through.");
     }
 
-    private void OnAdLoaded(AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad loaded successfully.");
-        AdvertEvents.Write(World, AdvertEvents.Rewarded, "loaded");
-    }
-
-    private void OnAdLoadFailed(AdError error)
-    {
-        Log.Error("Failed to load rewarded ad: " + error.Message);
-        AdvertEvents.Write(World, AdvertEvents.Rewarded, "load-failed");
-    }
-
-    private void OnAdDisplayed(AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad displayed.");
-        AdvertEvents.Write(World, AdvertEvents.Rewarded, "shown");
-    }
-
-    private void OnAdDisplayFailed(AdDisplayError error) => Log.Error($"Failed to display rewarded ad: {error.Error}");
-
-    private void OnAdClosed(AdInfo adInfo)
-    {
-        Log.Info("Rewarded ad closed.");
-        AdvertEvents.Write(World, AdvertEvents.Rewarded, "closed");
-        rewardedAd?.Load();
-    }
-
-    private void OnAdClicked(AdInfo adInfo) => Log.Info("Rewarded ad clicked.");
-
-    private void OnAdInfoChanged(AdInfo adInfo) => Log.Info("Rewarded ad info changed.");
-
     // the advert object belongs to this scene: leaving it must not leave handlers on a destroyed component
     protected override void OnDestroy()
     {
-        var ad = rewardedAd;
-        if (ad is null) return;
-        ad.Loaded -= OnAdLoaded;
-        ad.LoadFailed -= OnAdLoadFailed;
-        ad.Displayed -= OnAdDisplayed;
-        ad.DisplayFailed -= OnAdDisplayFailed;
-        ad.Rewarded -= OnAdRewarded;
-        ad.Closed -= OnAdClosed;
-        ad.Clicked -= OnAdClicked;
-        ad.InfoChanged -= OnAdInfoChanged;
-        ad.Destroy();
+        if (rewardedAd is { } ad) ad.Rewarded -= OnAdRewarded;
+        _slot?.Release();
     }
 }
