@@ -1,6 +1,7 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -107,7 +108,7 @@ public sealed class OptionsController : Component
             // a first visit meets one of the paid teams, each a fifth of the draws when there are five
             Number = Random.Range(0, 100);
             Pass = true;
-            ChooseOpponent(catalogue.OfferedTeamIndex(paid[Math.Min(Number * paid.Count / 100, paid.Count - 1)].Id));
+            ChooseOpponent(catalogue.OfferedTeamIndex(paid[TeamChoice.DrawnPaidTeam(Number, paid.Count)].Id));
         }
 
         bool hints = !TheVariables.userlogged;
@@ -163,28 +164,26 @@ public sealed class OptionsController : Component
 
     private void ChooseOwnTeam(int index)
     {
-        string id = TeamIds[index];
-        if (TheVariables.opponentteam == id)
+        var team = Catalogue.Current.OfferedTeams[index];
+        switch (TeamChoice.Own(team.Id, team.Owned, TheVariables.yourteam, TheVariables.opponentteam))
         {
-            // a team cannot play itself
-            ScreenNotice.Show(World, OwnTeamIsOpponent(index));
-        }
-        else if (!Catalogue.Current.OfferedTeams[index].Owned)
-        {
-            OpenPurchase_Popup();
-        }
-        else if (TheVariables.yourteam != id)
-        {
-            TheVariables.yourteam = id;
-            TeamName.Text = TeamDisplayNames[index];
-            ResetTeams();
-            Teams[index].SetActive(true);
-        }
-        else
-        {
-            TheVariables.yourteam = null;
-            TeamName.Text = NoTeamText;
-            ResetTeams();
+            case TeamChoice.Outcome.Refused:
+                ScreenNotice.Show(World, OwnTeamIsOpponent(index));
+                break;
+            case TeamChoice.Outcome.Locked:
+                OpenPurchase_Popup();
+                break;
+            case TeamChoice.Outcome.Chosen:
+                TheVariables.yourteam = team.Id;
+                TeamName.Text = TeamDisplayNames[index];
+                ResetTeams();
+                Teams[index].SetActive(true);
+                break;
+            case TeamChoice.Outcome.Cleared:
+                TheVariables.yourteam = null;
+                TeamName.Text = NoTeamText;
+                ResetTeams();
+                break;
         }
         ClickSound();
     }
@@ -209,34 +208,30 @@ public sealed class OptionsController : Component
 
     private void ChooseOpponent(int index)
     {
-        string id = TeamIds[index];
-        if (TheVariables.yourteam == id)
+        var team = Catalogue.Current.OfferedTeams[index];
+        var outcome = TeamChoice.Opponent(team.Id, team.Owned, Pass, TheVariables.yourteam, TheVariables.opponentteam);
+        switch (outcome)
         {
-            // a team cannot play itself
-            ScreenNotice.Show(World, OpponentIsOwnTeam(index));
-        }
-        else if (Catalogue.Current.OfferedTeams[index].Owned || Pass)
-        {
-            if (TheVariables.opponentteam != id)
-            {
-                TheVariables.opponentteam = id;
+            case TeamChoice.Outcome.Refused:
+                ScreenNotice.Show(World, OpponentIsOwnTeam(index));
+                break;
+            case TeamChoice.Outcome.Locked:
+                OpenPurchase_Popup();
+                break;
+            case TeamChoice.Outcome.Chosen:
+                TheVariables.opponentteam = team.Id;
                 OpponentName.Text = TeamDisplayNames[index];
                 ResetOpponents();
                 Opponents[index].SetActive(true);
-            }
-            else
-            {
+                break;
+            case TeamChoice.Outcome.Cleared:
                 TheVariables.opponentteam = null;
                 OpponentName.Text = NoOpponentText;
                 ResetOpponents();
-            }
-            // the free teams need no pass, so they leave it for the drawn opponent
-            if (Catalogue.Current.OfferedTeams[index].Unlock is not null) Pass = false;
+                break;
         }
-        else
-        {
-            OpenPurchase_Popup();
-        }
+        // the free teams need no pass, so they leave it for the drawn opponent
+        if (outcome is TeamChoice.Outcome.Chosen or TeamChoice.Outcome.Cleared && team.Unlock is not null) Pass = false;
         ClickSound();
     }
 
