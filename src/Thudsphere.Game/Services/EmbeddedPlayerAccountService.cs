@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
+using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Services;
 

@@ -1,6 +1,7 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Game;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Profile;
@@ -19,15 +20,16 @@ public sealed class LocalProfileTests : IDisposable
         "Game_guide" => TheVariables.guide,
         "Game_firstvideo" => TheVariables.firstvideo,
         "Game_diamonds" => TheVariables.diamonds,
-        "Game_DoggiesRights" => TheVariables.DoggiesRights,
-        "Game_DragonsRights" => TheVariables.DragonsRights,
-        "Game_EskimosRights" => TheVariables.EskimosRights,
-        "Game_PinguinsRights" => TheVariables.PinguinsRights,
-        "Game_RabbitsRights" => TheVariables.RabbitsRights,
-        "Game_SkyDiamondRights" => TheVariables.SkyDiamondRights,
-        "Game_PurpleHazeRights" => TheVariables.PurpleHazeRights,
+        _ when UnlockOf(key) is { } unlock => unlock.Rights(),
         _ => throw new ArgumentException(key),
     };
+
+    private static UnlockItem? UnlockOf(string key)
+    {
+        foreach (var item in Catalogue.Current.Unlocks)
+            if (item.ProfileKey == key) return item;
+        return null;
+    }
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "thudsphere-profile-" + Guid.NewGuid().ToString("N"));
 

@@ -4,6 +4,7 @@ using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.Services;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Services;
 
 namespace Thudsphere.Tests.Services;

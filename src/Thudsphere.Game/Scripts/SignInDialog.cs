@@ -2,8 +2,9 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Services;
 
-namespace Thudsphere.Game.Services;
+namespace Thudsphere.Game.Scripts;
 
 /// <summary>
 /// The player-account sign-in over a dimmed screen; Enter signs in, Escape or a scene load cancels.
