@@ -21,7 +21,28 @@ public sealed class AudioClip
     }
 
     public string Name { get; }
-    public short[] Samples => _samples.Value;
+
+    /// <summary>The samples exist (made at once, or made since).</summary>
+    public bool IsMade => _samples.IsValueCreated;
+
+    private Task<int>? _making;
+
+    /// <summary>Makes the samples on the thread pool, once, so that the first play finds them ready instead of making them on the game thread.</summary>
+    public void Prepare(OutstandingWork work)
+    {
+        if (IsMade || _making is not null) return;
+        _making = Task.Run(() => _samples.Value.Length);
+        _ = work.Track("make sound " + Name, _making);
+    }
+    public short[] Samples
+    {
+        get
+        {
+            // samples being made on the pool are waited for, never made a second time here
+            if (!_samples.IsValueCreated && _making is { IsCompleted: false } making) making.Wait();
+            return _samples.Value;
+        }
+    }
     public int SampleRate { get; }
     public float Length => Samples.Length / (float)SampleRate;
 
