@@ -15,7 +15,7 @@ POSES = ["Idle", "Running", "Grounded", "Hit1", "Hit2", "Celebrating", "Victory"
 ANIMATOR = ("SetTrigger(", "SetBool(", ".Play(", "ResetTrigger(", "GetBool(", "IsPlaying(")
 
 LITERAL = re.compile(r'"([A-Za-z0-9]*)"')
-SKIP = {"Names.cs", "CharacterPoses.cs"}
+SKIP = {"Names.cs", "CharacterPoses.cs", "NamesTests.cs"}
 
 
 def constant(word, line):
@@ -50,7 +50,7 @@ def rewrite(line):
 
 
 def main():
-    for root in ("src/Thudsphere.Game", "src/Thudsphere.Desktop/Scenes"):
+    for root in ("src/Thudsphere.Game", "src/Thudsphere.Desktop/Scenes", "tests/Thudsphere.Tests"):
         for path in pathlib.Path(root).rglob("*.cs"):
             if path.name in SKIP or "/obj/" in str(path) or "/bin/" in str(path):
                 continue

@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
 
@@ -31,8 +32,8 @@ public sealed class MatchSoundTests : IDisposable
         host.RunUntil(() =>
         {
             recorder.Record(world, HeadlessHost.FixedStep);
-            if (decidedAt < 0 && TheVariables.status is "GameOverWin" or "GameOverLose") decidedAt = recorder.Length;
-            if (resultsAt < 0 && TheVariables.status == "GameOver") resultsAt = recorder.Length;
+            if (decidedAt < 0 && TheVariables.status is MatchStatus.GameOverWin or MatchStatus.GameOverLose) decidedAt = recorder.Length;
+            if (resultsAt < 0 && TheVariables.status == MatchStatus.GameOver) resultsAt = recorder.Length;
             return summary.Finished;
         }, MatchBudget, "the end of the run");
         string path = Path.Combine(_dir, "match.wav");

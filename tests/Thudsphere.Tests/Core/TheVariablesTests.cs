@@ -1,3 +1,4 @@
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Core;
@@ -7,7 +8,7 @@ public class TheVariablesTests
     [Fact]
     public void The_record_starts_with_its_initial_values()
     {
-        TheVariables.status = "GameOver";
+        TheVariables.status = MatchStatus.GameOver;
         TheVariables.opponentteam = "rabbits";
         TheVariables.SetInitialValues();
 
@@ -17,7 +18,7 @@ public class TheVariablesTests
         Assert.Equal(0, TheVariables.firstvideo);
         Assert.Equal("main", TheVariables.currentscene);
         Assert.Equal(1, TheVariables.guide);
-        Assert.Equal("NotStarted", TheVariables.status);
+        Assert.Equal(MatchStatus.NotStarted, TheVariables.status);
         Assert.Equal("aliens1", TheVariables.yourteam);
         Assert.Null(TheVariables.opponentteam);
         Assert.Equal(1, TheVariables.stadium);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Host;
 
@@ -89,8 +90,8 @@ public sealed class RunStatsTests
     public void The_summary_is_one_json_line_with_the_matches_played()
     {
         var summary = new RunSummary();
-        summary.Results.Add(new MatchResult("GameOverWin", "Team", 3, 0, 123.456));
-        summary.Results.Add(new MatchResult("GameOverLose", "Enemy", 0, 2, 99));
+        summary.Results.Add(new MatchResult(MatchStatus.GameOverWin, Tags.Team, 3, 0, 123.456));
+        summary.Results.Add(new MatchResult(MatchStatus.GameOverLose, Tags.Enemy, 0, 2, 99));
         var stats = new RunStats(null, null);
         for (int i = 0; i < 4; i++) Frame(stats, 0.5f);
 
@@ -104,12 +105,12 @@ public sealed class RunStatsTests
         Assert.True(root.TryGetProperty("wallSeconds", out _));
         Assert.True(root.TryGetProperty("allocBytesPerFrame", out _));
         var first = root.GetProperty("results")[0];
-        Assert.Equal("GameOverWin", first.GetProperty("status").GetString());
-        Assert.Equal("Team", first.GetProperty("winningteam").GetString());
+        Assert.Equal(MatchStatus.GameOverWin, first.GetProperty("status").GetString());
+        Assert.Equal(Tags.Team, first.GetProperty("winningteam").GetString());
         Assert.Equal(3, first.GetProperty("playersleft").GetInt32());
         Assert.Equal(0, first.GetProperty("enemiesleft").GetInt32());
         Assert.Equal(123.46, first.GetProperty("matchSeconds").GetDouble());
-        Assert.Equal("Enemy", root.GetProperty("results")[1].GetProperty("winningteam").GetString());
+        Assert.Equal(Tags.Enemy, root.GetProperty("results")[1].GetProperty("winningteam").GetString());
     }
 
     [Fact]

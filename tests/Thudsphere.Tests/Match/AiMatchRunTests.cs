@@ -2,6 +2,7 @@ using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
 
@@ -36,7 +37,7 @@ public sealed class AiMatchRunTests : IDisposable
 
         Assert.Equal(0, errors.Count(LogLevel.Error));
         var lines = File.ReadAllLines(events).Select(l => JsonDocument.Parse(l).RootElement).ToList();
-        Assert.Contains(lines, e => e.GetProperty("event").GetString() == "status" && e.GetProperty("status").GetString() == "Playing");
+        Assert.Contains(lines, e => e.GetProperty("event").GetString() == "status" && e.GetProperty("status").GetString() == MatchStatus.Playing);
         var orders = lines.Where(e => e.GetProperty("event").GetString() == "order").ToList();
         var ai = new[] { "Team_aliens1_1", "Team_aliens1_2", "Team_aliens1_3", "Team_aliens1_4" }
             .Concat(Enumerable.Range(0, 5).Select(i => "Enemy_rabbits_" + i)).ToList();
@@ -44,7 +45,7 @@ public sealed class AiMatchRunTests : IDisposable
         foreach (var name in ai)
         {
             var mine = orders.Where(e => e.GetProperty("player").GetString() == name).ToList();
-            string side = name.StartsWith("Team", StringComparison.Ordinal) ? "Enemy_" : "Team_";
+            string side = name.StartsWith(Tags.Team, StringComparison.Ordinal) ? "Enemy_" : "Team_";
             Assert.Contains(mine, e => e.GetProperty("order").GetString() == "SelectTarget" && e.GetProperty("target").GetString()!.StartsWith(side, StringComparison.Ordinal));
             Assert.Contains(mine, e => e.GetProperty("order").GetString() == "SelectOuterSpot");
             Assert.Contains(lines, e => e.GetProperty("event").GetString() == "outerspot" && e.GetProperty("player").GetString() == name);

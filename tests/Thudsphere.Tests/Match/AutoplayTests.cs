@@ -2,6 +2,7 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Autoplay;
 using Thudsphere.Game.Scripts;
@@ -37,9 +38,9 @@ public sealed class AutoplayTests : IDisposable
         new HeadlessHost(world).RunUntil(() => summary.Finished, MatchBudget, "the end of the run");
 
         var result = Assert.Single(summary.Results);
-        Assert.Equal("GameOver", result.Status);
+        Assert.Equal(MatchStatus.GameOver, result.Status);
         Assert.True(result.PlayersLeft == 0 ^ result.EnemiesLeft == 0);
-        Assert.Equal(result.PlayersLeft == 0 ? "Enemy" : "Team", result.WinningTeam);
+        Assert.Equal(result.PlayersLeft == 0 ? Tags.Enemy : Tags.Team, result.WinningTeam);
         Assert.InRange(result.MatchSeconds, 1, 180);
         Assert.True(world.FindComponent<GameController>()!.EndingPopup.ActiveSelf);
         Assert.False(world.QuitRequested);
@@ -53,7 +54,7 @@ public sealed class AutoplayTests : IDisposable
         using var world = Run(Match(3));
         var host = new HeadlessHost(world);
         var game = world.FindComponent<GameController>()!;
-        host.RunUntil(() => TheVariables.status == "Playing" && world.Time.TimeScale > 0, 600, "the match under way");
+        host.RunUntil(() => TheVariables.status == MatchStatus.Playing && world.Time.TimeScale > 0, 600, "the match under way");
         var me = game.TeamMember(TheVariables.currentplayer)!;
         var diamond = game.Diamond!.GetComponent<DiamondController>()!;
         diamond.ShowDiamond();
@@ -77,7 +78,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.Equal(2, summary.Results.Count);
         Assert.Equal(2, world.SceneLoads);
         Assert.Equal("GameStadium2", world.CurrentScene);
-        Assert.All(summary.Results, r => Assert.Equal("GameOver", r.Status));
+        Assert.All(summary.Results, r => Assert.Equal(MatchStatus.GameOver, r.Status));
     }
 
     /// <summary>A wall clock the test moves.</summary>

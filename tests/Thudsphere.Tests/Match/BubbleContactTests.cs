@@ -1,13 +1,14 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
 
 public sealed class BubbleContactTests
 {
-    private static PlayerController Side(MatchFixture f, string side, int slot) => side == "Team" ? f.Team(slot) : f.Enemy(slot);
-    private static string Other(string side) => side == "Team" ? "Enemy" : "Team";
+    private static PlayerController Side(MatchFixture f, string side, int slot) => side == Tags.Team ? f.Team(slot) : f.Enemy(slot);
+    private static string Other(string side) => side == Tags.Team ? Tags.Enemy : Tags.Team;
     private static BubleController BubbleOf(PlayerController p) => p.PlayerBubble.GetComponent<BubleController>()!;
 
     private static GameObject Part(MatchFixture f, string side, string what) => what switch
@@ -15,7 +16,7 @@ public sealed class BubbleContactTests
         "opponent hit spot" => Side(f, Other(side), 2).PlayerHitSpot,
         "opponent bubble" => Side(f, Other(side), 2).PlayerBubble,
         "opponent body" => Side(f, Other(side), 2).GameObject,
-        "stadium prop" => f.Stray("StadiumProp"),
+        "stadium prop" => f.Stray(Tags.StadiumProp),
         "own side hit spot" => Side(f, side, 2).PlayerHitSpot,
         "own side bubble" => Side(f, side, 2).PlayerBubble,
         "own hit spot" => Side(f, side, 1).PlayerHitSpot,
@@ -24,17 +25,17 @@ public sealed class BubbleContactTests
     };
 
     [Theory]
-    [InlineData("Team", "opponent hit spot", 20, "GotHit", 1)]
-    [InlineData("Enemy", "opponent hit spot", 20, "GotHit", 1)]
-    [InlineData("Team", "opponent bubble", 2, "DoneDone", 1)]
-    [InlineData("Enemy", "opponent bubble", 2, "DoneDone", 1)]
-    [InlineData("Team", "stadium prop", 0, "HitStadium", 0)]
-    [InlineData("Enemy", "stadium prop", 0, "HitStadium", 0)]
-    [InlineData("Team", "opponent body", 0, "DoneDone", 0)]
-    [InlineData("Team", "own side hit spot", 0, "DoneDone", 0)]
-    [InlineData("Enemy", "own side bubble", 0, "DoneDone", 0)]
-    [InlineData("Team", "own hit spot", 0, "DoneDone", 0)]
-    [InlineData("Enemy", "untagged", 0, "DoneDone", 0)]
+    [InlineData(Tags.Team, "opponent hit spot", 20, PlayerStatus.GotHit, 1)]
+    [InlineData(Tags.Enemy, "opponent hit spot", 20, PlayerStatus.GotHit, 1)]
+    [InlineData(Tags.Team, "opponent bubble", 2, PlayerStatus.DoneDone, 1)]
+    [InlineData(Tags.Enemy, "opponent bubble", 2, PlayerStatus.DoneDone, 1)]
+    [InlineData(Tags.Team, "stadium prop", 0, PlayerStatus.HitStadium, 0)]
+    [InlineData(Tags.Enemy, "stadium prop", 0, PlayerStatus.HitStadium, 0)]
+    [InlineData(Tags.Team, "opponent body", 0, PlayerStatus.DoneDone, 0)]
+    [InlineData(Tags.Team, "own side hit spot", 0, PlayerStatus.DoneDone, 0)]
+    [InlineData(Tags.Enemy, "own side bubble", 0, PlayerStatus.DoneDone, 0)]
+    [InlineData(Tags.Team, "own hit spot", 0, PlayerStatus.DoneDone, 0)]
+    [InlineData(Tags.Enemy, "untagged", 0, PlayerStatus.DoneDone, 0)]
     public void A_bubble_classifies_what_enters_it_by_tag(string side, string what, int cost, string status, int bumps)
     {
         using var f = MatchFixture.Started();
@@ -47,8 +48,8 @@ public sealed class BubbleContactTests
         Assert.Equal(100 - cost, me.hitsleft);
         Assert.Equal(status, me.Playerstatus);
         Assert.Equal(bumped + bumps, bubble.BubbleEffect.PlayCount);
-        Assert.Equal(voiced + (status == "GotHit" ? 1 : 0), me.PlayerSound.PlayCount);
-        Assert.Equal(status == "GotHit", !me.PlayerHitSpot.ActiveSelf);
+        Assert.Equal(voiced + (status == PlayerStatus.GotHit ? 1 : 0), me.PlayerSound.PlayCount);
+        Assert.Equal(status == PlayerStatus.GotHit, !me.PlayerHitSpot.ActiveSelf);
     }
 
     [Fact]
@@ -74,11 +75,11 @@ public sealed class BubbleContactTests
         Assert.Equal(78, me.hitsleft);
 
         f.RunSeconds(1.9f);
-        Assert.Equal("GotHit", me.Playerstatus);
+        Assert.Equal(PlayerStatus.GotHit, me.Playerstatus);
         f.RunSeconds(0.15f);
         Assert.Equal("", me.hitby);
         Assert.True(me.PlayerHitSpot.ActiveSelf);
-        Assert.NotEqual("GotHit", me.Playerstatus);
+        Assert.NotEqual(PlayerStatus.GotHit, me.Playerstatus);
         f.Contact(me.PlayerBubble, striker.PlayerHitSpot);
         Assert.Equal(58, me.hitsleft);
     }
@@ -91,23 +92,23 @@ public sealed class BubbleContactTests
         f.Contact(me.PlayerBubble, f.Enemy(2).PlayerHitSpot);
         Assert.False(me.PlayerAnim.ApplyRootMotion);
         f.RunSeconds(2.05f);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.True(me.PlayerAnim.ApplyRootMotion);
 
-        f.Contact(me.PlayerBubble, f.Stray("StadiumProp"));
-        Assert.Equal("HitStadium", me.Playerstatus);
+        f.Contact(me.PlayerBubble, f.Stray(Tags.StadiumProp));
+        Assert.Equal(PlayerStatus.HitStadium, me.Playerstatus);
         Assert.False(me.PlayerAnim.ApplyRootMotion);
         Assert.True(me.PlayerHitSpot.ActiveSelf);
         f.RunSeconds(2.05f);
-        Assert.Equal(("Chasing", 80), (me.Playerstatus, me.hitsleft));
+        Assert.Equal((PlayerStatus.Chasing, 80), (me.Playerstatus, me.hitsleft));
     }
 
     [Theory]
-    [InlineData("Team", "opponent bubble", true)]
-    [InlineData("Enemy", "opponent hit spot", true)]
-    [InlineData("Team", "own side bubble", false)]
-    [InlineData("Enemy", "own side hit spot", false)]
-    [InlineData("Team", "untagged", false)]
+    [InlineData(Tags.Team, "opponent bubble", true)]
+    [InlineData(Tags.Enemy, "opponent hit spot", true)]
+    [InlineData(Tags.Team, "own side bubble", false)]
+    [InlineData(Tags.Enemy, "own side hit spot", false)]
+    [InlineData(Tags.Team, "untagged", false)]
     public void A_hit_spot_records_the_opponent_it_touches(string side, string what, bool recorded)
     {
         using var f = MatchFixture.Started();
@@ -155,7 +156,7 @@ public sealed class BubbleContactTests
 
         f.Contact(first.PlayerBubble, striker.PlayerHitSpot);
         Assert.Equal(80, first.hitsleft);
-        Assert.Equal("GotHit", first.Playerstatus);
+        Assert.Equal(PlayerStatus.GotHit, first.Playerstatus);
         Assert.False(first.PlayerHitSpot.ActiveSelf);
         Assert.Equal(voiced + 1, first.PlayerSound.PlayCount);
         var noDamage = f.EventsNamed("hit").Last();
@@ -229,7 +230,7 @@ public sealed class BubbleContactTests
 
         f.Host.RunFrames(1);
 
-        Assert.Equal(("GotHit", 80, striker.GameObject.Name), (target.Playerstatus, target.hitsleft, target.hitby));
+        Assert.Equal((PlayerStatus.GotHit, 80, striker.GameObject.Name), (target.Playerstatus, target.hitsleft, target.hitby));
         Assert.Equal(100, striker.hitsleft);
         Assert.Equal(target.GameObject.Name, striker.youhit);
         Assert.Equal(target.GameObject.Name, striker.PlayerHitSpot.GetComponent<HitSpotController>()!.LastHit);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -11,7 +13,7 @@ public sealed class ChaseTests
         f.PressStart();
         me = f.Team(4);
         target = f.Enemy(2);
-        me.Playerstatus = "Chasing";
+        me.Playerstatus = PlayerStatus.Chasing;
         me.targetguy = target.GameObject;
         return f;
     }
@@ -25,7 +27,7 @@ public sealed class ChaseTests
         Assert.Equal(target.Transform.Position, me.nav.Destination);
         Assert.False(me.nav.IsStopped);
         Assert.Equal(me.speed, me.nav.Speed);
-        Assert.True(me.PlayerAnim.GetBool("Running"));
+        Assert.True(me.PlayerAnim.GetBool(CharacterPoses.Running));
 
         target.Transform.Position = new Vector3(3, 0, -9);
         f.Host.RunFrames(1);
@@ -43,9 +45,9 @@ public sealed class ChaseTests
         target.hitsleft = 0;
         f.Host.RunFrames(1);
         Assert.True(target.PlayerBubble.ActiveSelf);
-        Assert.Equal("SelectingTarget", me.Playerstatus);
+        Assert.Equal(PlayerStatus.SelectingTarget, me.Playerstatus);
         f.Host.RunFrames(1);
-        Assert.Equal("TargetSelected", me.Playerstatus);
+        Assert.Equal(PlayerStatus.TargetSelected, me.Playerstatus);
     }
 
     [Theory]
@@ -58,7 +60,7 @@ public sealed class ChaseTests
         me.targetguy = spot;
         foreach (var p in f.AllPlayers) if (p != me) p.hitsleft = 0;
         f.Host.RunFrames(3);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(spot.Transform.Position, me.nav.Destination);
     }
 
@@ -68,12 +70,12 @@ public sealed class ChaseTests
         using var f = Chasing(out var me, out _);
         me.targetguy = null;
         f.Host.RunFrames(1);
-        Assert.Equal("SelectingTarget", me.Playerstatus);
+        Assert.Equal(PlayerStatus.SelectingTarget, me.Playerstatus);
     }
 
     [Theory]
-    [InlineData("ChasingSpeed", "ChasingSpeedOn", 1.5f)]
-    [InlineData("ChasingStuck", "ChasingStuckOn", 0.5f)]
+    [InlineData(PlayerStatus.ChasingSpeed, PlayerStatus.ChasingSpeedOn, 1.5f)]
+    [InlineData(PlayerStatus.ChasingStuck, PlayerStatus.ChasingStuckOn, 0.5f)]
     public void A_boost_or_slow_down_heads_for_where_the_target_stood_and_ends_after_five_seconds(string status, string running, float factor)
     {
         using var f = Chasing(out var me, out var target);
@@ -90,7 +92,7 @@ public sealed class ChaseTests
         Assert.Equal(stoodAt, me.nav.Destination);
 
         f.RunSeconds(5.05f);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(me.speed, me.nav.Speed);
         Assert.Equal(target.Transform.Position, me.nav.Destination);
     }

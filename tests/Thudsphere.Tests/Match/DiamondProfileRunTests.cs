@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
 
@@ -22,7 +23,7 @@ public sealed class DiamondProfileRunTests : IDisposable
             var players = new List<PlayerController>();
             World.FindComponents(players);
             foreach (var p in players)
-                if (p.controltype == "Manual" && p.GameObject.Tag == "Team") p.Transform.Position = diamond.PickupPoint;
+                if (p.controltype == ControlType.Manual && p.GameObject.Tag == Tags.Team) p.Transform.Position = diamond.PickupPoint;
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -229,13 +230,13 @@ public sealed class DiamondTests
             case Who.EnemyAi: other = f.Enemy(2); break;
             case Who.EnemyUnderManualControl:
                 other = f.Enemy(2);
-                other.controltype = "Manual";
+                other.controltype = ControlType.Manual;
                 break;
             default:
                 other = f.Team(0);
                 f.Game.Player2();
-                Assert.Equal("Auto", other.controltype);
-                other.Playerstatus = "DoneDone";
+                Assert.Equal(ControlType.Auto, other.controltype);
+                other.Playerstatus = PlayerStatus.DoneDone;
                 break;
         }
         ShowNow(f, diamond);
@@ -248,7 +249,7 @@ public sealed class DiamondTests
         Assert.True(diamond.IsTakeable);
 
         // the one who may take it still can
-        var manual = f.AllPlayers.Single(p => p.controltype == "Manual" && p.GameObject.Tag == "Team");
+        var manual = f.AllPlayers.Single(p => p.controltype == ControlType.Manual && p.GameObject.Tag == Tags.Team);
         StandOn(f, manual, diamond);
         Assert.Equal(1, TheVariables.diamonds);
     }

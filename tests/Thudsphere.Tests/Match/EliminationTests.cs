@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -26,7 +27,7 @@ public sealed class EliminationTests
         if (how == "main hit")
         {
             f.RunSeconds(1.9f);
-            Assert.Equal(("GotHit", 5), (me.Playerstatus, TheVariables.playersleft));
+            Assert.Equal((PlayerStatus.GotHit, 5), (me.Playerstatus, TheVariables.playersleft));
             f.RunSeconds(0.2f);
         }
         else f.Host.RunFrames(1);
@@ -45,7 +46,7 @@ public sealed class EliminationTests
         Assert.Equal(5, TheVariables.enemiesleft);
         Assert.Single(f.EventsNamed("eliminated"));
         Assert.False(me.PlayerBubble.ActiveSelf);
-        Assert.Contains(me.Playerstatus, new[] { "RunforExit", "OutOfGame", "DoneDone" });
+        Assert.Contains(me.Playerstatus, new[] { PlayerStatus.RunforExit, PlayerStatus.OutOfGame, PlayerStatus.DoneDone });
     }
 
     [Fact]
@@ -56,9 +57,9 @@ public sealed class EliminationTests
         me.hitsleft = 22;
         f.Contact(me.PlayerBubble, f.Team(2).PlayerHitSpot);
         f.Contact(me.PlayerBubble, f.Team(3).PlayerBubble);
-        Assert.Equal((0, "DestroyBubble"), (me.hitsleft, me.Playerstatus));
+        Assert.Equal((0, PlayerStatus.DestroyBubble), (me.hitsleft, me.Playerstatus));
         f.Host.RunFrames(2);
-        Assert.Equal(("RunforExit", 4), (me.Playerstatus, TheVariables.enemiesleft));
+        Assert.Equal((PlayerStatus.RunforExit, 4), (me.Playerstatus, TheVariables.enemiesleft));
         Assert.False(me.PlayerHitSpot.ActiveSelf);
 
         // it reaches its exit before the clearing comes due, and stays out
@@ -66,7 +67,7 @@ public sealed class EliminationTests
         Assert.True(me.PlayerHitSpot.ActiveSelf);
         Assert.Equal(f.Team(2).GameObject.Name, me.hitby);
         f.Host.RunFrames(3);
-        Assert.Equal(("DoneDone", 4), (me.Playerstatus, TheVariables.enemiesleft));
+        Assert.Equal((PlayerStatus.DoneDone, 4), (me.Playerstatus, TheVariables.enemiesleft));
     }
 
     [Fact]
@@ -78,7 +79,7 @@ public sealed class EliminationTests
         var burst = bubble.DestructionFX!;
         var spray = burst.GetComponent<BubbleBurst>()!;
         me.hitsleft = 0;
-        me.Playerstatus = "DestroyBubble";
+        me.Playerstatus = PlayerStatus.DestroyBubble;
 
         f.Host.RunFrames(1);
         Assert.False(burst.ActiveSelf);
@@ -107,13 +108,13 @@ public sealed class EliminationTests
     {
         using var f = MatchFixture.Started();
         f.Enemy(0).hitsleft = 0;
-        f.Enemy(0).Playerstatus = "DestroyBubble";
+        f.Enemy(0).Playerstatus = PlayerStatus.DestroyBubble;
         f.Team(4).hitsleft = 0;
-        f.Team(4).Playerstatus = "DestroyBubble";
+        f.Team(4).Playerstatus = PlayerStatus.DestroyBubble;
         f.Host.RunFrames(1);
         var events = f.EventsNamed("eliminated").Select(e => (e.GetProperty("player").GetString()!, e.GetProperty("side").GetString()!,
             e.GetProperty("playersleft").GetInt32(), e.GetProperty("enemiesleft").GetInt32()));
         // the user's team was spawned first, so its players step first
-        Assert.Equal(new[] { (f.Team(4).GameObject.Name, "Team", 4, 5), (f.Enemy(0).GameObject.Name, "Enemy", 4, 4) }, events);
+        Assert.Equal(new[] { (f.Team(4).GameObject.Name, Tags.Team, 4, 5), (f.Enemy(0).GameObject.Name, Tags.Enemy, 4, 4) }, events);
     }
 }

@@ -1,6 +1,8 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -15,22 +17,22 @@ public sealed class EndOfMatchTests
     }
 
     [Theory]
-    [InlineData("GameOverWin", "Celebrating", "Defeated")]
-    [InlineData("GameOverLose", "Defeated", "Celebrating")]
+    [InlineData(MatchStatus.GameOverWin, PlayerStatus.Celebrating, "Defeated")]
+    [InlineData(MatchStatus.GameOverLose, "Defeated", PlayerStatus.Celebrating)]
     public void Once_decided_every_player_fires_its_end_trigger_by_tag_and_becomes_game_done(string status, string teamTrigger, string enemyTrigger)
     {
         using var f = Started();
-        f.Team(1).Playerstatus = "Chasing";
-        f.Enemy(3).Playerstatus = "RunforExit";
+        f.Team(1).Playerstatus = PlayerStatus.Chasing;
+        f.Enemy(3).Playerstatus = PlayerStatus.RunforExit;
         TheVariables.status = status;
 
         f.Host.RunFrames(1);
 
         foreach (var p in f.AllPlayers)
         {
-            Assert.Equal("GameDone", p.Playerstatus);
-            Assert.Equal(p.GameObject.Tag == "Team" ? teamTrigger : enemyTrigger, p.PlayerAnim.LastTrigger);
-            Assert.False(p.PlayerAnim.GetBool("Running"));
+            Assert.Equal(PlayerStatus.GameDone, p.Playerstatus);
+            Assert.Equal(p.GameObject.Tag == Tags.Team ? teamTrigger : enemyTrigger, p.PlayerAnim.LastTrigger);
+            Assert.False(p.PlayerAnim.GetBool(CharacterPoses.Running));
         }
         int fired = f.Team(2).PlayerAnim.TriggerCount;
         f.Host.RunFrames(3);
@@ -44,9 +46,9 @@ public sealed class EndOfMatchTests
         var odd = f.Enemy(0);
         odd.GameObject.Tag = "";
         int fired = odd.PlayerAnim.TriggerCount;
-        TheVariables.status = "GameOverWin";
+        TheVariables.status = MatchStatus.GameOverWin;
         f.Host.RunFrames(1);
-        Assert.Equal("GameDone", odd.Playerstatus);
+        Assert.Equal(PlayerStatus.GameDone, odd.Playerstatus);
         Assert.Equal(fired, odd.PlayerAnim.TriggerCount);
     }
 
@@ -57,10 +59,10 @@ public sealed class EndOfMatchTests
         f.RunSeconds(2.1f);
         Assert.False(f.Game.VictoryCamera.ActiveSelf);
         var me = f.Team(0);
-        TheVariables.status = "GameOverLose";
-        TheVariables.winningteam = "Enemy";
+        TheVariables.status = MatchStatus.GameOverLose;
+        TheVariables.winningteam = Tags.Enemy;
         f.Host.RunFrames(1);
-        TheVariables.status = "GameOver";
+        TheVariables.status = MatchStatus.GameOver;
         f.Host.RunFrames(1);
 
         Assert.True(f.Game.VictoryCamera.ActiveSelf);
@@ -70,9 +72,9 @@ public sealed class EndOfMatchTests
         Assert.False(me.GameObject.GetComponent<MovementBehaviour>()!.Enabled);
         Assert.False(me.GameObject.GetComponent<BehaviourManager>()!.Enabled);
         Assert.False(me.PlayerAnim.ApplyRootMotion);
-        Assert.Equal(("Auto", "GameOver"), (me.controltype, me.Playerstatus));
+        Assert.Equal((ControlType.Auto, PlayerStatus.GameOver), (me.controltype, me.Playerstatus));
         Assert.True(me.PlayerBubble.ActiveSelf);
-        Assert.Equal("Celebrating", f.Enemy(1).Playerstatus);
+        Assert.Equal(PlayerStatus.Celebrating, f.Enemy(1).Playerstatus);
     }
 
     [Fact]
@@ -81,20 +83,20 @@ public sealed class EndOfMatchTests
         using var f = Started();
         // the results are played by hand here, so the controller must not schedule its own
         f.Game.MatchResultsCall = true;
-        TheVariables.status = "GameOverWin";
-        TheVariables.winningteam = "Team";
+        TheVariables.status = MatchStatus.GameOverWin;
+        TheVariables.winningteam = Tags.Team;
         f.Host.RunFrames(1);
-        TheVariables.status = "GameOver";
+        TheVariables.status = MatchStatus.GameOver;
         f.Host.RunFrames(1);
 
         var winner = f.Team(2);
-        Assert.Equal("Celebrating", winner.Playerstatus);
+        Assert.Equal(PlayerStatus.Celebrating, winner.Playerstatus);
         Assert.False(winner.PlayerBubble.ActiveSelf);
         Assert.Null(winner.targetguy);
         Assert.Null(winner.targetexit);
         Assert.True(winner.GameObject.GetComponent<RigidBody>()!.IsKinematic);
         Assert.Equal(0f, winner.nav.Speed);
-        Assert.Equal("GameOver", f.Enemy(2).Playerstatus);
+        Assert.Equal(PlayerStatus.GameOver, f.Enemy(2).Playerstatus);
         Assert.True(f.Enemy(2).PlayerBubble.ActiveSelf);
 
         int fired = winner.PlayerAnim.TriggerCount;
@@ -109,7 +111,7 @@ public sealed class EndOfMatchTests
 
     [Theory]
     [InlineData(0.51f, "Victory")]
-    [InlineData(0.5f, "Celebrating")]
+    [InlineData(0.5f, PlayerStatus.Celebrating)]
     public void Each_celebration_draws_victory_above_one_half(float draw, string trigger)
     {
         using var f = Started();

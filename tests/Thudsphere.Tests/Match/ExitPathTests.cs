@@ -1,6 +1,8 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -23,28 +25,28 @@ public sealed class ExitPathTests
         var me = f.Enemy(1);
         var exit = f.World.Find("ExitOponent")!;
         me.hitsleft = 0;
-        me.Playerstatus = "SelectExit";
+        me.Playerstatus = PlayerStatus.SelectExit;
 
         f.Host.RunFrames(1);
-        Assert.Equal("RunforExit", me.Playerstatus);
+        Assert.Equal(PlayerStatus.RunforExit, me.Playerstatus);
         Assert.Same(exit, me.targetguy);
         Assert.True(Body(me).IsTrigger);
         Assert.Equal(exit.Transform.Position, me.nav.Destination);
         var order = f.EventsNamed("order").Last();
-        Assert.Equal(("SelectExit", "ExitOponent"), (order.GetProperty("order").GetString(), order.GetProperty("target").GetString()));
+        Assert.Equal((PlayerStatus.SelectExit, "ExitOponent"), (order.GetProperty("order").GetString(), order.GetProperty("target").GetString()));
 
         f.Host.RunFrames(1);
         Assert.Equal(1.5f * me.speed, me.nav.Speed);
-        Assert.True(me.PlayerAnim.GetBool("Running"));
+        Assert.True(me.PlayerAnim.GetBool(CharacterPoses.Running));
         f.RunSeconds(0.7f);
         Assert.Same(me.RunningOut, me.PlayerSound.Clip);
         Assert.True(me.PlayerSound.IsPlaying);
 
-        f.Host.RunUntil(() => me.Playerstatus == "DoneDone", 60 * 10, "reach the exit");
+        f.Host.RunUntil(() => me.Playerstatus == PlayerStatus.DoneDone, 60 * 10, "reach the exit");
         Assert.Null(me.targetguy);
         Assert.Null(me.targetexit);
         Assert.True(me.nav.IsStopped);
-        Assert.False(me.PlayerAnim.GetBool("Running"));
+        Assert.False(me.PlayerAnim.GetBool(CharacterPoses.Running));
         Assert.Equal("Idle", me.PlayerAnim.State);
         Assert.Equal(me.GameObject.Name, f.EventsNamed("exit").Single().GetProperty("player").GetString());
         var stoppedAt = me.Transform.Position;
@@ -59,16 +61,16 @@ public sealed class ExitPathTests
         var runner = f.Team(1);
         var walker = f.Team(2);
         var exit = f.World.Find("ExitOponent")!;
-        runner.Playerstatus = "RunforExit";
+        runner.Playerstatus = PlayerStatus.RunforExit;
         runner.targetguy = exit;
-        walker.Playerstatus = "Chasing";
+        walker.Playerstatus = PlayerStatus.Chasing;
         walker.targetguy = exit;
         runner.Transform.Position = walker.Transform.Position = exit.Transform.Position + new Vector3(-1, 0, 0);
 
         f.Host.RunFrames(2);
 
-        Assert.Equal("DoneDone", runner.Playerstatus);
-        Assert.Equal("Chasing", walker.Playerstatus);
+        Assert.Equal(PlayerStatus.DoneDone, runner.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, walker.Playerstatus);
         Assert.Same(exit, walker.targetguy);
     }
 
@@ -80,23 +82,23 @@ public sealed class ExitPathTests
         var me = f.Team(3);
         me.hitsleft = 0;
         me.PlayerBubble.SetActive(false);
-        me.Playerstatus = "Chasing";
+        me.Playerstatus = PlayerStatus.Chasing;
         me.targetguy = f.Game.OpponentPlaying[0];
 
         f.Host.RunFrames(1);
 
-        Assert.Equal("RunforExit", me.Playerstatus);
+        Assert.Equal(PlayerStatus.RunforExit, me.Playerstatus);
         Assert.Same(me.targetexit, me.targetguy);
         Assert.Equal(f.World.Find("ExitTeam")!.Transform.Position, me.nav.Destination);
         Assert.True(Body(me).IsTrigger);
         Assert.True(sink.Contains(LogLevel.Information, "Player Killed but not running for exit"));
-        f.Host.RunUntil(() => me.Playerstatus == "DoneDone", 60 * 15, "reach the exit");
+        f.Host.RunUntil(() => me.Playerstatus == PlayerStatus.DoneDone, 60 * 15, "reach the exit");
     }
 
     [Theory]
-    [InlineData(1, false, "Chasing")]
-    [InlineData(0, true, "Chasing")]
-    [InlineData(0, false, "TargetSelected")]
+    [InlineData(1, false, PlayerStatus.Chasing)]
+    [InlineData(0, true, PlayerStatus.Chasing)]
+    [InlineData(0, false, PlayerStatus.TargetSelected)]
     public void The_safety_net_acts_only_on_a_chaser_with_no_hits_and_no_bubble(int hits, bool bubbleShown, string status)
     {
         using var f = Started();
@@ -106,7 +108,7 @@ public sealed class ExitPathTests
         me.Playerstatus = status;
         me.targetguy = f.Game.OuterSpots[2];
         f.Host.RunFrames(1);
-        Assert.NotEqual("RunforExit", me.Playerstatus);
+        Assert.NotEqual(PlayerStatus.RunforExit, me.Playerstatus);
         Assert.False(f.LogLines.Contains(LogLevel.Information, "Player Killed"));
     }
 
@@ -116,7 +118,7 @@ public sealed class ExitPathTests
         using var f = Started();
         var me = f.Enemy(4);
         me.hitsleft = 0;
-        me.Playerstatus = "DestroyBubble";
+        me.Playerstatus = PlayerStatus.DestroyBubble;
         int outSounds = f.Game.GameEffect2.PlayCount;
 
         f.Host.RunFrames(1);
@@ -129,7 +131,7 @@ public sealed class ExitPathTests
         Assert.Same(f.Game.PlayerX, f.Game.GameEffect2.Clip);
 
         f.Host.RunFrames(1);
-        Assert.Equal("RunforExit", me.Playerstatus);
+        Assert.Equal(PlayerStatus.RunforExit, me.Playerstatus);
         f.RunSeconds(0.65f);
         Assert.False(me.PlayerBubble.ActiveSelf);
         Assert.Equal(4, TheVariables.enemiesleft);
@@ -143,16 +145,16 @@ public sealed class ExitPathTests
         f.Team(2).hitsleft = 0;
         me.hitsleft = 0;
         f.Team(1).hitsleft = 0;
-        me.Playerstatus = "DestroyBubble";
+        me.Playerstatus = PlayerStatus.DestroyBubble;
 
         f.Host.RunFrames(1);
 
         Assert.Equal(4, TheVariables.playersleft);
         Assert.Equal(3, TheVariables.currentplayer);
-        Assert.Equal("Manual", f.Team(3).controltype);
-        Assert.Equal(("Auto", "SelectExit"), (me.controltype, me.Playerstatus));
+        Assert.Equal(ControlType.Manual, f.Team(3).controltype);
+        Assert.Equal((ControlType.Auto, PlayerStatus.SelectExit), (me.controltype, me.Playerstatus));
         Assert.True(me.IconBtn!.FindChild("Red")!.ActiveSelf);
         f.Host.RunFrames(1);
-        Assert.Equal("RunforExit", me.Playerstatus);
+        Assert.Equal(PlayerStatus.RunforExit, me.Playerstatus);
     }
 }

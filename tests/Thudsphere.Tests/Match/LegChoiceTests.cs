@@ -1,3 +1,4 @@
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -23,14 +24,14 @@ public sealed class LegChoiceTests
     public void After_an_opponent_leg_a_draw_up_to_point_six_sends_the_next_leg_to_an_outer_spot(float draw, bool outer)
     {
         using var f = Started(out var p);
-        p.Playerstatus = "SelectingTarget";
+        p.Playerstatus = PlayerStatus.SelectingTarget;
         f.Random.Enqueue(draw, 0f);
 
         f.Host.RunFrames(1);
-        Assert.Equal("TargetSelected", p.Playerstatus);
+        Assert.Equal(PlayerStatus.TargetSelected, p.Playerstatus);
         Assert.Equal(outer, p.Outertarget);
 
-        f.Host.RunUntil(() => p.Playerstatus == "Chasing", 60, "order carried out");
+        f.Host.RunUntil(() => p.Playerstatus == PlayerStatus.Chasing, 60, "order carried out");
         Assert.Equal(outer, f.Game.OuterSpots.Contains(p.targetguy!));
         Assert.Equal(outer ? "SelectOuterSpot" : "SelectTarget", LastOrder(f, p));
         Assert.Equal(p.targetguy!.Transform.Position, p.nav.Destination);
@@ -41,15 +42,15 @@ public sealed class LegChoiceTests
     {
         using var f = Started(out var p);
         p.Outertarget = true;
-        p.Playerstatus = "SelectingTarget";
+        p.Playerstatus = PlayerStatus.SelectingTarget;
         int drawn = f.Random.Drawn;
         f.Random.Enqueue(0f);
 
         f.Host.RunFrames(1);
         Assert.Equal(1, f.Random.Drawn - drawn); // only the delay
         Assert.False(p.Outertarget);
-        f.Host.RunUntil(() => p.Playerstatus == "Chasing", 60, "order carried out");
-        Assert.Equal("Enemy", p.targetguy!.Tag);
+        f.Host.RunUntil(() => p.Playerstatus == PlayerStatus.Chasing, 60, "order carried out");
+        Assert.Equal(Tags.Enemy, p.targetguy!.Tag);
     }
 
     [Fact]
@@ -60,9 +61,9 @@ public sealed class LegChoiceTests
         var outerLegs = new List<bool>();
         for (int leg = 0; leg < 6; leg++)
         {
-            p.Playerstatus = "SelectingTarget";
+            p.Playerstatus = PlayerStatus.SelectingTarget;
             f.Host.RunFrames(1);
-            f.Host.RunUntil(() => p.Playerstatus == "Chasing", 60, "order carried out");
+            f.Host.RunUntil(() => p.Playerstatus == PlayerStatus.Chasing, 60, "order carried out");
             outerLegs.Add(f.Game.OuterSpots.Contains(p.targetguy!));
         }
         Assert.Equal([true, false, true, false, true, false], outerLegs);
@@ -75,11 +76,11 @@ public sealed class LegChoiceTests
     public void The_order_follows_half_a_second_plus_a_second_draw_later(float delay)
     {
         using var f = Started(out var p);
-        p.Playerstatus = "SelectingTarget";
+        p.Playerstatus = PlayerStatus.SelectingTarget;
         f.Random.Enqueue(0.9f, delay);
         f.Host.RunFrames(1);
         double chosenAt = f.World.Time.TimeAsDouble;
-        f.Host.RunUntil(() => p.Playerstatus == "Chasing", 120, "order carried out");
+        f.Host.RunUntil(() => p.Playerstatus == PlayerStatus.Chasing, 120, "order carried out");
         double waited = f.World.Time.TimeAsDouble - chosenAt;
         Assert.InRange(waited, 0.5 + delay, 0.5 + delay + 2.5 / 60);
     }

@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -51,8 +52,8 @@ public sealed class MatchFeedbackTests
     }
 
     [Theory]
-    [InlineData("ChasingSpeed", "Speed 5.0", "SpeedTrail")]
-    [InlineData("ChasingStuck", "Slowed 5.0", "StuckGoo")]
+    [InlineData(PlayerStatus.ChasingSpeed, "Speed 5.0", "SpeedTrail")]
+    [InlineData(PlayerStatus.ChasingStuck, "Slowed 5.0", "StuckGoo")]
     public void A_prop_on_the_steered_player_shows_its_look_and_counts_down(string status, string countdown, string look)
     {
         using var f = MatchFixture.Started();
@@ -89,7 +90,7 @@ public sealed class MatchFeedbackTests
         }
         Assert.True(camera.Position.Y > 10f);
 
-        TheVariables.status = "GameOver";
+        TheVariables.status = MatchStatus.GameOver;
         f.Game.VictoryCamera.SetActive(true);
         f.Host.RunFrames(1);
         Assert.Equal(new System.Numerics.Vector3(0, 4.5f, Thudsphere.Game.Content.MatchScene.PodiumZ - 13f), camera.Position);

@@ -4,6 +4,7 @@ using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -119,7 +120,7 @@ internal sealed class MatchFixture : IDisposable
             var players = new List<PlayerController>();
             World.FindComponents(players);
             foreach (var p in players)
-                if (p.controltype == "Auto") p.Playerstatus = "DoneDone";
+                if (p.controltype == ControlType.Auto) p.Playerstatus = PlayerStatus.DoneDone;
         }
     }
 }

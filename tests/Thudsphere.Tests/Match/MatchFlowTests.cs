@@ -1,4 +1,5 @@
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
 
@@ -16,9 +17,9 @@ public sealed class MatchFlowTests
     }
 
     [Theory]
-    [InlineData(0, 0, "GameOverLose", "Enemy")]
-    [InlineData(0, 3, "GameOverLose", "Enemy")]
-    [InlineData(2, 0, "GameOverWin", "Team")]
+    [InlineData(0, 0, MatchStatus.GameOverLose, Tags.Enemy)]
+    [InlineData(0, 3, MatchStatus.GameOverLose, Tags.Enemy)]
+    [InlineData(2, 0, MatchStatus.GameOverWin, Tags.Team)]
     public void The_first_frame_with_a_head_count_at_zero_decides_the_match_the_users_team_first(int players, int enemies, string status, string winner)
     {
         using var f = MatchFixture.Started();
@@ -34,7 +35,7 @@ public sealed class MatchFlowTests
         using var f = MatchFixture.Started();
         Decide(f, 1, 1);
         f.RunSeconds(3);
-        Assert.Equal("Playing", TheVariables.status);
+        Assert.Equal(MatchStatus.Playing, TheVariables.status);
         Assert.False(f.Game.MatchResultsCall);
     }
 
@@ -53,7 +54,7 @@ public sealed class MatchFlowTests
 
         f.RunSeconds(1f);
         PauseFor(f, pauseBeforeResults);
-        f.Host.RunUntil(() => TheVariables.status == "GameOver", 10 * Frames, "the results");
+        f.Host.RunUntil(() => TheVariables.status == MatchStatus.GameOver, 10 * Frames, "the results");
         Assert.InRange(f.World.Time.UnscaledTime - scheduledAt, 2.5 + pauseBeforeResults, 2.5 + pauseBeforeResults + 1.5 / Frames);
         double resultsAt = f.World.Time.UnscaledTime;
 
@@ -112,7 +113,7 @@ public sealed class MatchFlowTests
         var outAtExit = f.Team(3);
         outAtExit.hitsleft = 0;
         outAtExit.PlayerBubble.SetActive(false);
-        outAtExit.Playerstatus = "DoneDone";
+        outAtExit.Playerstatus = PlayerStatus.DoneDone;
         outAtExit.GameObject.SetActive(false);
         f.RunSeconds(4);
 
@@ -120,7 +121,7 @@ public sealed class MatchFlowTests
         Assert.True(diamond.ActiveSelf, "the decision frame ends there");
         f.Host.RunFrames(1);
         Assert.False(diamond.ActiveSelf);
-        f.Host.RunUntil(() => TheVariables.status == "GameOver", 4 * Frames, "the results");
+        f.Host.RunUntil(() => TheVariables.status == MatchStatus.GameOver, 4 * Frames, "the results");
 
         Assert.False(f.Game.PlayerControls.ActiveSelf);
         Assert.True(f.Game.CelebrationEffect.ActiveSelf);
@@ -137,11 +138,11 @@ public sealed class MatchFlowTests
             Assert.Equal(0f, p.nav.Speed);
         }
         f.Host.RunFrames(1);
-        Assert.Equal("Celebrating", outAtExit.Playerstatus);
+        Assert.Equal(PlayerStatus.Celebrating, outAtExit.Playerstatus);
         Assert.NotEqual(f.Game.VictoryPositions[0].Transform.Position, f.Enemy(0).Transform.Position);
 
         var result = Assert.Single(summary.Results);
-        Assert.Equal(new MatchResult("GameOver", "Team", 4, 0, 4.0), result with { MatchSeconds = Math.Round(result.MatchSeconds, 1) });
+        Assert.Equal(new MatchResult(MatchStatus.GameOver, Tags.Team, 4, 0, 4.0), result with { MatchSeconds = Math.Round(result.MatchSeconds, 1) });
     }
 
     [Fact]
@@ -208,7 +209,7 @@ public sealed class MatchFlowTests
         // this test world has no main menu: the load is refused with an error and the match stays
         Assert.True(f.LogLines.Contains(LogLevel.Error, "\"Main\""));
         Assert.Equal("GameStadium2", f.World.CurrentScene);
-        Assert.Equal("Playing", TheVariables.status);
+        Assert.Equal(MatchStatus.Playing, TheVariables.status);
     }
 
     [Fact]

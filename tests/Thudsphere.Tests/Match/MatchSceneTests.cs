@@ -4,6 +4,7 @@ using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Navigation;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Content;
 using Thudsphere.Game.Content.Art;
@@ -66,7 +67,7 @@ public sealed class MatchSceneTests
         var toPodium = Vector3.Normalize(gc.VictoryPositions[0].Transform.Position - victory.Transform.Position);
         Assert.True(Vector3.Dot(victory.Transform.Forward, toPodium) > 0.99f, "the victory camera looks at the podium");
 
-        var props = w.Objects.Where(o => o.Tag == "StadiumProp").ToList();
+        var props = w.Objects.Where(o => o.Tag == Tags.StadiumProp).ToList();
         Assert.NotEmpty(props);
         Assert.All(props, o => Assert.False(o.GetComponent<BoxCollider>()!.IsTrigger));
         Assert.Same(gc.Diamonds, w.Find("DiamondsBalance")!.GetComponent<UIText>());
@@ -143,7 +144,7 @@ public sealed class MatchSceneTests
         f.World.Input.Press(Key.D2);
         f.Host.RunFrames(1);
         Assert.Equal(1, TheVariables.currentplayer);
-        Assert.Equal("Manual", f.Team(1).controltype);
+        Assert.Equal(ControlType.Manual, f.Team(1).controltype);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -47,7 +48,7 @@ public sealed class MoneySaveTests
         f.Begin();
         f.PressStart();
         TheVariables.enemiesleft = 0;
-        f.Host.RunUntil(() => TheVariables.status == "GameOver", 4 * 60, "the results");
+        f.Host.RunUntil(() => TheVariables.status == MatchStatus.GameOver, 4 * 60, "the results");
         return f;
     }
 

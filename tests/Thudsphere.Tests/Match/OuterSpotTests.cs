@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -22,7 +23,7 @@ public sealed class OuterSpotTests
 
         Assert.Equal(draws.Length, f.Random.Drawn - drawn);
         Assert.Same(f.Game.OuterSpots[spot], me.targetguy);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(f.Game.OuterSpots[spot].Transform.Position, me.nav.Destination);
         var e = f.EventsNamed("order").Last();
         Assert.Equal(("SelectOuterSpot", spot), (e.GetProperty("order").GetString(), e.GetProperty("spot").GetInt32()));
@@ -30,27 +31,27 @@ public sealed class OuterSpotTests
     }
 
     [Theory]
-    [InlineData("Chasing", "Auto")]
-    [InlineData("RunforExit", "Auto")]
-    [InlineData("ChasingSpeedOn", "Auto")]
-    [InlineData("Chasing", "Manual")]
+    [InlineData(PlayerStatus.Chasing, ControlType.Auto)]
+    [InlineData(PlayerStatus.RunforExit, ControlType.Auto)]
+    [InlineData(PlayerStatus.ChasingSpeedOn, ControlType.Auto)]
+    [InlineData(PlayerStatus.Chasing, ControlType.Manual)]
     public void A_player_crossing_an_outer_spot_must_choose_its_next_leg(string status, string control)
     {
         using var f = MatchFixture.Create().Begin();
         f.PressStart();
-        var me = control == "Manual" ? f.Team(0) : f.Team(2);
+        var me = control == ControlType.Manual ? f.Team(0) : f.Team(2);
         me.Playerstatus = status;
         me.targetguy = f.Game.OuterSpots[1];
         me.Transform.Position = f.Game.OuterSpots[0].Transform.Position;
         f.Host.RunFrames(1);
 
-        if (control == "Manual")
+        if (control == ControlType.Manual)
         {
             // a manual player then waits there for a hit or a switch
             f.Host.RunFrames(30);
-            Assert.Equal("SelectingTarget", me.Playerstatus);
+            Assert.Equal(PlayerStatus.SelectingTarget, me.Playerstatus);
         }
-        else Assert.Equal("TargetSelected", me.Playerstatus);
+        else Assert.Equal(PlayerStatus.TargetSelected, me.Playerstatus);
         var e = f.EventsNamed("outerspot").Single();
         Assert.Equal(me.GameObject.Name, e.GetProperty("player").GetString());
     }
@@ -63,8 +64,8 @@ public sealed class OuterSpotTests
         var me = f.Team(3);
         f.Random.Enqueue(0f);
         me.SelectOuterSpot();
-        f.Host.RunUntil(() => me.Playerstatus != "Chasing", 60 * 15, "reach the spot");
-        Assert.Equal("TargetSelected", me.Playerstatus);
+        f.Host.RunUntil(() => me.Playerstatus != PlayerStatus.Chasing, 60 * 15, "reach the spot");
+        Assert.Equal(PlayerStatus.TargetSelected, me.Playerstatus);
         Assert.True(Vector3.Distance(me.Transform.Position, f.Game.OuterSpots[0].Transform.Position) < 4f);
     }
 
@@ -81,16 +82,16 @@ public sealed class OuterSpotTests
         me.SelectTarget();
 
         Assert.Same(f.Game.OuterSpots[1], me.targetguy);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.True(me.Outertarget);
         Assert.Equal("SelectOuterSpot", f.EventsNamed("order").Last().GetProperty("order").GetString());
 
         // the following leg is an opponent leg: the one struck last, now that only it is counted
         TheVariables.enemiesleft = 1;
-        me.Playerstatus = "SelectingTarget";
+        me.Playerstatus = PlayerStatus.SelectingTarget;
         f.Host.RunFrames(1);
         Assert.False(me.Outertarget);
-        f.Host.RunUntil(() => me.Playerstatus == "Chasing", 120, "next order");
+        f.Host.RunUntil(() => me.Playerstatus == PlayerStatus.Chasing, 120, "next order");
         Assert.Same(f.Game.OpponentPlaying[2], me.targetguy);
     }
 
@@ -102,6 +103,6 @@ public sealed class OuterSpotTests
         Assert.Null(me.targetguy);
         me.SelectTarget();
         Assert.Contains(me.targetguy!, f.Game.OuterSpots);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -38,7 +39,7 @@ public sealed class PropsContactTests
     {
         var me = f.Team(3);
         target = f.Enemy(1);
-        me.Playerstatus = "Chasing";
+        me.Playerstatus = PlayerStatus.Chasing;
         me.targetguy = target.GameObject;
         // these tests are about the effects alone: bumps into obstacles on the way would interrupt the run
         me.PlayerBubble.GetComponent<Thudsphere.Engine.Physics.SphereCollider>()!.Enabled = false;
@@ -46,20 +47,20 @@ public sealed class PropsContactTests
     }
 
     [Theory]
-    [InlineData("speed", "ChasingSpeedOn")]
-    [InlineData("speed", "ChasingStuckOn")]
-    [InlineData("speed", "TargetSelected")]
-    [InlineData("speed", "GotHit")]
-    [InlineData("speed", "HitStadium")]
-    [InlineData("speed", "RunforExit")]
-    [InlineData("speed", "SelectingTarget")]
-    [InlineData("speed", "DoneDone")]
-    [InlineData("stuck", "ChasingSpeedOn")]
-    [InlineData("stuck", "ChasingStuckOn")]
-    [InlineData("stuck", "TargetSelected")]
-    [InlineData("stuck", "GotHit")]
-    [InlineData("stuck", "SelectExit")]
-    [InlineData("stuck", "GameDone")]
+    [InlineData("speed", PlayerStatus.ChasingSpeedOn)]
+    [InlineData("speed", PlayerStatus.ChasingStuckOn)]
+    [InlineData("speed", PlayerStatus.TargetSelected)]
+    [InlineData("speed", PlayerStatus.GotHit)]
+    [InlineData("speed", PlayerStatus.HitStadium)]
+    [InlineData("speed", PlayerStatus.RunforExit)]
+    [InlineData("speed", PlayerStatus.SelectingTarget)]
+    [InlineData("speed", PlayerStatus.DoneDone)]
+    [InlineData("stuck", PlayerStatus.ChasingSpeedOn)]
+    [InlineData("stuck", PlayerStatus.ChasingStuckOn)]
+    [InlineData("stuck", PlayerStatus.TargetSelected)]
+    [InlineData("stuck", PlayerStatus.GotHit)]
+    [InlineData("stuck", PlayerStatus.SelectExit)]
+    [InlineData("stuck", PlayerStatus.GameDone)]
     [InlineData("stuck", "chasing")]
     public void A_prop_leaves_a_player_alone_unless_it_is_exactly_Chasing(string kind, string status)
     {
@@ -78,8 +79,8 @@ public sealed class PropsContactTests
     }
 
     [Theory]
-    [InlineData("speed", 1.5f, "ChasingSpeedOn")]
-    [InlineData("stuck", 0.5f, "ChasingStuckOn")]
+    [InlineData("speed", 1.5f, PlayerStatus.ChasingSpeedOn)]
+    [InlineData("stuck", 0.5f, PlayerStatus.ChasingStuckOn)]
     public void An_ai_player_runs_at_its_changed_speed_toward_where_its_target_stood_then_chases_again_after_five_seconds(
         string kind, float factor, string running)
     {
@@ -107,15 +108,15 @@ public sealed class PropsContactTests
         Assert.Equal(factor * me.speed, me.nav.Speed, 4);
 
         f.RunSeconds(0.15f);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(me.speed, me.nav.Speed);
         f.Host.RunFrames(1);
         Assert.Equal(target.Transform.Position, me.nav.Destination);
     }
 
     [Theory]
-    [InlineData("speed", "ChasingSpeedOn")]
-    [InlineData("stuck", "ChasingStuckOn")]
+    [InlineData("speed", PlayerStatus.ChasingSpeedOn)]
+    [InlineData("stuck", PlayerStatus.ChasingStuckOn)]
     public void An_ai_player_whose_effect_was_cut_short_by_a_hit_keeps_its_status_when_the_effect_ends(string kind, string running)
     {
         using var f = Started();
@@ -124,9 +125,9 @@ public sealed class PropsContactTests
         Assert.Equal(running, me.Playerstatus);
         float boosted = me.nav.Speed;
 
-        me.Playerstatus = "GotHit";
+        me.Playerstatus = PlayerStatus.GotHit;
         f.RunSeconds(5.1f);
-        Assert.Equal("GotHit", me.Playerstatus);
+        Assert.Equal(PlayerStatus.GotHit, me.Playerstatus);
         Assert.Equal(boosted, me.nav.Speed);
     }
 
@@ -137,7 +138,7 @@ public sealed class PropsContactTests
         var me = f.Team(0);
         var move = me.GameObject.GetComponent<MovementBehaviour>()!;
         StepOnto(f, me, FirstProp(f, "speed"));
-        Assert.Equal("ChasingSpeedOn", me.Playerstatus);
+        Assert.Equal(PlayerStatus.ChasingSpeedOn, me.Playerstatus);
         Assert.Equal(me.speedfactormanual, me.PlayerAnim.Speed);
         Assert.Equal(1.75f, me.speedfactormanual);
         Assert.Equal(1f, move.RunSpeed);
@@ -145,7 +146,7 @@ public sealed class PropsContactTests
         f.RunSeconds(4.9f);
         Assert.Equal(1.75f, me.PlayerAnim.Speed);
         f.RunSeconds(0.15f);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(1f, me.PlayerAnim.Speed);
         Assert.Equal(1f, move.RunSpeed);
     }
@@ -158,13 +159,13 @@ public sealed class PropsContactTests
         var move = me.GameObject.GetComponent<MovementBehaviour>()!;
         me.PlayerAnim.Speed = 1.3f;
         StepOnto(f, me, FirstProp(f, "stuck"));
-        Assert.Equal("ChasingStuckOn", me.Playerstatus);
+        Assert.Equal(PlayerStatus.ChasingStuckOn, me.Playerstatus);
         Assert.Equal(0.5f, move.RunSpeed);
 
         f.RunSeconds(4.9f);
         Assert.Equal(0.5f, move.RunSpeed);
         f.RunSeconds(0.15f);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(1f, move.RunSpeed);
         Assert.Equal(1.3f, me.PlayerAnim.Speed);
     }
@@ -176,22 +177,22 @@ public sealed class PropsContactTests
         var me = f.Team(0);
         var move = me.GameObject.GetComponent<MovementBehaviour>()!;
         StepOnto(f, me, FirstProp(f, "speed"));
-        Assert.Equal("ChasingSpeedOn", me.Playerstatus);
+        Assert.Equal(PlayerStatus.ChasingSpeedOn, me.Playerstatus);
 
         // something (a hit and its end) puts the player back to plain chasing one second in
         f.RunSeconds(1);
-        me.Playerstatus = "Chasing";
+        me.Playerstatus = PlayerStatus.Chasing;
         StepOnto(f, me, FirstProp(f, "stuck"));
-        Assert.Equal("ChasingStuckOn", me.Playerstatus);
+        Assert.Equal(PlayerStatus.ChasingStuckOn, me.Playerstatus);
         Assert.Equal(0.5f, move.RunSpeed);
 
         f.RunSeconds(4f); // the boost's end comes due
-        Assert.Equal("ChasingStuckOn", me.Playerstatus);
+        Assert.Equal(PlayerStatus.ChasingStuckOn, me.Playerstatus);
         Assert.Equal(1f, move.RunSpeed);
         Assert.Equal(1f, me.PlayerAnim.Speed);
 
         f.RunSeconds(1.1f); // and then the slow-down's own end
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(1f, move.RunSpeed);
     }
 
@@ -202,7 +203,7 @@ public sealed class PropsContactTests
         var me = f.Team(0);
         StepOnto(f, me, FirstProp(f, "speed"));
         f.Game.Player2();
-        Assert.Equal("Auto", me.controltype);
+        Assert.Equal(ControlType.Auto, me.controltype);
 
         f.RunSeconds(5.1f);
         Assert.Equal(1.75f, me.PlayerAnim.Speed);
@@ -216,13 +217,13 @@ public sealed class PropsContactTests
         var pad = FirstProp(f, "speed");
         StepOnto(f, me, pad);
         f.RunSeconds(5.1f);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
         Assert.Equal(1, PropSounds(pad));
 
         me.Transform.Position = new Vector3(0, 0, 15);
         f.Host.RunFrames(1);
         StepOnto(f, me, pad);
-        Assert.Equal("ChasingSpeedOn", me.Playerstatus);
+        Assert.Equal(PlayerStatus.ChasingSpeedOn, me.Playerstatus);
         Assert.Equal(2, PropSounds(pad));
         Assert.Equal(2, PropEvents(f).Count);
     }

@@ -3,6 +3,7 @@ using System.Text.Json;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Content;
 using Thudsphere.Game.Content.Art;
@@ -62,7 +63,7 @@ public sealed class PropsLayoutTests : IDisposable
             .Concat(layout.StickyPatches.Select(p => (p, MatchProps.StickyPatchRadius)))
             .Append((layout.Diamond, 1.8f))
             .ToList();
-        var obstacles = f.World.Objects.Where(o => o.Tag == "StadiumProp" && o.GetComponent<BoxCollider>() is not null).ToList();
+        var obstacles = f.World.Objects.Where(o => o.Tag == Tags.StadiumProp && o.GetComponent<BoxCollider>() is not null).ToList();
         Assert.NotEmpty(obstacles);
 
         foreach (var (at, radius) in items)

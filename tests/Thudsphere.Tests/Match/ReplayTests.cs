@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game;
 using Thudsphere.Game.Replays;
 using Thudsphere.Game.Scripts;
@@ -176,7 +177,7 @@ public sealed class ReplayControlsTests : IDisposable
         GameApp.Start(world, options);
         var host = new HeadlessHost(world);
         var game = () => world.FindComponent<GameController>()!;
-        host.RunUntil(() => TheVariables.status == "Playing", 600, "the match starts");
+        host.RunUntil(() => TheVariables.status == MatchStatus.Playing, 600, "the match starts");
         // the player runs with W for a while, then the game's own players settle the match
         world.Input.Press(Key.W);
         host.RunFrames(90);

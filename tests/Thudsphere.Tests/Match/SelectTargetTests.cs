@@ -1,4 +1,5 @@
 using System.Numerics;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -30,7 +31,7 @@ public sealed class SelectTargetTests
         f.Random.Enqueue(draw);
         me.SelectTarget();
         Assert.Equal(expected, TargetSlot(f, me));
-        Assert.Equal(("Chasing", false), (me.Playerstatus, me.nav.IsStopped));
+        Assert.Equal((PlayerStatus.Chasing, false), (me.Playerstatus, me.nav.IsStopped));
         Assert.Equal(me.targetguy!.Transform.Position, me.nav.Destination);
     }
 
@@ -94,7 +95,7 @@ public sealed class SelectTargetTests
         me.targetguy = f.Game.OpponentPlaying[3];
         me.SelectTarget();
         Assert.Equal(3, TargetSlot(f, me));
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
     }
 
     [Fact]

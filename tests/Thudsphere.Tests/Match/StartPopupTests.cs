@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -50,10 +51,10 @@ public sealed class StartPopupTests
 
         var me = f.Team(0);
         Assert.Equal(0, TheVariables.currentplayer);
-        Assert.Equal(("Manual", "Chasing"), (me.controltype, me.Playerstatus));
+        Assert.Equal((ControlType.Manual, PlayerStatus.Chasing), (me.controltype, me.Playerstatus));
         Assert.True(Ring(me, "Green"));
         var previous = f.Team(3);
-        Assert.Equal(("Auto", "SelectingTarget"), (previous.controltype, previous.Playerstatus));
+        Assert.Equal((ControlType.Auto, PlayerStatus.SelectingTarget), (previous.controltype, previous.Playerstatus));
         Assert.True(Ring(previous, "White"));
         Assert.False(Ring(previous, "Green"));
     }
@@ -81,7 +82,7 @@ public sealed class StartPopupTests
         f.Game.Player3();
 
         var now = f.Team(2);
-        Assert.Equal(("Manual", "Chasing", 2), (now.controltype, now.Playerstatus, TheVariables.currentplayer));
+        Assert.Equal((ControlType.Manual, PlayerStatus.Chasing, 2), (now.controltype, now.Playerstatus, TheVariables.currentplayer));
         Assert.True(now.PlayerCamera.ActiveSelf);
         Assert.Same(now.PlayerCamera, f.Game.PlayerCamera);
         Assert.False(now.nav.Enabled);
@@ -91,7 +92,7 @@ public sealed class StartPopupTests
         Assert.True(Ring(now, "Green"));
 
         var before = f.Team(0);
-        Assert.Equal(("Auto", "SelectingTarget"), (before.controltype, before.Playerstatus));
+        Assert.Equal((ControlType.Auto, PlayerStatus.SelectingTarget), (before.controltype, before.Playerstatus));
         Assert.False(before.PlayerCamera.ActiveSelf);
         Assert.True(before.nav.Enabled);
         Assert.False(before.PlayerAnim.ApplyRootMotion);
@@ -108,7 +109,7 @@ public sealed class StartPopupTests
         f.Game.Player7();
         f.Team(1).hitsleft = 0;
         f.Game.Player2();
-        TheVariables.status = "GameOverWin";
+        TheVariables.status = MatchStatus.GameOverWin;
         f.Game.Player3();
         Assert.Equal(sounds, f.Game.GameEffect.PlayCount);
         Assert.Equal(0, TheVariables.currentplayer);

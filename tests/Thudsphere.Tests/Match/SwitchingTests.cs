@@ -1,6 +1,8 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -20,7 +22,7 @@ public sealed class SwitchingTests
         for (int i = 0; i < 5; i++) f.Team(i).hitsleft = hits[i];
         f.Game.SwitchToLivePlayer();
         Assert.Equal(expected, TheVariables.currentplayer);
-        Assert.Equal("Manual", f.Team(expected).controltype);
+        Assert.Equal(ControlType.Manual, f.Team(expected).controltype);
         Assert.Equal(f.Team(expected).GameObject.Name, f.EventsNamed("control").Last().GetProperty("player").GetString());
     }
 
@@ -34,7 +36,7 @@ public sealed class SwitchingTests
         f.Game.SwitchToLivePlayer();
         Assert.Equal(sounds, f.Game.GameEffect.PlayCount);
         Assert.Equal(controls, f.EventsNamed("control").Count());
-        Assert.Equal(("Manual", 0), (f.Team(0).controltype, TheVariables.currentplayer));
+        Assert.Equal((ControlType.Manual, 0), (f.Team(0).controltype, TheVariables.currentplayer));
     }
 
     [Fact]
@@ -46,7 +48,7 @@ public sealed class SwitchingTests
         me.hitsleft = 2;
         f.Contact(me.PlayerBubble, f.Enemy(1).PlayerBubble);
         f.Host.RunFrames(3);
-        Assert.Equal(("Manual", "SelectExit", 4), (me.controltype, me.Playerstatus, TheVariables.playersleft));
+        Assert.Equal((ControlType.Manual, PlayerStatus.SelectExit, 4), (me.controltype, me.Playerstatus, TheVariables.playersleft));
         Assert.True(Ring(me, "Red"));
     }
 
@@ -58,9 +60,9 @@ public sealed class SwitchingTests
         var orbit = me.PlayerCamera.GetComponent<OrbitCamera>()!;
         orbit.CamOffset = new Vector3(0, 7, -20);
         orbit.CustomOffset = true;
-        me.PlayerAnim.SetTrigger("Hit1");
+        me.PlayerAnim.SetTrigger(CharacterPoses.Hit1);
         me.targetguy = f.Enemy(0).GameObject;
-        me.Playerstatus = "HitStadium";
+        me.Playerstatus = PlayerStatus.HitStadium;
         int sounds = f.Game.GameEffect.PlayCount;
 
         f.Game.Player1();
@@ -69,7 +71,7 @@ public sealed class SwitchingTests
         Assert.Same(f.Game.SwitchingPlayer, f.Game.GameEffect.Clip);
         Assert.Equal("Idle", me.PlayerAnim.State);
         Assert.Null(me.targetguy);
-        Assert.Equal(("Manual", "Chasing"), (me.controltype, me.Playerstatus));
+        Assert.Equal((ControlType.Manual, PlayerStatus.Chasing), (me.controltype, me.Playerstatus));
         Assert.Equal(new Vector3(0, 5, -15), orbit.CamOffset);
         Assert.False(orbit.CustomOffset);
         Assert.True(Ring(me, "Green"));
@@ -91,7 +93,7 @@ public sealed class SwitchingTests
         Assert.Equal((0, new Vector3(0, 5, -15)), (TheVariables.CamView, orbit.CamOffset));
         Assert.True(f.Game.ZoomOutImg.ActiveSelf);
 
-        TheVariables.status = "GameOverWin";
+        TheVariables.status = MatchStatus.GameOverWin;
         int clicks = f.Game.GameEffect.PlayCount;
         f.Game.ChangeView();
         Assert.Equal((0, new Vector3(0, 5, -15)), (TheVariables.CamView, orbit.CamOffset));
@@ -109,7 +111,7 @@ public sealed class SwitchingTests
         for (int i = 0; i < 5; i++) f.Team(i).hitsleft = hits[i];
         Tap(f, pad);
         Assert.Equal(expected, TheVariables.currentplayer);
-        Assert.Equal("Manual", f.Team(expected).controltype);
+        Assert.Equal(ControlType.Manual, f.Team(expected).controltype);
     }
 
     [Theory]
@@ -192,7 +194,7 @@ public sealed class SwitchingTests
         Tap(f, Key.R);
         f.RunSeconds(1.1f);
         Assert.Equal(loads + 1, f.World.SceneLoads);
-        Assert.Equal("Playing", TheVariables.status);
+        Assert.Equal(MatchStatus.Playing, TheVariables.status);
     }
 
     internal static void Tap(MatchFixture f, Key key)

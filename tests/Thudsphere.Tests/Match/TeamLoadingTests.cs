@@ -2,6 +2,7 @@ using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Tests.Match;
@@ -13,7 +14,7 @@ public sealed class TeamLoadingTests
     {
         using var f = MatchFixture.Create(holdAi: false).Begin();
 
-        var manual = f.AllPlayers.Where(p => p.controltype == "Manual").ToList();
+        var manual = f.AllPlayers.Where(p => p.controltype == ControlType.Manual).ToList();
         Assert.Equal([f.Team(0)], manual);
         var me = f.Team(0);
         Assert.True(me.PlayerAnim.ApplyRootMotion);
@@ -21,18 +22,18 @@ public sealed class TeamLoadingTests
         Assert.True(me.PlayerCamera.ActiveSelf);
         Assert.Same(me.PlayerCamera, f.Game.PlayerCamera);
         Assert.Equal(new System.Numerics.Vector3(0, 5, -15), me.PlayerCamera.GetComponent<OrbitCamera>()!.CamOffset);
-        Assert.Equal("Chasing", me.Playerstatus);
+        Assert.Equal(PlayerStatus.Chasing, me.Playerstatus);
 
         foreach (var ai in f.AllPlayers.Where(p => p != me))
         {
-            Assert.Equal("Auto", ai.controltype);
+            Assert.Equal(ControlType.Auto, ai.controltype);
             Assert.False(ai.PlayerAnim.ApplyRootMotion);
             Assert.True(ai.nav.Enabled);
             Assert.False(ai.PlayerCamera.ActiveSelf);
             Assert.False(ai.GameObject.GetComponent<MovementBehaviour>()!.Enabled);
             Assert.False(ai.GameObject.GetComponent<BehaviourManager>()!.Enabled);
             // the start step made it "SelectingTarget", and its first frame chose a leg
-            Assert.Equal("TargetSelected", ai.Playerstatus);
+            Assert.Equal(PlayerStatus.TargetSelected, ai.Playerstatus);
         }
     }
 
@@ -43,10 +44,10 @@ public sealed class TeamLoadingTests
         for (int i = 0; i < 5; i++)
         {
             var team = f.Team(i);
-            Assert.Equal(("Team", "Team", "TeamBubble", "TeamHitSpot"), (team.GameObject.Tag, team.type, team.PlayerBubble.Tag, team.PlayerHitSpot.Tag));
+            Assert.Equal((Tags.Team, Tags.Team, Tags.TeamBubble, Tags.TeamHitSpot), (team.GameObject.Tag, team.type, team.PlayerBubble.Tag, team.PlayerHitSpot.Tag));
             Assert.Same(f.Game.YourTeamIcons[i], team.IconBtn);
             var enemy = f.Enemy(i);
-            Assert.Equal(("Enemy", "Enemy", "EnemyBubble", "EnemyHitSpot"), (enemy.GameObject.Tag, enemy.type, enemy.PlayerBubble.Tag, enemy.PlayerHitSpot.Tag));
+            Assert.Equal((Tags.Enemy, Tags.Enemy, Tags.EnemyBubble, Tags.EnemyHitSpot), (enemy.GameObject.Tag, enemy.type, enemy.PlayerBubble.Tag, enemy.PlayerHitSpot.Tag));
             Assert.Same(f.Game.OpponentsIcons[i], enemy.IconBtn);
             Assert.Same(f.World.Find("ExitTeam"), team.targetexit);
             Assert.Same(f.World.Find("ExitOponent"), enemy.targetexit);
@@ -68,11 +69,11 @@ public sealed class TeamLoadingTests
 
         var bubble = f.Enemy(2).PlayerBubble.GetComponent<BubleController>()!;
         Assert.Equal("Enemy_aliens1_2_Bubble", bubble.GameObject.Name);
-        Assert.Equal(("Enemy_aliens1_2", "Enemy"), (bubble.ThePlayerName, bubble.PlayerType));
+        Assert.Equal(("Enemy_aliens1_2", Tags.Enemy), (bubble.ThePlayerName, bubble.PlayerType));
         Assert.Same(bubble.NormalBubble, bubble.GameObject.GetComponent<ShapeRenderer>()!.Material);
         var spot = f.Team(4).PlayerHitSpot.GetComponent<HitSpotController>()!;
         Assert.Equal("Team_aliens1_4_HitSpot", spot.GameObject.Name);
-        Assert.Equal(("Team_aliens1_4", "Team"), (spot.ThePlayerName, spot.PlayerType));
+        Assert.Equal(("Team_aliens1_4", Tags.Team), (spot.ThePlayerName, spot.PlayerType));
     }
 
     [Theory]
@@ -133,14 +134,14 @@ public sealed class TeamLoadingTests
     public void The_start_resets_status_and_head_counts_whatever_the_last_match_left()
     {
         using var f = MatchFixture.Create();
-        TheVariables.status = "GameOver";
+        TheVariables.status = MatchStatus.GameOver;
         TheVariables.playersleft = 0;
         TheVariables.enemiesleft = 3;
         TheVariables.diamonds = 42;
         f.Begin();
-        Assert.Equal(("Playing", 5, 5), (TheVariables.status, TheVariables.playersleft, TheVariables.enemiesleft));
+        Assert.Equal((MatchStatus.Playing, 5, 5), (TheVariables.status, TheVariables.playersleft, TheVariables.enemiesleft));
         Assert.Equal("42", f.Game.Diamonds.Text);
-        Assert.Equal("Playing", f.EventsNamed("status").Single().GetProperty("status").GetString());
+        Assert.Equal(MatchStatus.Playing, f.EventsNamed("status").Single().GetProperty("status").GetString());
     }
 
     [Fact]

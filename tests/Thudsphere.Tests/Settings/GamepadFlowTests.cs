@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Services.Advertising;
 using Thudsphere.Tests.Cloud;
@@ -39,7 +40,7 @@ public sealed class GamepadFlowTests : IDisposable
         run.Until(() => run.World.FindComponent<GameController>() is { StartPopup.ActiveSelf: true }, "the start pop-up");
         var game = run.World.FindComponent<GameController>()!;
         Tap(run, PadButton.South);
-        Assert.Equal("Playing", TheVariables.status);
+        Assert.Equal(MatchStatus.Playing, TheVariables.status);
 
         // the game's own players settle it (the pad's player stands still); the ending comes 9.5 s after the last one out
         run.Host.RunUntil(() => game.EndingPopup.ActiveInHierarchy, MatchBudget, "the ending pop-up");

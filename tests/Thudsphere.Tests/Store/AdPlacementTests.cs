@@ -1,4 +1,5 @@
 using Thudsphere.Engine;
+using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Services.Advertising;
 
@@ -13,13 +14,13 @@ public sealed class StatusOnlyMatch : Component
 
     protected internal override void OnStart()
     {
-        TheVariables.status = "Playing";
+        TheVariables.status = MatchStatus.Playing;
         Invoke(nameof(End), 2f);
     }
 
     public void End()
     {
-        if (Finishes) TheVariables.status = "GameOver";
+        if (Finishes) TheVariables.status = MatchStatus.GameOver;
         World.LoadScene("Options");
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Content;
 
 namespace Thudsphere.Tests.Engine.CharacterControl;
 
@@ -25,7 +26,7 @@ public sealed class MovementBehaviourTests : IDisposable
         float z = _f.Player.Transform.Position.Z;
         if (moves) Assert.Equal(7f * 0.5f, z, 3);
         else Assert.Equal(0f, z);
-        Assert.Equal(moves, _f.Animator.GetBool("Running"));
+        Assert.Equal(moves, _f.Animator.GetBool(CharacterPoses.Running));
     }
 
     [Theory]
@@ -86,14 +87,14 @@ public sealed class MovementBehaviourTests : IDisposable
         _f.Drag(CharacterFixture.StickCentre + new Vector2(100, 0));
         _f.Step(30);
         Assert.Equal(3.5f, _f.Player.Transform.Position.X, 1);
-        Assert.True(_f.Animator.GetBool("Running"));
+        Assert.True(_f.Animator.GetBool(CharacterPoses.Running));
 
         _f.Release();
         _f.Step();
         var rest = _f.Player.Transform.Position;
         _f.Step(10);
         Assert.Equal(rest, _f.Player.Transform.Position);
-        Assert.False(_f.Animator.GetBool("Running"));
+        Assert.False(_f.Animator.GetBool(CharacterPoses.Running));
         Assert.Equal(Vector3.Zero, _f.Movement.Intent);
 
         _f.World.Input.GamepadConnected = true;
@@ -108,16 +109,16 @@ public sealed class MovementBehaviourTests : IDisposable
         _f.WithPlayer();
         _f.World.Input.Press(Key.W);
         _f.Step(10);
-        Assert.True(_f.Animator.GetBool("Running"));
+        Assert.True(_f.Animator.GetBool(CharacterPoses.Running));
         _f.Animator.ApplyRootMotion = false;
         _f.Step();
         var held = _f.Player.Transform.Position;
         _f.Step(20);
         Assert.Equal(held, _f.Player.Transform.Position);
-        Assert.False(_f.Animator.GetBool("Running"));
-        _f.Animator.SetBool("Running", true);   // the AI or a hit reaction owns the flag now
+        Assert.False(_f.Animator.GetBool(CharacterPoses.Running));
+        _f.Animator.SetBool(CharacterPoses.Running, true);   // the AI or a hit reaction owns the flag now
         _f.Step(5);
-        Assert.True(_f.Animator.GetBool("Running"));
+        Assert.True(_f.Animator.GetBool(CharacterPoses.Running));
     }
 
     [Fact]
