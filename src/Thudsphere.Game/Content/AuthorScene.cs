@@ -1,7 +1,8 @@
 using Thudsphere.Engine;
 using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Scripts;
-using static Thudsphere.Game.Content.MenuWidgets;
+using static Thudsphere.Game.Content.Ui.MenuWidgets;
 
 namespace Thudsphere.Game.Content;
 

@@ -4,6 +4,7 @@ using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Content;

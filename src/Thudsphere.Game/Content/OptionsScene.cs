@@ -1,10 +1,11 @@
 using System.Numerics;
 using Thudsphere.Engine;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Services.Advertising;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
 using Thudsphere.Game.Scripts;
-using static Thudsphere.Game.Content.MenuWidgets;
+using static Thudsphere.Game.Content.Ui.MenuWidgets;
 
 namespace Thudsphere.Game.Content;
 

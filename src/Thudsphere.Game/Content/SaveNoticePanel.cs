@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Content;
@@ -21,14 +22,14 @@ public static class SaveNoticePanel
         var rect = MenuWidgets.Rect(panel, Place.Center(centre.X, centre.Y, Width, Height));
         rect.Layer = NoticeLayer;
         var fill = panel.AddComponent<UIImage>();
-        fill.Color = Color.Rgb(0x5a1020);
+        fill.Color = Theme.WarningFill;
         fill.Shape = ImageShape.Rounded;
         fill.Radius = 14f;
-        fill.Border = Color.Rgb(0xffb0a0);
+        fill.Border = Theme.WarningBorder;
         fill.BorderWidth = 3f;
         var message = MenuWidgets.Label(panel, "SaveNoticeText", SaveNotice.Prefix, Place.Box(16, 4, Width - 32, 28), 22f, MenuWidgets.Cream);
         MenuWidgets.Label(panel, "SaveNoticeHint", "Your progress is kept and saving is tried again.", Place.Box(16, 32, Width - 32, 22), 16f,
-            Color.Rgb(0xffd8d0));
+            Theme.WarningText);
         var notice = root.AddComponent<SaveNotice>();
         notice.Panel = panel;
         notice.Message = message;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Content;

@@ -1,5 +1,6 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content.Ui;
 
 namespace Thudsphere.Game.Scripts;
 
@@ -88,7 +89,7 @@ public sealed class SettingsMenu : Component
         for (int i = 0; i < Pages.Count; i++)
         {
             Pages[i].SetActive(i == page);
-            TabLooks[i].Border = i == page ? Content.UiKit.AccentColor : Color.White.WithAlpha(0.5f);
+            TabLooks[i].Border = i == page ? Content.Ui.UiKit.AccentColor : Color.White.WithAlpha(0.5f);
             TabLooks[i].BorderWidth = i == page ? 5f : 2f;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Services;
 
 namespace Thudsphere.Game.Scripts;
@@ -17,8 +18,6 @@ public sealed class SignInDialog : Component
     public const string Unreachable = "The account service could not be reached.";
     public const char MaskChar = '*';
 
-    private static readonly Color FieldIdle = Color.Rgb(0x5a6486);
-    private static readonly Color FieldActive = Color.Rgb(0x7fd1ff);
 
     private readonly char[] _name = new char[Cloud.Credentials.MaxNameLength];
     private readonly char[] _password = new char[Cloud.Credentials.MaxPasswordLength];
@@ -62,7 +61,7 @@ public sealed class SignInDialog : Component
 
     private void Build(GameObject root)
     {
-        var panel = Box(root, "Panel", new Vector2(0, 0), new Vector2(600, 450), Color.Rgb(0x1d2440), Color.Rgb(0x7fd1ff));
+        var panel = Box(root, "Panel", new Vector2(0, 0), new Vector2(600, 450), Theme.DialogPanel, Theme.DialogBorder);
         panel.GetComponent<UIRect>()!.Anchor = new Vector2(0.5f, 0.5f);
         Label(panel, "Title", "Player account", 45, 40, TextAlign.Center);
         Label(panel, "NameLabel", "Account name", 98, 24, TextAlign.Left);
@@ -70,10 +69,10 @@ public sealed class SignInDialog : Component
         Label(panel, "PasswordLabel", "Password", 200, 24, TextAlign.Left);
         (PasswordField, PasswordText) = InputBox(panel, "PasswordField", 242, nameof(FocusPasswordField));
         ErrorText = Label(panel, "Error", "", 300, 22, TextAlign.Center);
-        ErrorText.Color = Color.Rgb(0xff8a80);
-        SignInButton = Button(panel, "SignInButton", "Sign in", -190, Color.Rgb(0x2f7de1), nameof(SignIn));
-        CreateAccountButton = Button(panel, "CreateAccountButton", "Create account", 0, Color.Rgb(0x2e9e62), nameof(CreateAccount));
-        CancelButton = Button(panel, "CancelButton", "Cancel", 190, Color.Rgb(0x555a6e), nameof(Cancel));
+        ErrorText.Color = Theme.ErrorText;
+        SignInButton = Button(panel, "SignInButton", "Sign in", -190, Theme.SignInFill, nameof(SignIn));
+        CreateAccountButton = Button(panel, "CreateAccountButton", "Create account", 0, Theme.CreateFill, nameof(CreateAccount));
+        CancelButton = Button(panel, "CancelButton", "Cancel", 190, Theme.CancelFill, nameof(Cancel));
         // the gamepad's B cancels; Escape is read below, while a field takes the typing
         CancelButton.PadShortcut = PadButton.East;
         RefreshFields();
@@ -109,7 +108,7 @@ public sealed class SignInDialog : Component
 
     private (UIButton, UIText) InputBox(GameObject panel, string name, float y, string focusOperation)
     {
-        var box = Box(panel, name, new Vector2(0, y), new Vector2(480, 50), Color.Rgb(0x0e1326), FieldIdle);
+        var box = Box(panel, name, new Vector2(0, y), new Vector2(480, 50), Theme.FieldFill, Theme.FieldIdle);
         var button = box.AddComponent<UIButton>().Bind(this, focusOperation);
         var text = Label(box, "Text", "", 25, 26, TextAlign.Left);
         text.GameObject.GetComponent<UIRect>()!.Size = new Vector2(456, 38);
@@ -274,8 +273,8 @@ public sealed class SignInDialog : Component
         bool onName = ActiveField == Field.Name;
         NameText.Text = onName ? AccountName + "_" : AccountName;
         PasswordText.Text = new string(MaskChar, _passwordLength) + (onName ? "" : "_");
-        NameField.GameObject.GetComponent<UIImage>()!.Border = onName ? FieldActive : FieldIdle;
-        PasswordField.GameObject.GetComponent<UIImage>()!.Border = onName ? FieldIdle : FieldActive;
+        NameField.GameObject.GetComponent<UIImage>()!.Border = onName ? Theme.FieldActive : Theme.FieldIdle;
+        PasswordField.GameObject.GetComponent<UIImage>()!.Border = onName ? Theme.FieldIdle : Theme.FieldActive;
     }
 
     private void SetInteractable(bool on)

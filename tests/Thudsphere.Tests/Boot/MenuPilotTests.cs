@@ -1,4 +1,5 @@
 using Thudsphere.Engine;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game;
 using Thudsphere.Game.Autoplay;
 using Thudsphere.Game.Content;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content.Ui;
 
 namespace Thudsphere.Game.Services.Advertising;
 
@@ -41,13 +42,13 @@ public sealed class AdvertOverlay : Component
         backdrop.Layer = OverlayLayer;
         backdrop.Modal = true;
         backdrop.BlocksPointer = true;
-        root.AddComponent(new UIImage { Color = Color.Rgb(0x0b1020, 242) });
+        root.AddComponent(new UIImage { Color = Theme.AdvertBackdrop });
 
         var screen = root.AddChild("AdvertScreen");
         screen.AddComponent(new UIRect { Size = new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight) });
 
         Label(screen, "AdvertTag", rewarded ? "Rewarded advert" : "Advert", new Vector2(0, 0), new Vector2(24, 20), new Vector2(320, 40), 24, TextAlign.Left)
-            .Color = Color.Rgb(0xb8c0d8);
+            .Color = Theme.AdvertTag;
 
         var body = screen.AddChild("AdvertBody");
         body.AddComponent(new UIRect { Size = new Vector2(960, 520) });
@@ -59,7 +60,7 @@ public sealed class AdvertOverlay : Component
         picture.AddComponent(new UIImage { Picture = creative.Picture });
 
         Label(body, "AdvertHeadline", creative.Headline, new Vector2(0.5f, 1f), new Vector2(0, -112), new Vector2(900, 64), 52, TextAlign.Center)
-            .Color = Color.Rgb(0xfff6d0);
+            .Color = Theme.Cream;
         var tagline = Label(body, "AdvertTagline", creative.Tagline, new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(860, 64), 26, TextAlign.Center);
         tagline.Wrap = true;
 
@@ -68,15 +69,15 @@ public sealed class AdvertOverlay : Component
         for (int s = 0; s <= whole; s++) overlay._countdownTexts[s] = (rewarded ? "Reward in " : "Close in ") + s;
         // in a panel of its own beside the close control, which shows later at the corner, so neither covers the other
         overlay.CountdownText = Label(screen, "AdvertCountdown", overlay._countdownTexts[whole], new Vector2(1, 0), new Vector2(-24 - 170 - 16, 16), new Vector2(300, 56), 30, TextAlign.Center);
-        overlay.CountdownText.GameObject.AddComponent(new UIImage { Color = new Color(0x10, 0x16, 0x2c, 235), Shape = ImageShape.Rounded, Radius = 20f });
+        overlay.CountdownText.GameObject.AddComponent(new UIImage { Color = Theme.AdvertCountdown, Shape = ImageShape.Rounded, Radius = 20f });
 
         var close = screen.AddChild("AdvertClose");
         close.AddComponent(new UIRect { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-24, 16), Size = new Vector2(170, 56) });
-        close.AddComponent(new UIImage { Color = Color.Rgb(0xf4f4f4), Shape = ImageShape.Rounded, Radius = 16 });
+        close.AddComponent(new UIImage { Color = Theme.AdvertCloseFill, Shape = ImageShape.Rounded, Radius = 16 });
         overlay.CloseButton = close.AddComponent(new UIButton { Shortcut = Key.Escape, PadShortcut = PadButton.East }).Bind(overlay, nameof(Close));
         var closeLabel = close.AddChild("Label");
         closeLabel.AddComponent(new UIRect { Size = new Vector2(170, 56) });
-        closeLabel.AddComponent(new UIText { Text = "Close", FontSize = 28, Color = Color.Rgb(0x151a2c), Outline = null });
+        closeLabel.AddComponent(new UIText { Text = "Close", FontSize = 28, Color = Theme.AdvertCloseText, Outline = null });
         close.SetActive(false);
 
         overlay._endsAt = world.Time.UnscaledTime + Math.Max(0f, service.CountdownSeconds);

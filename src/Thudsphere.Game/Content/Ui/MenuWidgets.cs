@@ -4,7 +4,7 @@ using Thudsphere.Engine.UI;
 using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Content.Art;
 
-namespace Thudsphere.Game.Content;
+namespace Thudsphere.Game.Content.Ui;
 
 /// <summary>Where a widget sits inside its parent, in reference pixels from the parent's top-left corner.</summary>
 public readonly record struct Place(Vector2 Anchor, Vector2 Offset, Vector2 Size, Vector2 Pivot)
@@ -16,19 +16,19 @@ public readonly record struct Place(Vector2 Anchor, Vector2 Offset, Vector2 Size
     public static Place Center(float x, float y, float w, float h) => new(Vector2.Zero, new(x, y), new(w, h), new(0.5f, 0.5f));
 }
 
-/// <summary>The menus' shared look: colours and the widgets every menu screen is built from.</summary>
+/// <summary>The widgets every menu screen is built from, placed from the parent's top-left corner, in the theme's colours.</summary>
 public static class MenuWidgets
 {
-    public static readonly Color PanelFill = Color.Rgb(0x111a3c);
-    public static readonly Color PanelBorder = Color.Rgb(0x4a63b8);
-    public static readonly Color CardFill = Color.Rgb(0x1d2a5e);
-    public static readonly Color Gold = Color.Rgb(0xffc940);
-    public static readonly Color Cream = Color.Rgb(0xfff6d0);
-    public static readonly Color SoftBlue = Color.Rgb(0xa9c4ff);
-    public static readonly Color Ink = Color.Rgb(0x1a1230);
-    public static readonly Color BackFill = Color.Rgb(0x3a4a8c);
-    public static readonly Color PlayFill = Color.Rgb(0x32c04a);
-    public static readonly Color CloseFill = Color.Rgb(0xe0484e);
+    public static readonly Color PanelFill = Theme.PanelFill;
+    public static readonly Color PanelBorder = Theme.PanelBorder;
+    public static readonly Color CardFill = Theme.CardFill;
+    public static readonly Color Gold = Theme.Gold;
+    public static readonly Color Cream = Theme.Cream;
+    public static readonly Color SoftBlue = Theme.SoftBlue;
+    public static readonly Color Ink = Theme.Ink;
+    public static readonly Color BackFill = Theme.BackFill;
+    public static readonly Color PlayFill = Theme.PlayFill;
+    public static readonly Color CloseFill = Theme.CloseFill;
 
     /// <summary>A full-screen root with the menus' backdrop.</summary>
     public static GameObject Screen(World world, string name)

@@ -2,18 +2,18 @@ using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
 
-namespace Thudsphere.Game.Content;
+namespace Thudsphere.Game.Content.Ui;
 
 /// <summary>Small builders for the match screen's rectangles, texts, panels and buttons.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = Color.Rgb(0x1c2748);
-    public static readonly Color PanelBorder = Color.Rgb(0xfff1c8);
-    public static readonly Color TextColor = Color.Rgb(0xfff8e8);
-    public static readonly Color AccentColor = Color.Rgb(0xffd24a);
-    public static readonly Color GoColor = Color.Rgb(0x3cc75a);
-    public static readonly Color PlainButtonColor = Color.Rgb(0x3f6fd8);
-    public static readonly Color QuitButtonColor = Color.Rgb(0xe0554a);
+    public static readonly Color PanelColor = Theme.HudPanel;
+    public static readonly Color PanelBorder = Theme.HudBorder;
+    public static readonly Color TextColor = Theme.HudText;
+    public static readonly Color AccentColor = Theme.HudAccent;
+    public static readonly Color GoColor = Theme.GoFill;
+    public static readonly Color PlainButtonColor = Theme.PlainFill;
+    public static readonly Color QuitButtonColor = Theme.QuitFill;
 
     /// <summary>A root rectangle on a draw layer that fills the window edge to edge: what is anchored to its corners sits in the window's corners.</summary>
     public static GameObject Screen(World world, string name, int layer)
