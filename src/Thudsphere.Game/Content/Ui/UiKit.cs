@@ -49,13 +49,15 @@ public static class UiKit
         return img;
     }
 
-    public static UIText Text(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null)
+    public static UIText Text(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null,
+        TextAlign align = TextAlign.Center)
     {
         var o = Rect(parent, name, anchor, offset, size);
         var t = o.AddComponent<UIText>();
         t.Text = text;
         t.FontSize = fontSize;
         t.Color = color ?? TextColor;
+        t.Align = align;
         return t;
     }
 

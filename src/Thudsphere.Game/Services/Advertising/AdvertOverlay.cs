@@ -85,12 +85,9 @@ public sealed class AdvertOverlay : Component
         return overlay;
     }
 
-    private static UIText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, TextAlign align)
-    {
-        var o = parent.AddChild(name);
-        o.AddComponent(new UIRect { Anchor = anchor, Pivot = anchor, Offset = offset, Size = size });
-        return o.AddComponent(new UIText { Text = text, FontSize = fontSize, Align = align });
-    }
+    // the advert's texts are white on its own tint, unlike the HUD's
+    private static UIText Label(GameObject parent, string name, string text, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, TextAlign align) =>
+        UiKit.Text(parent, name, text, fontSize, anchor, offset, size, Color.White, align);
 
     // kept alive only while it shows: a scene load under an advert must not cut the viewing (and its reward) short
     protected override void OnCreate() => KeepAliveAcrossLoads();
