@@ -101,14 +101,8 @@ public sealed record RunArguments
 
     private static string? CheckStadium(int number)
     {
-        var stadiums = Catalogue.Current.Stadiums;
         if (Catalogue.Current.Stadium(number) is not null) return null;
-        int low = int.MaxValue, high = int.MinValue;
-        foreach (var s in stadiums)
-        {
-            low = Math.Min(low, s.Number);
-            high = Math.Max(high, s.Number);
-        }
+        var (low, high) = Catalogue.Current.StadiumRange;
         return $"--stadium must be {low} to {high} (got {number})";
     }
 

@@ -148,6 +148,17 @@ public sealed class Catalogue
     public IReadOnlyList<StadiumEntry> OfferedStadiums { get; }
     public IReadOnlyList<StadiumEntry> PaidStadiums { get; }
 
+    /// <summary>The lowest and the highest stadium number.</summary>
+    public (int Low, int High) StadiumRange
+    {
+        get
+        {
+            int low = int.MaxValue, high = int.MinValue;
+            foreach (var s in Stadiums) (low, high) = (Math.Min(low, s.Number), Math.Max(high, s.Number));
+            return (low, high);
+        }
+    }
+
     public TeamEntry? Team(string? id) => id is not null && _teams.TryGetValue(id, out var t) ? t : null;
     public StadiumEntry? Stadium(int number) => _stadiums.GetValueOrDefault(number);
     public StadiumEntry? StadiumOfScene(string? scene) => scene is not null && _scenes.TryGetValue(scene, out var s) ? s : null;
