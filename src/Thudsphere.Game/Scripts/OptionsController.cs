@@ -460,15 +460,14 @@ public sealed class OptionsController : Component
     /// <summary>An owned row shows its owned cover (never hidden again); any other row its shortage cover while the balance is short.</summary>
     private static void RefreshCovers(GameObject[] owned, GameObject[] funds, int row, bool isOwned, int price)
     {
-        if (isOwned)
+        var cover = StoreCover.Of(isOwned, TheVariables.diamonds, price);
+        if (cover.Owned)
         {
             owned[row].SetActive(true);
             return;
         }
-        bool shortOf = TheVariables.diamonds < price;
-        funds[row].SetActive(shortOf);
-        if (shortOf && funds[row].FindChild(NeedTextName)?.GetComponent<UIText>() is { } need)
-            need.Text = "Need " + (price - TheVariables.diamonds).ToString(System.Globalization.CultureInfo.InvariantCulture) + " more";
+        funds[row].SetActive(cover.ShortOf);
+        if (cover.ShortOf && funds[row].FindChild(NeedTextName)?.GetComponent<UIText>() is { } need) need.Text = cover.NeedText;
     }
 
     private void ShowBalance()
