@@ -78,33 +78,19 @@ public sealed class SignInDialog : Component
         RefreshFields();
     }
 
+    // the dialog's pieces hang from its top edge by their centres
+    private static readonly Vector2 TopEdge = new(0.5f, 0f);
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
     private static GameObject Box(GameObject parent, string name, Vector2 offset, Vector2 size, Color fill, Color? border)
     {
-        var o = parent.AddChild(name);
-        var r = o.AddComponent<UIRect>();
-        r.Anchor = new Vector2(0.5f, 0f);
-        r.Offset = offset;
-        r.Size = size;
-        var img = o.AddComponent<UIImage>();
-        img.Shape = ImageShape.Rounded;
-        img.Color = fill;
-        img.Border = border;
+        var o = UiKit.Rect(parent, name, TopEdge, offset, size, Centre);
+        UiKit.Image(o, fill, ImageShape.Rounded).Border = border;
         return o;
     }
 
-    private static UIText Label(GameObject parent, string name, string text, float y, float size, TextAlign align)
-    {
-        var o = parent.AddChild(name);
-        var r = o.AddComponent<UIRect>();
-        r.Anchor = new Vector2(0.5f, 0f);
-        r.Offset = new Vector2(0, y);
-        r.Size = new Vector2(480, size + 12);
-        var t = o.AddComponent<UIText>();
-        t.Text = text;
-        t.FontSize = size;
-        t.Align = align;
-        return t;
-    }
+    private static UIText Label(GameObject parent, string name, string text, float y, float size, TextAlign align) =>
+        UiKit.Text(parent, name, text, size, TopEdge, new Vector2(0, y), new Vector2(480, size + 12), Color.White, align, Centre);
 
     private (UIButton, UIText) InputBox(GameObject panel, string name, float y, string focusOperation)
     {

@@ -50,9 +50,9 @@ public static class UiKit
     }
 
     public static UIText Text(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null,
-        TextAlign align = TextAlign.Center)
+        TextAlign align = TextAlign.Center, Vector2? pivot = null)
     {
-        var o = Rect(parent, name, anchor, offset, size);
+        var o = Rect(parent, name, anchor, offset, size, pivot);
         var t = o.AddComponent<UIText>();
         t.Text = text;
         t.FontSize = fontSize;
