@@ -10,8 +10,6 @@ namespace Thudsphere.Game.Content;
 /// <summary>The main menu: title, balance, and the play, credits, sign-in and quit buttons.</summary>
 public static class MainScene
 {
-    private static readonly Color SignInFill = Color.Rgb(0x2f7de1);
-    private static readonly Color QuitFill = Color.Rgb(0x8c3a4a);
 
     public static void Build(World world)
     {
@@ -36,8 +34,8 @@ public static class MainScene
         Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 152, 400, 60), BackFill, 32f);
         var settings = SettingsPopup.Build(world);
         Button(menu, "SettingsBtn", "Settings", settings, nameof(SettingsMenu.Open), Place.Box(60, 224, 400, 60), BackFill, 32f);
-        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 296, 400, 60), SignInFill, 32f).GameObject;
-        var quit = Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 368, 400, 60), QuitFill, 32f);
+        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 296, 400, 60), Theme.SignInFill, 32f).GameObject;
+        var quit = Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 368, 400, 60), Theme.MenuQuitFill, 32f);
         c.BelowLogin.Add(quit.GameObject.GetComponent<UIRect>()!);
         c.LoginSlot = 368 - 296;
         c.AccountTxt = Label(screen, "AccountTxt", "", Place.Center(640, 630, 700, 36), 26f, SoftBlue);

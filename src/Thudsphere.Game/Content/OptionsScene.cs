@@ -15,7 +15,6 @@ public readonly record struct OptionsScreenParts(OptionsController Controller, U
 /// <summary>The options screen: tabs for the own team, the opponent and the stadium, the match summary, play, the store and its adverts.</summary>
 public static class OptionsScene
 {
-    private static readonly Color GetDiamondsFill = Color.Rgb(0x6a4cd8);
 
     private static readonly Vector2 TeamCardSize = new(170, 250);
     private static readonly Vector2 StadiumCardSize = new(340, 268);
@@ -45,7 +44,7 @@ public static class OptionsScene
         var back = BackButton(screen, c, nameof(OptionsController.GoingToMain));
         Label(screen, "ScreenTitle", "Match Setup", Place.Center(600, 58, 520, 70), 46f, Cream);
         Button(screen, "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.OpenDiamonds_Popup),
-            Place.Box(1280 - 36 - 220 - 16 - 200, 26, 200, 64), GetDiamondsFill, 26f);
+            Place.Box(1280 - 36 - 220 - 16 - 200, 26, 200, 64), Theme.GetDiamondsFill, 26f);
         c.Gemscount = Balance(screen, "Gems", Place.Box(1280 - 36 - 220, 26, 220, 64));
 
         foreach (var team in Catalogue.Current.OfferedTeams) team.Locks?.Set(c, new GameObject[2]);
@@ -223,7 +222,7 @@ public static class OptionsScene
         Label(panel, name + "Subtitle", subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
         balance = Balance(panel, name + "Gems", Place.Box(36, 116, 200, 52));
         Button(panel, name + "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
-            Place.Box(252, 116, 220, 52), GetDiamondsFill, 26f);
+            Place.Box(252, 116, 220, 52), Theme.GetDiamondsFill, 26f);
         rows = Group(panel, name + "Rows", Place.Box(36, 176, 788, 292));
         hint = Label(panel, name + "LoginTxt", PopupSignInHint, Place.Box(0, 476, 860, 40), 22f, SoftBlue).GameObject;
         return layer;

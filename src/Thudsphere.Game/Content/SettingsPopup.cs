@@ -16,8 +16,6 @@ public static class SettingsPopup
     private static readonly string[] TabNames = ["Sound", "Display", "Controls", "Keys", "Accessibility"];
     private static readonly string[] TabOperations =
         [nameof(SettingsMenu.ShowSound), nameof(SettingsMenu.ShowDisplay), nameof(SettingsMenu.ShowControls), nameof(SettingsMenu.ShowKeys), nameof(SettingsMenu.ShowAccessibility)];
-    private static readonly Color RowFill = Color.Rgb(0x2a3a72);
-    private static readonly Color StepFill = Color.Rgb(0x3f6fd8);
 
     public static SettingsMenu Build(World world)
     {
@@ -125,10 +123,10 @@ public static class SettingsPopup
         float y = RowY(index);
         var text = UiKit.Text(page, $"Row{row}Label", label, 28, c, new Vector2(-230, y), new Vector2(600, 56));
         text.Align = TextAlign.Left;
-        Choice(page, menu, $"Row{row}Less", "−", new Vector2(210, y), new Vector2(64, 56), StepFill, row, -1);
-        var value = Choice(page, menu, $"Row{row}Value", "", new Vector2(370, y), new Vector2(240, 56), RowFill, row, 1);
+        Choice(page, menu, $"Row{row}Less", "−", new Vector2(210, y), new Vector2(64, 56), Theme.PlainFill, row, -1);
+        var value = Choice(page, menu, $"Row{row}Value", "", new Vector2(370, y), new Vector2(240, 56), Theme.SettingRowFill, row, 1);
         entry.Value = value.GameObject.GetComponentInChildren<UIText>()!;
-        Choice(page, menu, $"Row{row}More", "+", new Vector2(530, y), new Vector2(64, 56), StepFill, row, 1);
+        Choice(page, menu, $"Row{row}More", "+", new Vector2(530, y), new Vector2(64, 56), Theme.PlainFill, row, 1);
     }
 
     private static void Number(SettingsMenu menu, GameObject page, int index, string label, Func<GameSettings, int> get, Action<GameSettings, int> set,
@@ -162,7 +160,7 @@ public static class SettingsPopup
             label.Align = TextAlign.Left;
             for (int slot = 0; slot <= SettingsMenu.PadSlot; slot++)
             {
-                var cell = UiKit.Button(page, $"Bind{a}_{slot}", "", c, new Vector2(columns[slot], y), new Vector2(160, 29), RowFill);
+                var cell = UiKit.Button(page, $"Bind{a}_{slot}", "", c, new Vector2(columns[slot], y), new Vector2(160, 29), Theme.SettingRowFill);
                 var choice = cell.GameObject.AddComponent(new SettingsChoice { Menu = menu, Binding = action, Slot = slot });
                 cell.Bind(choice, nameof(SettingsChoice.Choose));
                 var text = cell.GameObject.GetComponentInChildren<UIText>()!;

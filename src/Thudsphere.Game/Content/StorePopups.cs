@@ -14,9 +14,6 @@ public static class StorePopups
 {
     private static readonly Vector2 TeamRowSize = new(148, 292);
     private static readonly Vector2 StadiumRowSize = new(384, 292);
-    private static readonly Color OwnedFill = Color.Rgb(0x1d5a34);
-    private static readonly Color OwnedBorder = Color.Rgb(0x7be08f);
-    private static readonly Color ShortFill = Color.Rgb(0x3b1426);
 
     public static void TeamRows(GameObject rows, OptionsController c)
     {
@@ -83,7 +80,7 @@ public static class StorePopups
 
     private static GameObject ShortageCover(GameObject row, string name, Place place)
     {
-        var cover = Blocker(row, name, place, ShortFill, CloseFill);
+        var cover = Blocker(row, name, place, Theme.ShortFill, CloseFill);
         var (w, h) = (place.Size.X, place.Size.Y);
         bool wide = w > 2 * h;
         var title = Label(cover, name + "Title", "Not enough diamonds", wide ? Place.Box(0, 2, w, h * 0.5f) : Place.Box(6, 4, w - 12, h * 0.55f), 20f, Cream);
@@ -94,7 +91,7 @@ public static class StorePopups
 
     private static GameObject OwnedCover(GameObject row, string name, Place place)
     {
-        var cover = Blocker(row, name, place, OwnedFill, OwnedBorder);
+        var cover = Blocker(row, name, place, Theme.OwnedFill, Theme.OwnedBorder);
         var (w, h) = (place.Size.X, place.Size.Y);
         if (w > 2 * h)
         {

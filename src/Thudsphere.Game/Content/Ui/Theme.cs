@@ -16,6 +16,14 @@ public static class Theme
     public static readonly Color BackFill = Color.Rgb(0x3a4a8c);
     public static readonly Color PlayFill = Color.Rgb(0x32c04a);
     public static readonly Color CloseFill = Color.Rgb(0xe0484e);
+    public static readonly Color MenuQuitFill = Color.Rgb(0x8c3a4a);
+    public static readonly Color GetDiamondsFill = Color.Rgb(0x6a4cd8);
+    public static readonly Color SettingRowFill = Color.Rgb(0x2a3a72);
+
+    // the store's covers
+    public static readonly Color OwnedFill = Color.Rgb(0x1d5a34);
+    public static readonly Color OwnedBorder = Color.Rgb(0x7be08f);
+    public static readonly Color ShortFill = Color.Rgb(0x3b1426);
 
     // the match's HUD and pop-ups
     public static readonly Color HudPanel = Color.Rgb(0x1c2748);
