@@ -46,6 +46,15 @@ public static class GameApp
                 });
             replay.PlayFile(recorded);
         }
+        else if (options.Online is { } online)
+        {
+            // online, the bot steers this process's own player only; the host starts the match, not the menus
+            if (online.Host is not null) Online.MatchHost.Install(world, online, localPerson: !options.Headless || options.Autoplay);
+            else Online.MatchClient.Install(world, online);
+            world.SetService(online);
+            if (options.Autoplay)
+                world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot { Matches = 1, MaxSeconds = options.MaxSeconds });
+        }
         else if (options.Autoplay)
         {
             // a run that starts in the menus goes round them with the menus' bot, which also leaves each ending pop-up
