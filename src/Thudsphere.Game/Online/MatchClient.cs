@@ -353,7 +353,11 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
         if (_game is not { } game) return;
         if (what == "results") game.MatchResults();
-        else if (what == "ending") game.GameEndingPopup();
+        else if (what == "ending")
+        {
+            game.GameEndingPopup();
+            ReportTraffic();
+        }
     }
 
     public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
@@ -384,6 +388,18 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     public void OnNtpResponse(NtpPacket packet) { }
 
     public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    /// <summary>One line for the benches: traffic per second of match and how far this client's player was from the host's.</summary>
+    private void ReportTraffic()
+    {
+        var (sent, received) = Traffic;
+        double seconds = Math.Max(1e-3, Time.UnscaledTime);
+        OwnErrors.Sort();
+        float p95 = OwnErrors.Count > 0 ? OwnErrors[(int)(OwnErrors.Count * 0.95)] : 0f;
+        float max = OwnErrors.Count > 0 ? OwnErrors[^1] : 0f;
+        Log.Info(FormattableString.Invariant(
+            $"Online traffic: up {sent / seconds / 1024:F2} KB/s, down {received / seconds / 1024:F2} KB/s over {seconds:F1} s; own player off the host's by p95 {p95:F3} m, max {max:F3} m ({OwnErrors.Count} snapshots)"));
+    }
 
     /// <summary>Bytes sent and received so far.</summary>
     public (long Sent, long Received) Traffic => _net is { } n ? (n.Statistics.BytesSent, n.Statistics.BytesReceived) : (0, 0);

@@ -299,6 +299,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         {
             _endingSent = true;
             SendEvent("ending", game.EndingTxt.Text, game.EndingTxt2.Text);
+            Log.Info($"Online: dropped {Dropped.Malformed} malformed, {Dropped.Oversized} oversized, {Dropped.NotOwner} not the sender's, {Dropped.Flood} over the rate.");
             // a host with nobody playing on it ends its run once the clients have had time to hear the ending
             if (!LocalPerson && World.GetService<GameOptions>() is { Headless: true }) _finishAt = Time.UnscaledTime + 2.0;
         }
