@@ -15,6 +15,7 @@ public static class GameApp
         scenes.Register("Main", MainScene.Build);
         scenes.Register("Options", OptionsScene.Build);
         scenes.Register("Author", AuthorScene.Build);
+        scenes.Register("Online", OnlineScene.Build);
         MatchScene.Register(scenes);
     }
 
@@ -58,7 +59,8 @@ public static class GameApp
         else if (options.Autoplay)
         {
             // a run that starts in the menus goes round them with the menus' bot, which also leaves each ending pop-up
-            bool throughMenus = StadiumOfScene(options.Scene) is null;
+            // a run that starts at the online screen plays the match its lobby starts, and no menus
+            bool throughMenus = StadiumOfScene(options.Scene) is null && options.Scene != "Online";
             world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot
             {
                 Matches = Math.Max(1, options.Matches), MaxSeconds = options.MaxSeconds, LeavesEnding = throughMenus,

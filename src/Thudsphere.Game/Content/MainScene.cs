@@ -33,6 +33,9 @@ public static class MainScene
         c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 246, 400, 72), SignInFill, 34f).GameObject;
         Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 334, 400, 72), QuitFill, 34f);
 
+        // beside the menu, which keeps its own buttons as they are
+        Button(screen, "OnlineBtn", "Play online", c, nameof(MainController.GoingToOnline), Place.Box(960, 610, 290, 80), SignInFill, 34f);
+
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
         Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);
         c.LoadingTxt = loading;

@@ -210,6 +210,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             if (MatchSlots.Player(game, local) is not { } pc) continue;
             bool own = host == ownHost;
             MatchSlots.ShowOn(pc, latest.Players[host], own);
+            // the touch the host saw, by this world's name of the opponent (the bot backs off after one)
+            int struck = latest.Players[host].Struck - 1;
+            pc.youhit = struck >= 0 && MatchSlots.Player(game, HostOf(struck)) is { } touched ? touched.GameObject.Name : "";
             if (own) continue;
             ref var a = ref before.Players[host];
             ref var b = ref after.Players[host];

@@ -100,7 +100,17 @@ public static class MatchSlots
             p.Flags = flags;
             p.Look = LookOf(pc);
             p.Ring = RingOf(pc);
+            p.Struck = StruckOf(game, i, pc.youhit);
         }
+    }
+
+    private static byte StruckOf(GameController game, int slot, string? youhit)
+    {
+        if (string.IsNullOrEmpty(youhit)) return 0;
+        int other = slot < MatchState.SideSlots ? MatchState.SideSlots : 0;
+        for (int i = other; i < other + MatchState.SideSlots; i++)
+            if (Player(game, i) is { } pc && pc.GameObject.Name == youhit) return (byte)(i + 1);
+        return 0;
     }
 
     private static byte LookOf(PlayerController pc)

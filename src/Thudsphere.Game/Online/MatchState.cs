@@ -13,6 +13,9 @@ public struct PlayerState
     public byte Look;
     public byte Ring;
 
+    /// <summary>The slot + 1 of the opponent this player's hit spot touched in the last second, 0 for none.</summary>
+    public byte Struck;
+
     public const byte BubbleShown = 1, HitSpotShown = 2, Running = 4, Shown = 8;
 
     public readonly float YawRadians => Yaw * (MathF.Tau / 65536f);

@@ -28,7 +28,7 @@ public static class Wire
 
     // ---- snapshot delta -----------------------------------------------------------------------
 
-    private const byte FieldPosition = 1, FieldYaw = 2, FieldStatus = 4, FieldHits = 8, FieldFlags = 16, FieldLook = 32, FieldRing = 64;
+    private const byte FieldPosition = 1, FieldYaw = 2, FieldStatus = 4, FieldHits = 8, FieldFlags = 16, FieldLook = 32, FieldRing = 64, FieldStruck = 128;
     private const byte MatchStatus = 1, MatchHeads = 2, MatchDiamond = 4, MatchDiamondAt = 8;
 
     /// <summary>Writes <paramref name="now"/> as the changes from <paramref name="baseline"/> (a full snapshot when it is null).</summary>
@@ -57,7 +57,7 @@ public static class Wire
         for (int i = 0; i < MatchState.Slots; i++)
         {
             ref var p = ref now.Players[i];
-            byte f = baseline is null ? (byte)0x7F : Changes(ref p, ref baseline.Players[i]);
+            byte f = baseline is null ? (byte)0xFF : Changes(ref p, ref baseline.Players[i]);
             if (f == 0) continue;
             players |= (ushort)(1 << i);
             w.Put(f);
@@ -68,6 +68,7 @@ public static class Wire
             if ((f & FieldFlags) != 0) w.Put(p.Flags);
             if ((f & FieldLook) != 0) w.Put(p.Look);
             if ((f & FieldRing) != 0) w.Put(p.Ring);
+            if ((f & FieldStruck) != 0) w.Put(p.Struck);
         }
         int end = w.Length;
         w.SetPosition(maskAt);
@@ -85,6 +86,7 @@ public static class Wire
         if (a.Flags != b.Flags) f |= FieldFlags;
         if (a.Look != b.Look) f |= FieldLook;
         if (a.Ring != b.Ring) f |= FieldRing;
+        if (a.Struck != b.Struck) f |= FieldStruck;
         return f;
     }
 
@@ -121,6 +123,7 @@ public static class Wire
             if ((f & FieldFlags) != 0 && !r.TryGetByte(out p.Flags)) return false;
             if ((f & FieldLook) != 0 && !r.TryGetByte(out p.Look)) return false;
             if ((f & FieldRing) != 0 && !r.TryGetByte(out p.Ring)) return false;
+            if ((f & FieldStruck) != 0 && !r.TryGetByte(out p.Struck)) return false;
         }
         return r.AvailableBytes == 0;
     }
