@@ -25,4 +25,5 @@ echo "clients with the host's outcome: $same of $clients"
 grep -h "Online" "$out/h.err" | sed 's/^/host: /'
 grep -h "Online traffic" "$out"/c*.err | sed 's/^/client: /'
 echo "logs in $out"
+case "$host" in *decided*ending*) ;; *) echo "the host did not finish its match"; exit 1;; esac
 [ "$same" = "$clients" ]

@@ -54,6 +54,8 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private double _reconnectAt;
     private double _lostAt = -1;
     private bool _readySent;
+    private bool _playedMatch;
+    private bool _ended;
 
     public static MatchClient Install(World world, OnlineOptions options) =>
         world.CreateObject(ObjectName).AddComponent(new MatchClient { Options = options });
@@ -100,13 +102,15 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     /// <summary>A lost host is called again every second for as long as it keeps the seat.</summary>
     private void KeepConnected()
     {
-        if (Connected || RefusedReason is not null || _peer is null) return;
+        if (Connected || RefusedReason is not null || _peer is null || _ended) return;
         if (_lostAt < 0) _lostAt = Time.UnscaledTime;
         if (Time.UnscaledTime - _lostAt > MatchHost.ReturnSeconds)
         {
             Log.Error("The match host is gone.");
             _peer = null;
-            World.Quit(4);
+            RefusedReason = "the host is gone";
+            // a headless run has nothing left to do; a person keeps the window and goes back through the menus
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(4);
             return;
         }
         if (Time.UnscaledTime < _reconnectAt || _peer.ConnectionState == ConnectionState.Outgoing) return;
@@ -133,6 +137,13 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     {
         _scene = World.SceneLoads;
         _game = World.FindComponent<GameController>();
+        if (_game is not null) MatchSlots.TrimForOnline(World, _game);
+        // back in the menus after the match: this online session is over
+        else if (_playedMatch && World.CurrentScene != "Online")
+        {
+            World.Destroy(GameObject);
+            return;
+        }
         _mirrored = false;
         _ownLocal = -1;
     }
@@ -141,6 +152,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private void Mirror(GameController game)
     {
         _mirrored = true;
+        _playedMatch = true;
         game.Mirrored = true;
         game.Owners = this;
         game.StartPopup.SetActive(false);
@@ -358,6 +370,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         if (what == "results") game.MatchResults();
         else if (what == "ending")
         {
+            _ended = true;
             game.GameEndingPopup();
             ReportTraffic();
         }
@@ -370,10 +383,10 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         {
             RefusedReason = reason;
             Log.Error($"The match host turned this game away: {reason}.");
-            World.Quit(4);
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(4);
             return;
         }
-        Log.Warning($"Lost the match host ({info.Reason}); calling it again.");
+        if (!_ended) Log.Warning($"Lost the match host ({info.Reason}); calling it again.");
     }
 
     public void OnPeerConnected(NetPeer peer) => _lostAt = -1;

@@ -126,6 +126,13 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     {
         _scene = World.SceneLoads;
         _game = World.FindComponent<GameController>();
+        if (_game is not null) MatchSlots.TrimForOnline(World, _game);
+        // back in the menus after the match: this online session is over
+        else if (Started && World.CurrentScene != "Online")
+        {
+            World.Destroy(GameObject);
+            return;
+        }
         if (_game is not null) _game.Owners = this;
         _lastStatus = "";
         _endingSent = false;

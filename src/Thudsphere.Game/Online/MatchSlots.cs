@@ -14,6 +14,21 @@ public static class MatchSlots
         return slot >= 0 && slot < MatchState.Slots && i < list.Count ? list[i]?.GetComponent<PlayerController>() : null;
     }
 
+    /// <summary>
+    /// An online match is not the process's own: its pause, play-again and replay buttons go (the host's clock is
+    /// everyone's), and the main menu button leaves the match.
+    /// </summary>
+    public static void TrimForOnline(World world, GameController game)
+    {
+        var buttons = new List<Engine.UI.UIButton>();
+        world.FindComponents(buttons);
+        game.EndingPopup.GetComponentsInChildren(buttons);
+        game.PausePopup.GetComponentsInChildren(buttons);
+        foreach (var b in buttons)
+            if (b.Operation is nameof(GameController.RestartBtn) or nameof(GameController.PauseBtn) || b.GameObject.Name == "ReplayBtn")
+                b.GameObject.SetActive(false);
+    }
+
     /// <summary>The match controller has built the teams.</summary>
     public static bool Spawned(GameController game) => Player(game, 0) is not null || Player(game, MatchState.SideSlots) is not null;
 
