@@ -90,7 +90,7 @@ public sealed class BadInputTests
     }
 
     /// <summary>Steps the host and polls the peer until the condition holds; loopback delivery is bounded at 10 s of wall time.</summary>
-    private static void Pump(HeadlessHost step, RawPeer peer, Func<bool> done, string what)
+    internal static void Pump(HeadlessHost step, RawPeer peer, Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -102,13 +102,28 @@ public sealed class BadInputTests
         }
     }
 
-    private sealed class RawPeer : INetEventListener
+    internal sealed class RawPeer : INetEventListener
     {
         private readonly NetManager _net;
         private NetPeer? _peer;
         public int Version = Wire.Version;
+        public ulong Token = 42;
         public int Slot = -1;
         public string? Refused;
+        public bool Started;
+
+        public void SendReady()
+        {
+            var w = new NetDataWriter();
+            w.Put(Wire.Ready);
+            Send(w);
+        }
+
+        public void Leave()
+        {
+            _peer?.Disconnect();
+            _net.ManualUpdate(1);
+        }
 
         public RawPeer()
         {
@@ -124,7 +139,7 @@ public sealed class BadInputTests
             var w = new NetDataWriter();
             w.Put(Wire.ConnectKey);
             w.Put(Version);
-            w.Put(42UL);
+            w.Put(Token);
             w.Put("Raw");
             _peer = _net.Connect(new IPEndPoint(IPAddress.Loopback, port), w);
         }
@@ -145,7 +160,9 @@ public sealed class BadInputTests
 
         public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channel, DeliveryMethod method)
         {
-            if (reader.TryGetByte(out byte kind) && kind == Wire.Welcome && reader.TryGetByte(out byte slot)) Slot = slot;
+            if (!reader.TryGetByte(out byte kind)) return;
+            if (kind == Wire.Welcome && reader.TryGetByte(out byte slot)) Slot = slot;
+            else if (kind == Wire.Start) Started = true;
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
