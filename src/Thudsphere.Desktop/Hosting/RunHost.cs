@@ -33,6 +33,13 @@ public static class RunHost
         log.AddSink(file);
         try
         {
+            if (args.MatchHost is { } farm)
+            {
+                var report = Game.Online.MatchFarm.Run(farm, args.Game, log, () => new RecordingPlatform(DesktopPlatform.Current()),
+                    args.Seconds ?? 30, args.Game.Online!.Host!);
+                Console.Out.WriteLine(System.Text.Json.JsonSerializer.Serialize(report));
+                return report.LateTicks == 0 ? 0 : 1;
+            }
             IPlatform platform = args.Headless ? new RecordingPlatform(DesktopPlatform.Current()) : new DesktopPlatform(log);
             using var world = GameApp.Create(args.Game, log, platform);
             DesktopScenes.Register(world.Scenes);

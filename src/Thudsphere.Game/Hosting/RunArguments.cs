@@ -35,6 +35,9 @@ public sealed record RunArguments
     /// <summary>Why the online options cannot be used (a bad address), found while reading them.</summary>
     public string? OnlineProblem { get; init; }
 
+    /// <summary>Host this many online matches at once (a dedicated host), instead of one run.</summary>
+    public int? MatchHost { get; init; }
+
     /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
     public string DataDir => Game.DataDir ?? DataFolder.Default();
 

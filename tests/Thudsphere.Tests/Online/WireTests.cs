@@ -72,3 +72,27 @@ public sealed class WireTests
         else Assert.Equal(expected, at!.ToString());
     }
 }
+
+public sealed class GameStateCopyTests
+{
+    [Fact]
+    public void The_copy_carries_every_field_of_the_record()
+    {
+        int fields = typeof(Thudsphere.Game.Scripts.TheVariables).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static).Length;
+        Assert.Equal(fields, GameStateCopy.FieldCount);
+    }
+
+    [Fact]
+    public void A_copy_put_back_restores_the_record_as_it_was_taken()
+    {
+        Thudsphere.Game.Scripts.TheVariables.SetInitialValues();
+        Thudsphere.Game.Scripts.TheVariables.status = "Playing";
+        Thudsphere.Game.Scripts.TheVariables.enemiesleft = 3;
+        var copy = new GameStateCopy();
+        copy.Capture();
+        Thudsphere.Game.Scripts.TheVariables.SetInitialValues();
+        copy.Restore();
+        Assert.Equal(("Playing", 3), (Thudsphere.Game.Scripts.TheVariables.status, Thudsphere.Game.Scripts.TheVariables.enemiesleft));
+        Thudsphere.Game.Scripts.TheVariables.SetInitialValues();
+    }
+}
