@@ -79,7 +79,7 @@ public sealed class GameStateCopyTests
     public void The_copy_carries_every_field_of_the_record()
     {
         int fields = typeof(Thudsphere.Game.Scripts.TheVariables).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static).Length;
-        Assert.Equal(fields, GameStateCopy.FieldCount);
+        Assert.Equal(GameStateCopy.FieldCount, fields);
     }
 
     [Fact]
