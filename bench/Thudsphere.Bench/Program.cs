@@ -12,6 +12,13 @@ using Thudsphere.Engine;
 //   --allocs    list the timed frames that allocated, and how much
 //   --series N  also print the mean of every N frames, to see the cost change over the match
 //   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
+//        bench profile-writes [N]   game-thread cost of a profile change, written on the spot or behind
+if (args.Length > 0 && args[0] == "profile-writes")
+{
+    ProfileWriteBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500);
+    return;
+}
+
 var positional = new List<string>();
 bool profile = false, byType = false, cold = false, census = false, allocs = false;
 int series = 0, repeat = 1;

@@ -7,6 +7,12 @@ namespace Thudsphere.Game;
 public static class GameApp
 {
     public const string FirstScene = "Entrance";
+    public const string ProfileFileName = "profile.json";
+
+    /// <summary>The game's own folder under the platform's data folder.</summary>
+    public const string DataFolderName = "Thudsphere";
+
+    public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
 
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
@@ -22,17 +28,31 @@ public static class GameApp
     /// <summary>A world with the game's scenes, the log in the data folder and the profile store.</summary>
     public static World Create(GameOptions options, Log log, IPlatform platform)
     {
-        var dataDir = options.DataDir ?? DataFolder.Default();
+        var dataDir = options.DataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
         var random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
-        var prefs = new PreferenceStore(Path.Combine(dataDir, "profile.json"), log);
-        var world = new World(random, log, prefs, platform);
+        // a second run on the same folder is refused before it reads anything, so two never write over each other
+        var folderLock = DataFolderLock.Acquire(dataDir);
+        World world;
+        try
+        {
+            var prefs = new PreferenceStore(Path.Combine(dataDir, ProfileFileName), log, options.ProfileFiles);
+            world = new World(random, log, prefs, platform);
+            prefs.WriteBehind(world.Work);
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+        world.Own(folderLock);
         if (options.EventsPath is { } events)
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
         world.SetService(new RunSummary());
         world.SetService(options);
         Services.PlatformServices.Install(world, dataDir, options.Offline);
         Services.Advertising.HouseAdvertService.Install(world, options);
+        SaveNoticePanel.Build(world);
         RegisterScenes(world.Scenes);
         ApplyMatchSetup(options, world.Random);
         var replay = Replays.MatchReplay.Install(world, keepAll: options.RecordPath is not null);

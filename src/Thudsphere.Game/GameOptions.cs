@@ -20,7 +20,7 @@ public sealed record GameOptions
     /// <summary>Matches the autoplay bot plays before the run ends.</summary>
     public int Matches { get; init; } = 1;
 
-    /// <summary>Bound of an autoplay run in unscaled frame time.</summary>
+    /// <summary>Bound of an autoplay run, in unscaled frame time and in wall-clock time (both must pass it).</summary>
     public float MaxSeconds { get; init; } = 1800f;
 
     /// <summary>Set before the first scene loads, as the options screen would.</summary>
@@ -33,6 +33,9 @@ public sealed record GameOptions
 
     /// <summary>Every advert load fails.</summary>
     public bool AdsFail { get; init; }
+
+    /// <summary>The file steps of the profile's writes; null: the disk (tests put a failing one here).</summary>
+    public Engine.IProfileFiles? ProfileFiles { get; init; }
 
     /// <summary>Writes the run's matches (set-up and every frame's input) to this file when the run ends.</summary>
     public string? RecordPath { get; init; }

@@ -23,7 +23,7 @@ public static class CommandLine
         var autostart = new Option<bool>("--autostart") { Description = "Press the match's start button on the first frame it shows" };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays the user's side through the on-screen controls" };
         var matches = new Option<int>("--matches") { Description = "Matches the autoplay bot plays before the run ends", DefaultValueFactory = _ => 1, HelpName = "N" };
-        var maxSeconds = new Option<float>("--max-seconds") { Description = "Bound of an autoplay run in unscaled frame time", DefaultValueFactory = _ => 1800f, HelpName = "S" };
+        var maxSeconds = new Option<float>("--max-seconds") { Description = "Bound of an autoplay run: it stops once S seconds have passed both in unscaled frame time and on the wall clock", DefaultValueFactory = _ => 1800f, HelpName = "S" };
         var team = new Option<string?>("--team") { Description = "The user's team id", HelpName = "ID" };
         var opponent = new Option<string?>("--opponent") { Description = "The opposing team id", HelpName = "ID" };
         var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };

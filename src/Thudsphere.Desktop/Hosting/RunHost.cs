@@ -10,6 +10,9 @@ public static class RunHost
 {
     public const int UsageError = 2;
 
+    /// <summary>Another game process holds the data folder.</summary>
+    public const int DataFolderInUse = 4;
+
     public static int Run(RunArguments args)
     {
         var scenes = new SceneRegistry();
@@ -50,8 +53,14 @@ public static class RunHost
             var stats = new RunStats(args.Frames, args.Seconds);
             int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
             if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
+            code = stats.FinishProfile(world.Prefs, log, code);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
+        }
+        catch (DataFolderInUseException e)
+        {
+            log.Error(e.Message);
+            return DataFolderInUse;
         }
         catch (Exception e)
         {

@@ -59,11 +59,11 @@ internal static class CharacterPose
         }
         float t = (float)(s.Clock % 3600.0) + s.Offset;
         float st = (float)(s.Clock - s.StateClock);
-        string pose = animator.Pose;
+        var pose = animator.Pose;
 
-        s.RunWeight = Toward(s.RunWeight, pose == "Run" ? 1f : 0f, deltaTime * 7f);
+        s.RunWeight = Toward(s.RunWeight, pose == PoseKind.Run ? 1f : 0f, deltaTime * 7f);
         // a character nobody marks as grounded still stands on the pitch, so height decides too
-        bool airborne = !animator.GetBool("Grounded") && heightAboveGround > 0.15f;
+        bool airborne = !animator.Grounded && heightAboveGround > 0.15f;
         s.AirWeight = Toward(s.AirWeight, airborne ? 1f : 0f, deltaTime * 8f);
 
         var p = PoseParams.Lerp(Idle(t), Run(t), Smooth(s.RunWeight));
@@ -71,11 +71,11 @@ internal static class CharacterPose
 
         switch (pose)
         {
-            case "Hit1": AddRecoil(ref p, st); break;
-            case "Hit2": AddSpin(ref p, st); break;
-            case "Celebrating": p = PoseParams.Lerp(p, Celebrating(st), Ramp(st)); break;
-            case "Victory": p = PoseParams.Lerp(p, Victory(st), Ramp(st)); break;
-            case "Defeated": p = PoseParams.Lerp(p, Defeated(st), Ramp(st)); break;
+            case PoseKind.Recoil: AddRecoil(ref p, st, animator.Poses.ReactionSeconds); break;
+            case PoseKind.Spin: AddSpin(ref p, st, animator.Poses.ReactionSeconds); break;
+            case PoseKind.Celebrate: p = PoseParams.Lerp(p, Celebrating(st), Ramp(st)); break;
+            case PoseKind.Cheer: p = PoseParams.Lerp(p, Victory(st), Ramp(st)); break;
+            case PoseKind.Slump: p = PoseParams.Lerp(p, Defeated(st), Ramp(st)); break;
         }
         return p;
     }
@@ -115,9 +115,9 @@ internal static class CharacterPose
         WingFlap = 0.9f + 0.4f * MathF.Sin(t * 14f), EarFlap = -0.35f, TailYaw = 0.2f * MathF.Sin(t * 6f),
     };
 
-    private static void AddRecoil(ref PoseParams p, float st)
+    private static void AddRecoil(ref PoseParams p, float st, float duration)
     {
-        float k = Math.Clamp(st / Animator.HitDuration, 0f, 1f);
+        float k = Math.Clamp(st / duration, 0f, 1f);
         float e = MathF.Sin(MathF.PI * k) * (1.2f - k * 0.4f);
         p.Lean -= 0.45f * e;
         p.ArmRaise += 1.1f * e;
@@ -128,9 +128,9 @@ internal static class CharacterPose
         p.EarFlap += 0.5f * e;
     }
 
-    private static void AddSpin(ref PoseParams p, float st)
+    private static void AddSpin(ref PoseParams p, float st, float duration)
     {
-        float k = Math.Clamp(st / (Animator.HitDuration * 0.85f), 0f, 1f);
+        float k = Math.Clamp(st / (duration * 0.85f), 0f, 1f);
         float e = MathF.Sin(MathF.PI * k);
         p.Spin += Tau * Smooth(k);
         p.Bob += 0.35f * e;

@@ -177,8 +177,8 @@ public static class RenderTestScene
         s.Material.Emission = 0.8f;
         s.Detail = 8;
 
-        var animator = root.AddComponent<Animator>();
-        animator.SetBool("Grounded", true);
+        var animator = root.AddComponent(new Animator { Poses = Game.Content.CharacterPoses.Table });
+        animator.SetBool(Game.Content.CharacterPoses.Grounded, true);
         return root;
     }
 

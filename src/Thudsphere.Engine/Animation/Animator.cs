@@ -15,17 +15,17 @@ public sealed class Animator : Component
     /// <summary>On while the user's controller package may move the character.</summary>
     public bool ApplyRootMotion { get; set; }
 
-    /// <summary>The action on show: "Idle", "Run", a one-shot ("Hit1", "Hit2") or a looping end pose.</summary>
-    public string State { get; private set; } = "Idle";
+    /// <summary>The game's names for states and flags, and the pose each shows.</summary>
+    public PoseTable Poses { get; set; } = PoseTable.Plain;
+
+    /// <summary>The action on show: the table's idle state, a reaction or a held pose, by the game's name.</summary>
+    public string State { get; private set; } = PoseTable.Plain.IdleState;
 
     /// <summary>Game time at which <see cref="State"/> began.</summary>
     public double StateStarted { get; private set; }
 
     public string? LastTrigger { get; private set; }
     public int TriggerCount { get; private set; }
-
-    /// <summary>Seconds a hit reaction lasts before locomotion takes over again.</summary>
-    public const float HitDuration = 0.8f;
 
     public void SetBool(string name, bool value)
     {
@@ -73,17 +73,19 @@ public sealed class Animator : Component
 
     public float StateTime => (float)((GameObject.World?.Time.TimeAsDouble ?? 0) - StateStarted);
 
-    public bool IsHitReaction => State is "Hit1" or "Hit2";
-    public bool IsEndPose => State is "Celebrating" or "Victory" or "Defeated";
+    public bool IsReaction => Poses.IsReaction(State);
+    public bool IsHeldPose => Poses.IsHeld(State);
 
-    /// <summary>The pose to draw now: one-shots win while they last, then running or standing.</summary>
-    public string Pose
+    /// <summary>The pose to draw now: held poses stay, reactions win while they last, then running or standing.</summary>
+    public PoseKind Pose
     {
         get
         {
-            if (IsEndPose) return State;
-            if (IsHitReaction && StateTime < HitDuration) return State;
-            return GetBool("Running") ? "Run" : "Idle";
+            if (Poses.TryHeld(State, out var held)) return held;
+            if (Poses.TryReaction(State, out var reaction) && StateTime < Poses.ReactionSeconds) return reaction;
+            return GetBool(Poses.RunningFlag) ? PoseKind.Run : PoseKind.Idle;
         }
     }
+
+    public bool Grounded => GetBool(Poses.GroundedFlag);
 }

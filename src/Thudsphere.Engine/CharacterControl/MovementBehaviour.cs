@@ -8,7 +8,6 @@ namespace Thudsphere.Engine.CharacterControl;
 /// </summary>
 public sealed class MovementBehaviour : Component
 {
-    private const string RunningFlag = "Running";
 
     /// <summary>1 = normal speed.</summary>
     public float RunSpeed = 1f;
@@ -44,7 +43,7 @@ public sealed class MovementBehaviour : Component
         if (!IsActing)
         {
             Intent = Vector3.Zero;
-            if (_running && _animator is not null) _animator.SetBool(RunningFlag, false);
+            if (_running && _animator is not null) _animator.SetBool(_animator.Poses.RunningFlag, false);
             _running = false;
             return;
         }
@@ -53,7 +52,7 @@ public sealed class MovementBehaviour : Component
         {
             Intent = Vector3.Zero;
             _running = false;
-            _animator!.SetBool(RunningFlag, false);
+            _animator!.SetBool(_animator.Poses.RunningFlag, false);
             return;
         }
         // a steered move is already on the ground plane; the local one turns with the camera
@@ -67,7 +66,7 @@ public sealed class MovementBehaviour : Component
         }
         Intent = dir;
         _running = true;
-        _animator!.SetBool(RunningFlag, true);
+        _animator!.SetBool(_animator.Poses.RunningFlag, true);
         float dt = Time.DeltaTime;
         if (dt <= 0) return;
         Transform.Position += dir * (BaseSpeed * RunSpeed * _animator.Speed * dt);

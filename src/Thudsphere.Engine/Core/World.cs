@@ -434,6 +434,8 @@ public sealed class World : IDisposable
         FlushDestroyed();
         if (prof is not null) t = prof.Mark(FramePhase.Destroy, t);
         if (_pendingScene is { } scene) LoadSceneNow(scene);
+        // everything the frame set in the profile goes to disk as one write
+        Prefs.EndFrame(Time.UnscaledTime);
         Input.EndFrame();
         Time.EndFrame();
         if (prof is not null)
@@ -532,9 +534,17 @@ public sealed class World : IDisposable
         }
     }
 
+    /// <summary>Disposed with the world, after the profile's last write (a lock held for the run).</summary>
+    public void Own(IDisposable resource) => _owned.Add(resource);
+
+    private readonly List<IDisposable> _owned = new();
+
     public void Dispose()
     {
+        Prefs.Flush();
         Events.Dispose();
+        for (int i = _owned.Count - 1; i >= 0; i--) _owned[i].Dispose();
+        _owned.Clear();
         if (SynchronizationContext.Current == _sync) SynchronizationContext.SetSynchronizationContext(null);
     }
 

@@ -83,5 +83,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer.WriteLine(message);
     }
 
-    public void Dispose() => _writer.Dispose();
+    public void Dispose()
+    {
+        // what a full disk would not take is lost with the log; the run's own exit code must still come through
+        try { _writer.Dispose(); }
+        catch (IOException) { }
+    }
 }

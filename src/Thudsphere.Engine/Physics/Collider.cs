@@ -8,6 +8,9 @@ public abstract class Collider : Component
     /// <summary>A trigger volume reports entries and pushes nothing; switchable at run time.</summary>
     public bool IsTrigger;
 
+    /// <summary>Never meets another collider of its own object tree (the parts of one character, say).</summary>
+    public bool IgnoresOwnTree;
+
     /// <summary>Offset of the shape from the object's origin, in the object's space.</summary>
     public Vector3 Center;
 

@@ -21,8 +21,7 @@ public sealed partial class PhysicsWorld
         {
             ref var a = ref _shapes[_pairs.A(k)];
             ref var b = ref _shapes[_pairs.B(k)];
-            // a player's own bubble, hit spot and body never meet
-            if (a.Root == b.Root) continue;
+            if (a.Root == b.Root && (a.Collider.IgnoresOwnTree || b.Collider.IgnoresOwnTree)) continue;
             if (!Overlap.Test(a, b)) continue;
             if (!_contacts.Touch(ContactTable.Key(a.Collider.PhysicsId, b.Collider.PhysicsId))) continue;
             if (a.IsTrigger) AddEntry(a.Collider, b.Collider);

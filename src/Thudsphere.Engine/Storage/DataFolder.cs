@@ -1,13 +1,12 @@
 namespace Thudsphere.Engine;
 
-/// <summary>Where the game keeps its profile, log and databases.</summary>
+/// <summary>Where a game keeps its profile, log and databases.</summary>
 public static class DataFolder
 {
-    public const string AppFolder = "Thudsphere";
-
-    /// <summary>The platform's usual place for a game's data, with our own subfolder.</summary>
-    public static string Default()
+    /// <summary>The platform's usual place for an application's data, with the application's own subfolder.</summary>
+    public static string Default(string appFolder)
     {
+        ArgumentException.ThrowIfNullOrWhiteSpace(appFolder);
         string root;
         if (OperatingSystem.IsWindows())
             root = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
@@ -20,6 +19,6 @@ public static class DataFolder
                 ? xdg
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
         }
-        return Path.Combine(root, AppFolder);
+        return Path.Combine(root, appFolder);
     }
 }

@@ -15,16 +15,27 @@ namespace Thudsphere.Game.Autoplay;
 /// the start button of each match scene that loads and plays the match, and never touches the ending pop-up or
 /// <see cref="RunSummary.Finished"/>. The menus' bot presses give up once the scene object "EndingPopup" is shown
 /// (World.Find finds it), and counts the matches in <see cref="RunSummary.Results"/>, to which the match adds one entry
-/// at its results. In every run this bot keeps the <see cref="MaxSeconds"/> bound, in every scene: reached before the
-/// run is finished, it logs one line and quits with exit code 3.
+/// at its results. In every run this bot keeps the <see cref="MaxSeconds"/> bound (frame time and wall-clock time), in
+/// every scene: reached before the run is finished, it logs one line and quits with exit code 3.
 /// </remarks>
 public sealed class MatchPilot : Component
 {
     /// <summary>Matches to play before the run is finished (restart in between).</summary>
     public int Matches = 1;
 
-    /// <summary>Bound of the whole run in unscaled frame time.</summary>
+    /// <summary>Bound of the whole run: reached once this much unscaled frame time and this much wall-clock time have passed.</summary>
     public float MaxSeconds = 1800f;
+
+    /// <summary>The wall clock of the bound; tests move their own.</summary>
+    public TimeProvider WallClock
+    {
+        get => _wallClock;
+        set
+        {
+            _wallClock = value;
+            _wallStart = value.GetTimestamp();
+        }
+    }
 
     /// <summary>Leave the ending pop-up, and the end of the run, to the menus' bot.</summary>
     public bool LeavesEnding;
@@ -48,8 +59,15 @@ public sealed class MatchPilot : Component
     private double _stuckCheckTime;
     private double _sidestepUntil;
     private float _sidestepSign = 1f;
+    private TimeProvider _wallClock = TimeProvider.System;
+    private long _wallStart = TimeProvider.System.GetTimestamp();
 
     protected override void OnCreate() => KeepAliveAcrossLoads();
+
+    // a headless run goes through game time far faster than the wall clock: a boot that waits on the network
+    // must not use up the bound in a fraction of a second, so both clocks have to pass it
+    private bool PastBound() =>
+        World.Time.UnscaledTime >= MaxSeconds && _wallClock.GetElapsedTime(_wallStart).TotalSeconds >= MaxSeconds;
 
     /// <summary>What the bot has in mind, so that a match watched again is played by the bot as it was then.</summary>
     public object CaptureState() => (MatchesEnded, TimedOut, _backOffUntil, _backOffFrom, _stuckCheckAt, _stuckCheckTime, _sidestepUntil, _sidestepSign);
@@ -65,7 +83,7 @@ public sealed class MatchPilot : Component
     {
         var summary = World.GetService<RunSummary>();
         if (summary is { Finished: true }) return;
-        if (World.Time.UnscaledTime >= MaxSeconds)
+        if (PastBound())
         {
             StopAtBound();
             return;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services.Advertising;
+using Thudsphere.Game.Services.Advertising;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
 using Thudsphere.Game.Scripts;
@@ -64,6 +64,8 @@ public static class OptionsScene
         c.StadiumGroup = StadiumList(screen, c);
 
         c.LoginTxt1 = Label(screen, "LoginTxt1", SignInHint, Place.Center(640, 567, 1100, 30), 22f, SoftBlue).GameObject;
+        // the bottom centre is the set-up bar here: a "Could not save" notice covers the list's heading instead
+        Group(screen, SaveNotice.SpotName, Place.Center(640, ContentArea.Offset.Y + 38, 720, 58));
         SummaryBar(screen, c);
 
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;

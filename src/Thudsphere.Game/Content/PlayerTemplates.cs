@@ -58,10 +58,12 @@ public static class PlayerTemplates
         var root = new GameObject("Player");
 
         var body = root.AddComponent<SphereCollider>();
+        // a player's own body, bubble and hit spot never meet
+        body.IgnoresOwnTree = true;
         body.Radius = BodyRadius;
         body.Center = new Vector3(0, BodyHeight, 0);
         root.AddComponent<RigidBody>();
-        root.AddComponent<Animator>();
+        root.AddComponent(new Animator { Poses = CharacterPoses.Table });
         var agent = root.AddComponent<NavAgent>();
         agent.Radius = BodyRadius;
         root.AddComponent<MovementBehaviour>();
@@ -100,6 +102,7 @@ public static class PlayerTemplates
         bubble.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
         var volume = bubble.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
+        volume.IgnoresOwnTree = true;
         volume.Radius = BubbleRadius;
         var look = bubble.AddComponent<ShapeRenderer>();
         look.Kind = ShapeKind.Sphere;
@@ -171,6 +174,7 @@ public static class PlayerTemplates
         spot.Transform.LocalPosition = HitSpotPosition;
         var volume = spot.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
+        volume.IgnoresOwnTree = true;
         volume.Radius = HitSpotRadius;
         var glow = spot.AddComponent<ShapeRenderer>();
         glow.Kind = ShapeKind.Sphere;

@@ -39,7 +39,7 @@ public sealed record RunArguments
     public int? MatchHost { get; init; }
 
     /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
-    public string DataDir => Game.DataDir ?? DataFolder.Default();
+    public string DataDir => Game.DataDir ?? GameApp.DefaultDataDir();
 
     /// <summary>The first problem found, worded for standard error; null when the run can go ahead.</summary>
     public string? Validate(IEnumerable<string> scenes)

@@ -26,6 +26,12 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
 
     /// <summary>Why the run failed, for the summary line; null when it did not.</summary>
     public string? Error { get; set; }
+
+    /// <summary>Why profile changes were left unsaved at the end of the run; null when everything was written.</summary>
+    public string? SaveError { get; set; }
+
+    /// <summary>Profile writes that failed during the run (retried, so they need not have lost anything).</summary>
+    public int FailedProfileWrites { get; set; }
     public int SteadyFrames { get; private set; }
 
     /// <summary>Unscaled frame time run so far.</summary>
@@ -59,6 +65,23 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
         if (!_measuring) return;
         SteadyFrames++;
         _steadyAlloc += alloc;
+    }
+
+    /// <summary>Exit code of a run that ended with profile changes it could not write.</summary>
+    public const int CouldNotSave = 5;
+
+    /// <summary>
+    /// The end of the run: one last try of what the profile could not write. A run that still could not save says so
+    /// in its summary and the log, and fails with <see cref="CouldNotSave"/> unless it failed already.
+    /// </summary>
+    public int FinishProfile(PreferenceStore prefs, Log log, int exitCode)
+    {
+        bool saved = prefs.Flush();
+        FailedProfileWrites = prefs.FailedWrites;
+        if (saved) return exitCode;
+        SaveError = prefs.WriteError;
+        log.Error($"The run ends with profile changes that could not be saved: {prefs.WriteError}");
+        return exitCode == 0 ? CouldNotSave : exitCode;
     }
 
     public StopReason Check(World world)
@@ -102,6 +125,12 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
                 }
             json.WriteEndArray();
             if (Error is not null) json.WriteString("error", Error);
+            if (FailedProfileWrites > 0) json.WriteNumber("failedProfileWrites", FailedProfileWrites);
+            if (SaveError is not null)
+            {
+                json.WriteBoolean("saved", false);
+                json.WriteString("saveError", "Could not save: " + SaveError);
+            }
             json.WriteEndObject();
         }
         return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);

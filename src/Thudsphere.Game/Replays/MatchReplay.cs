@@ -100,6 +100,8 @@ public sealed class MatchReplay : Component
         FinishRecording();
         _liveVariables = MatchRecording.CaptureVariables();
         _liveProfile = World.Prefs;
+        // what this frame changed reaches the disk now, not after the replay
+        _liveProfile.EndFrame(World.Time.UnscaledTime);
         _liveRandom = World.Random is SeededRandom r ? r.State : 0;
         _liveClock = World.Time.Read();
         _livePilot = World.FindComponent<Autoplay.MatchPilot>()?.CaptureState();
@@ -208,8 +210,8 @@ public sealed class MatchReplay : Component
         }
         _badgeScene = World.SceneLoads;
         var screen = UiKit.Screen(World, "ReplayBadge", 30);
-        // at the bottom, clear of the balance at the top and the stick in the corner
-        var box = UiKit.Rect(screen, "Box", new Vector2(0.5f, 1f), new Vector2(0, -20), new Vector2(420, 54), new Vector2(0.5f, 1f));
+        // under the balance, clear of the stick in the corner and of notices at the bottom
+        var box = UiKit.Rect(screen, "Box", new Vector2(0.5f, 0f), new Vector2(0, 92), new Vector2(420, 54), new Vector2(0.5f, 0f));
         UiKit.Image(box, UiKit.PanelColor, ImageShape.Rounded, radius: 20f).Border = UiKit.PanelBorder;
         UiKit.Text(box, "Text", "Replay  ·  Esc to skip", 30, new Vector2(0.5f), Vector2.Zero, new Vector2(400, 44), UiKit.AccentColor);
         _badge = screen;

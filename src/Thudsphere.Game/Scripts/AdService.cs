@@ -1,5 +1,4 @@
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services.Advertising;
 using Thudsphere.Game.Services.Advertising;
 
 namespace Thudsphere.Game.Scripts;

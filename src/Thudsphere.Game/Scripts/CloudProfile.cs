@@ -1,38 +1,45 @@
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services;
 
 namespace Thudsphere.Game.Scripts;
 
-// Saves and loads are not caught here: a failure ends the operation and reaches the log as an unhandled error,
-// and the flag of a failed save stays set.
-//
-// A change made while a save of its kind is out is not lost. One save of a kind runs at a time, and the values it took
-// when it started are the revision it carries: on completion it clears the flag only if those values are still the
-// current ones; otherwise the flag stays set and it saves again with the new values.
-//
-// The flags are also kept in the preference store ("Game_pendingMoneySave", "Game_pendingContentSave", and in
-// "Game_pendingDiamonds" the balance the money mark is for), written as soon as a flag is seen set and cleared only by
-// a completed save. A boot that finds them restores the flags and that balance; its full load then keeps the local
-// balance instead of the cloud's and saves it. Leaving a match and quitting save whatever is marked.
+// The balance, the base and the pending marks are always written together (one profile write per change), so the
+// change on disk is the change in memory whatever point a crash hits. The marks ("Game_pendingMoneySave",
+// "Game_pendingContentSave") outlive a run; leaving a match and quitting save whatever is marked. The merges with
+// the record are in CloudProfile.Sync.cs.
 
-/// <summary>The run's cloud copy of the profile: money and content saves, the loads, and pending-save marks that outlive a run.</summary>
-public sealed class CloudProfile : Component
+/// <summary>The run's profile owner: the only writer of the balance and the unlocks, the money and content saves with their merges, the loads, and the marks that outlive a run.</summary>
+public sealed partial class CloudProfile : Component
 {
     public const string ObjectName = "CloudProfile";
     public const string PendingMoneyKey = "Game_pendingMoneySave";
     public const string PendingContentKey = "Game_pendingContentSave";
-    public const string PendingDiamondsKey = "Game_pendingDiamonds";
+    public const string BaseDiamondsKey = "Game_cloudDiamonds";
+
+    /// <summary>The balance a money save is writing to the record, on disk before the write goes out.</summary>
+    public const string SendingDiamondsKey = "Game_cloudSending";
+
+    /// <summary>Written by earlier versions with the balance a money mark was for; read once and dropped.</summary>
+    public const string LegacyPendingDiamondsKey = "Game_pendingDiamonds";
+
     public const string MatchScenePrefix = "GameStadium";
 
     private static readonly string[] MoneyKeys = [CloudRecord.CoinsKey, CloudRecord.DiamondsKey];
     private static readonly string[] ContentKeys = [CloudRecord.OwnedContentKey];
 
+    /// <summary>The local rights keys, in the owned-content table's order.</summary>
+    public static IReadOnlyList<string> RightsKeys { get; } =
+    [
+        CloudSaving.DoggiesRightsKey, CloudSaving.DragonsRightsKey, CloudSaving.EskimosRightsKey, CloudSaving.PinguinsRightsKey,
+        CloudSaving.RabbitsRightsKey, CloudSaving.SkyDiamondRightsKey, CloudSaving.PurpleHazeRightsKey,
+    ];
+
     private bool _moneyInFlight, _contentInFlight;
     private bool _moneyMarkStored, _contentMarkStored;
-    private int? _storedPendingDiamonds;
+    private int _baseDiamonds;
+    private int? _sending;
+    private int _moneySaves;
     private int _seenLoads;
     private string? _scene;
-    private string? _recordPlayer;
 
     /// <summary>The world's instance, made on first use.</summary>
     public static CloudProfile Of(World world)
@@ -44,7 +51,8 @@ public sealed class CloudProfile : Component
         var prefs = world.Prefs;
         profile._moneyMarkStored = prefs.GetInt(PendingMoneyKey) == 1;
         profile._contentMarkStored = prefs.GetInt(PendingContentKey) == 1;
-        if (prefs.HasKey(PendingDiamondsKey)) profile._storedPendingDiamonds = prefs.GetInt(PendingDiamondsKey);
+        profile._baseDiamonds = prefs.HasKey(BaseDiamondsKey) ? prefs.GetInt(BaseDiamondsKey) : TheVariables.diamonds;
+        if (prefs.HasKey(SendingDiamondsKey)) profile._sending = prefs.GetInt(SendingDiamondsKey);
         profile._seenLoads = world.SceneLoads;
         profile._scene = world.CurrentScene;
         world.SetService(profile);
@@ -52,32 +60,48 @@ public sealed class CloudProfile : Component
         return profile;
     }
 
-    /// <summary>Right after the local profile is set up: the marks of a run that ended with unsaved changes come back.</summary>
+    /// <summary>Right after the local profile is set up: the marks of a run that ended with unsaved changes come back, and the base is settled.</summary>
     public static void RestorePendingMarks(PreferenceStore prefs)
     {
         if (prefs.GetInt(PendingMoneyKey) == 1)
         {
             TheVariables.SaveMoney = true;
-            // a rewarded diamond is not in "Game_diamonds"; the marked balance is the newest the device had
-            if (prefs.HasKey(PendingDiamondsKey)) TheVariables.diamonds = prefs.GetInt(PendingDiamondsKey);
+            // an earlier version kept a rewarded diamond only here; it joins the balance key in the same write
+            if (prefs.HasKey(LegacyPendingDiamondsKey))
+            {
+                TheVariables.diamonds = prefs.GetInt(LegacyPendingDiamondsKey);
+                prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+            }
         }
+        prefs.Remove(LegacyPendingDiamondsKey);
         if (prefs.GetInt(PendingContentKey) == 1) TheVariables.SaveContent = true;
+        // no base yet: the balance on the device counts as synced, so it never adds to the record by itself
+        if (!prefs.HasKey(BaseDiamondsKey)) prefs.SetInt(BaseDiamondsKey, TheVariables.diamonds);
     }
+
+    /// <summary>The record's balance as last synced.</summary>
+    public int BaseDiamonds => _baseDiamonds;
 
     /// <summary>No save is out.</summary>
     public bool IsIdle => !_moneyInFlight && !_contentInFlight;
 
-    /// <summary>The balance changed (a diamond picked up): marks it for the money save and keeps the mark on disk at once.</summary>
-    public void MarkMoneyChanged()
+    /// <summary>A pick-up or a grant: the balance, its mark and the base go to the profile in one write.</summary>
+    public void AddDiamonds(int amount)
     {
-        TheVariables.SaveMoney = true;
-        PersistMarks();
+        TheVariables.diamonds += amount;
+        if (amount != 0) TheVariables.SaveMoney = true;
+        PersistLocal();
     }
 
-    public void MarkContentChanged()
+    /// <summary>An unlock of the item in that row of the owned-content table: price, right, both marks, one write.</summary>
+    public void Unlock(int item, int price)
     {
+        TheVariables.diamonds -= price;
+        CloudRecord.Grant(item);
+        World.Prefs.SetInt(RightsKeys[item], 1);
         TheVariables.SaveContent = true;
-        PersistMarks();
+        TheVariables.SaveMoney = true;
+        PersistLocal();
     }
 
     /// <summary>The money save: "c" and "d" as they are now; clears <see cref="TheVariables.SaveMoney"/> when it completes.</summary>
@@ -118,31 +142,6 @@ public sealed class CloudProfile : Component
         while (!IsIdle && Clock.GetUtcNow() < deadline) await World.DelayUnscaled(0.05f);
     }
 
-    /// <summary>The full load: coins and balance, then the owned content.</summary>
-    public async Task LoadAllAsync()
-    {
-        var money = await LoadAsync(MoneyKeys);
-        // an unsaved balance of this same player is newer than the record; another player's record wins
-        bool keepBalance = TheVariables.SaveMoney && (_recordPlayer is null || _recordPlayer == PlayerId);
-        if (money.TryGetValue(CloudRecord.CoinsKey, out var coins)) TheVariables.coins = coins.Value.AsInt();
-        if (money.TryGetValue(CloudRecord.DiamondsKey, out var diamonds))
-        {
-            int cloud = diamonds.Value.AsInt();
-            if (!keepBalance) TheVariables.diamonds = cloud;
-        }
-        await LoadContentAsync();
-        if (keepBalance) SaveOwnedMoney();
-        if (TheVariables.SaveContent) SaveOwnedContent();
-    }
-
-    /// <summary>The content load: grants what "oc" lists, takes nothing away.</summary>
-    public async Task LoadContentAsync()
-    {
-        var items = await LoadAsync(ContentKeys);
-        if (items.TryGetValue(CloudRecord.OwnedContentKey, out var owned)) CloudRecord.Merge(owned.Value.AsStringList());
-        _recordPlayer = PlayerId;
-    }
-
     protected override void OnUpdate()
     {
         PersistMarks();
@@ -154,109 +153,28 @@ public sealed class CloudProfile : Component
         if (left is not null && left.StartsWith(MatchScenePrefix, StringComparison.Ordinal)) SaveMarked();
     }
 
-    private string? PlayerId => World.GetService<IAuthenticationService>()?.PlayerId;
-
-    private async Task SaveMoneyAsync()
+    /// <summary>The balance, the base and the marks, together: one profile write with the frame's other changes.</summary>
+    private void PersistLocal()
     {
-        try
-        {
-            while (true)
-            {
-                int coins = TheVariables.coins, diamonds = TheVariables.diamonds;
-                await SaveAsync(new Dictionary<string, object> { [CloudRecord.CoinsKey] = coins, [CloudRecord.DiamondsKey] = diamonds }, MoneyKeys);
-                if (coins == TheVariables.coins && diamonds == TheVariables.diamonds)
-                {
-                    ClearMoneyMark();
-                    return;
-                }
-                TheVariables.SaveMoney = true;
-                PersistMarks();
-            }
-        }
-        finally { _moneyInFlight = false; }
+        var prefs = World.Prefs;
+        prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+        prefs.SetInt(BaseDiamondsKey, _baseDiamonds);
+        PersistMarks();
     }
 
-    private async Task SaveContentAsync()
-    {
-        try
-        {
-            while (true)
-            {
-                int owned = CloudRecord.OwnedMask();
-                await SaveAsync(new Dictionary<string, object> { [CloudRecord.OwnedContentKey] = CloudRecord.OwnedContent() }, ContentKeys);
-                if (owned == CloudRecord.OwnedMask())
-                {
-                    ClearContentMark();
-                    return;
-                }
-                TheVariables.SaveContent = true;
-                PersistMarks();
-            }
-        }
-        finally { _contentInFlight = false; }
-    }
-
-    private async Task SaveAsync(Dictionary<string, object> data, string[] keys)
-    {
-        try { await World.RequireService<ICloudSaveService>().SaveAsync(data); }
-        catch
-        {
-            ProfileEvents.Cloud(World, "save", keys, ok: false);
-            throw;
-        }
-        ProfileEvents.Cloud(World, "save", keys, ok: true);
-    }
-
-    private async Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(string[] keys)
-    {
-        IReadOnlyDictionary<string, CloudItem> items;
-        try { items = await World.RequireService<ICloudSaveService>().LoadAsync(new HashSet<string>(keys, StringComparer.Ordinal)); }
-        catch
-        {
-            ProfileEvents.Cloud(World, "load", keys, ok: false);
-            throw;
-        }
-        ProfileEvents.Cloud(World, "load", keys, ok: true);
-        return items;
-    }
-
-    /// <summary>Writes a set flag to the store (the balance first, so a mark on disk never points at an older one).</summary>
+    /// <summary>Writes each mark whose flag changed since it was last written.</summary>
     private void PersistMarks()
     {
         var prefs = World.Prefs;
-        if (TheVariables.SaveMoney)
+        if (TheVariables.SaveMoney != _moneyMarkStored)
         {
-            if (_storedPendingDiamonds != TheVariables.diamonds)
-            {
-                prefs.SetInt(PendingDiamondsKey, TheVariables.diamonds);
-                _storedPendingDiamonds = TheVariables.diamonds;
-            }
-            if (!_moneyMarkStored)
-            {
-                prefs.SetInt(PendingMoneyKey, 1);
-                _moneyMarkStored = true;
-            }
+            prefs.SetInt(PendingMoneyKey, TheVariables.SaveMoney ? 1 : 0);
+            _moneyMarkStored = TheVariables.SaveMoney;
         }
-        if (TheVariables.SaveContent && !_contentMarkStored)
+        if (TheVariables.SaveContent != _contentMarkStored)
         {
-            prefs.SetInt(PendingContentKey, 1);
-            _contentMarkStored = true;
+            prefs.SetInt(PendingContentKey, TheVariables.SaveContent ? 1 : 0);
+            _contentMarkStored = TheVariables.SaveContent;
         }
-    }
-
-    private void ClearMoneyMark()
-    {
-        TheVariables.SaveMoney = false;
-        if (!_moneyMarkStored) return;
-        World.Prefs.SetInt(PendingMoneyKey, 0);
-        _moneyMarkStored = false;
-    }
-
-    private void ClearContentMark()
-    {
-        TheVariables.SaveContent = false;
-        if (!_contentMarkStored) return;
-        World.Prefs.SetInt(PendingContentKey, 0);
-        _contentMarkStored = false;
     }
 }

@@ -53,10 +53,8 @@ public sealed class DiamondController : Component
         if (who.Tag != "Team") return;
         if (who.GetComponent<PlayerController>() is not { controltype: "Manual" }) return;
         int added = diamondvalue;
-        TheVariables.diamonds += added;
-        World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
-        // marked at once, so a match left before its results still carries the pick-up to the cloud
-        if (added != 0) CloudProfile.Of(World).MarkMoneyChanged();
+        // the balance and its mark in one profile write, so a match left before its results still carries the pick-up
+        CloudProfile.Of(World).AddDiamonds(added);
         if (DiamondsTxt?.GetComponent<UIText>() is { } text) text.Text = TheVariables.diamonds.ToString(CultureInfo.InvariantCulture);
         diamondvalue = 0;
         DiamondEffect.SetActive(true);

@@ -79,12 +79,6 @@ public sealed class OptionsController : Component
 
     public static int PriceOf(int item) => item < TeamRows ? TeamPrice : StadiumPrice;
 
-    private static readonly string[] RightsKeys =
-    [
-        CloudSaving.DoggiesRightsKey, CloudSaving.DragonsRightsKey, CloudSaving.EskimosRightsKey, CloudSaving.PinguinsRightsKey,
-        CloudSaving.RabbitsRightsKey, CloudSaving.SkyDiamondRightsKey, CloudSaving.PurpleHazeRightsKey,
-    ];
-
     protected override void OnStart()
     {
         TheVariables.currentscene = "Options";
@@ -382,11 +376,9 @@ public sealed class OptionsController : Component
 
     public void GetDiamonds(int amount)
     {
-        TheVariables.diamonds += amount;
         // also kept on the device, so a granted diamond outlives a restart whose cloud save failed
-        World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+        CloudProfile.Of(World).AddDiamonds(amount);
         ShowBalance();
-        CloudProfile.Of(World).MarkMoneyChanged();
         if (World.Events.Enabled) World.Events.Begin("grant").Num("diamonds", TheVariables.diamonds).End();
     }
 
@@ -435,20 +427,14 @@ public sealed class OptionsController : Component
     private void Unlock(int item)
     {
         int price = PriceOf(item);
-        TheVariables.diamonds -= price;
-        World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
+        // the store's rows follow the owned-content table's order; price, right and marks go in one profile write
+        CloudProfile.Of(World).Unlock(item, price);
         ShowBalance();
-        // the store's rows follow the owned-content table's order
-        CloudRecord.Grant(item);
-        World.Prefs.SetInt(RightsKeys[item], 1);
         if (item < TeamRows) HideAll(TeamLocks(item + 1));
         else if (item == 5) SkyDiamondLock.SetActive(false);
         else PurpleHaeLock.SetActive(false);
         SetupPurchasePopup();
         PurchaseSuccessSound();
-        var profile = CloudProfile.Of(World);
-        profile.MarkContentChanged();
-        profile.MarkMoneyChanged();
         if (World.Events.Enabled)
             World.Events.Begin("unlock").Str("item", UnlockItems[item]).Num("price", price).Num("diamonds", TheVariables.diamonds).End();
     }

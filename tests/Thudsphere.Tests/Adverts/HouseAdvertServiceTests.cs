@@ -1,9 +1,8 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
-using Thudsphere.Engine.Services.Advertising;
+using Thudsphere.Game.Services.Advertising;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game;
-using Thudsphere.Game.Services.Advertising;
 
 namespace Thudsphere.Tests.Adverts;
 

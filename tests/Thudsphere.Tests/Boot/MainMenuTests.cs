@@ -83,7 +83,7 @@ public sealed class MainMenuTests : IDisposable
         _w.Services.HoldSaves = true;
         StartMain();
         _w.Profile.Clock = clock;
-        _w.Act(_w.Profile.MarkMoneyChanged);
+        _w.Act(() => _w.Profile.AddDiamonds(1));
 
         _w.Click("QuitBtn");
         _w.Host.RunSeconds(30f);

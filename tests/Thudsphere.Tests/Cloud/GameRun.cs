@@ -5,6 +5,7 @@ using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.Services;
 using Thudsphere.Game;
 using Thudsphere.Game.Scripts;
+using Thudsphere.Game.Services;
 
 namespace Thudsphere.Tests.Cloud;
 
@@ -16,13 +17,17 @@ public sealed class GameRun : IDisposable
     private const int Budget = (int)((EntranceController.DefaultSplashSeconds + 1f + MainController.QuitWaitSeconds + 1f) * 60);
     private readonly Func<IReadOnlyList<string>> _events;
 
-    public GameRun(string dataDir, bool offline = false)
+    /// <param name="files">The profile's file steps (a failing disk); null: the disk.</param>
+    /// <param name="servicesDir">A services folder of its own (shared by two devices); null: the data folder's.</param>
+    public GameRun(string dataDir, bool offline = false, IProfileFiles? files = null, string? servicesDir = null)
     {
         TheVariables.SetInitialValues();
         var log = new Log();
         log.AddSink(LogSink);
-        var options = new GameOptions { DataDir = dataDir, Offline = offline, Headless = true };
+        var options = new GameOptions { DataDir = dataDir, Offline = offline, Headless = true, ProfileFiles = files };
         World = GameApp.Create(options, log, new RecordingPlatform());
+        if (servicesDir is not null)
+            PlatformServices.Install(World, new ServiceSettings { DataDir = servicesDir, Offline = offline, PasswordIterations = 1000 });
         World.Events = EventLog.InMemory(World.Time, out _events);
         Host = new HeadlessHost(World);
         SynchronizationContext.SetSynchronizationContext(World.Sync);

@@ -33,9 +33,7 @@ public sealed class LostDataTests : IDisposable
             run.World.LoadScene("GameStadium2");
             run.Host.RunFrames(2);
             // the pick-up, as the arena diamond does it
-            TheVariables.diamonds++;
-            run.World.Prefs.SetInt(CloudSaving.DiamondsKey, TheVariables.diamonds);
-            run.Act(run.Profile.MarkMoneyChanged);
+            run.Act(() => run.Profile.AddDiamonds(1));
             run.World.LoadScene("Main");
             run.Host.RunFrames(2);
             run.UntilIdle();
@@ -55,9 +53,8 @@ public sealed class LostDataTests : IDisposable
         using (var offline = new GameRun(_dir.Path, offline: true))
         {
             offline.UntilMain();
-            // the store's grant: the balance and the flag, no local key
-            TheVariables.diamonds++;
-            TheVariables.SaveMoney = true;
+            // the store's grant
+            offline.Act(() => offline.Profile.AddDiamonds(1));
             offline.Host.RunFrames(1);
             offline.Act(offline.World.FindComponent<MainController>()!.QuitGame);
             offline.Until(() => offline.World.QuitRequested, "quit");

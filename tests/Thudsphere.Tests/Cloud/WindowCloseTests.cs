@@ -21,8 +21,8 @@ public sealed class WindowCloseTests : IDisposable
     {
         _w.Act(() =>
         {
-            TheVariables.diamonds = 7;
-            _w.Profile.MarkMoneyChanged();
+            TheVariables.diamonds = 6;
+            _w.Profile.AddDiamonds(1);
             GameApp.FinishSavesBeforeExit(_w.World);
         });
 

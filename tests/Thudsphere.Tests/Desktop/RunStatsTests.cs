@@ -119,4 +119,30 @@ public sealed class RunStatsTests
         Assert.Equal(0, root.GetProperty("matches").GetInt32());
         Assert.Equal(0, root.GetProperty("results").GetArrayLength());
     }
+
+    [Theory]
+    [InlineData(false, 0, 0)]
+    [InlineData(true, 0, RunStats.CouldNotSave)]
+    [InlineData(true, 3, 3)]
+    public void A_run_that_could_not_save_says_so_in_its_summary_and_fails(bool diskFull, int exitCode, int expected)
+    {
+        var dir = Directory.CreateTempSubdirectory("thud-stats-").FullName;
+        try
+        {
+            var files = new Core.FaultyFiles { DiskFull = diskFull };
+            var prefs = new PreferenceStore(Path.Combine(dir, "profile.json"), files: files);
+            prefs.SetInt("Game_diamonds", 10);
+            var stats = new RunStats(null, null);
+
+            Assert.Equal(expected, stats.FinishProfile(prefs, new Log(), exitCode));
+
+            var root = JsonDocument.Parse(stats.SummaryJson(null)).RootElement;
+            Assert.Equal(!diskFull, !root.TryGetProperty("saved", out _));
+            if (diskFull) Assert.Equal("Could not save: " + Core.FaultyFiles.FullDiskReason, root.GetProperty("saveError").GetString());
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -80,16 +80,45 @@ public sealed class AutoplayTests : IDisposable
         Assert.All(summary.Results, r => Assert.Equal("GameOver", r.Status));
     }
 
+    /// <summary>A wall clock the test moves.</summary>
+    private sealed class WallClock : TimeProvider
+    {
+        public TimeSpan Elapsed;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Elapsed.Ticks;
+    }
+
     [Fact]
     public void A_run_that_reaches_its_bound_stops_says_so_once_and_exits_with_three()
     {
         using var world = Run(Match(3, matches: 50) with { MaxSeconds = 5 });
+        var wall = new WallClock();
+        world.FindComponent<MatchPilot>()!.WallClock = wall;
+        // the wall clock is past the bound already: the frame time decides
+        wall.Elapsed = TimeSpan.FromSeconds(5);
         var host = new HeadlessHost(world);
         host.RunUntil(() => world.QuitRequested, 6 * 60, "the bound");
         Assert.Equal(3, world.ExitCode);
         Assert.InRange(world.Time.UnscaledTime, 5.0, 5.0 + 1.5 / 60);
         Assert.False(world.GetService<RunSummary>()!.Finished);
         Assert.Single(_log.Entries, e => e.Message.StartsWith("Autoplay stopped", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Game_time_that_runs_ahead_of_the_wall_clock_does_not_use_up_the_bound()
+    {
+        using var world = Run(Match(3, matches: 50) with { MaxSeconds = 5 });
+        var wall = new WallClock();
+        world.FindComponent<MatchPilot>()!.WallClock = wall;
+        var host = new HeadlessHost(world);
+
+        wall.Elapsed = TimeSpan.FromSeconds(0.3);
+        host.RunSeconds(20f);
+        Assert.False(world.QuitRequested);
+
+        wall.Elapsed = TimeSpan.FromSeconds(5);
+        host.RunUntil(() => world.QuitRequested, 2, "the bound");
+        Assert.Equal(3, world.ExitCode);
     }
 
     [Fact]

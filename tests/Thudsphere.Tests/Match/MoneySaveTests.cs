@@ -22,7 +22,9 @@ public sealed class MoneySaveTests
             return done.Task;
         }
 
-        public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys) => throw new NotSupportedException();
+        // the record is empty: the save writes the local values
+        public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys) =>
+            Task.FromResult<IReadOnlyDictionary<string, CloudItem>>(new Dictionary<string, CloudItem>());
     }
 
     private static MatchFixture WonMatch(int stadium, FakeCloudSave cloud)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services.Advertising;
 using Thudsphere.Engine.UI;
 
 namespace Thudsphere.Game.Services.Advertising;

@@ -1,4 +1,3 @@
-using Thudsphere.Engine.Services.Advertising;
 
 namespace Thudsphere.Game.Services.Advertising;
 

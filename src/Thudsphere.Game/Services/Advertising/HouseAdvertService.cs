@@ -1,5 +1,4 @@
 using Thudsphere.Engine;
-using Thudsphere.Engine.Services.Advertising;
 
 namespace Thudsphere.Game.Services.Advertising;
 

@@ -145,22 +145,25 @@ public sealed class TriggerTests : IDisposable
         Assert.Equal(-0.4f, runner.Transform.Position.X, 3);
     }
 
-    [Fact]
-    public void CollidersUnderOneRootNeverTouchButOtherRootsDo()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void CollidersOfOneTreeMeetUnlessTheyIgnoreItAndOtherTreesAlwaysDo(bool ignoresOwnTree)
     {
         var player = _f.World.CreateObject("Player", Vector3.Zero);
         player.AddComponent(new RigidBody());
-        player.AddComponent(new SphereCollider { Radius = 0.5f });
-        var bubble = player.AddChild("Bubble").AddComponent(new SphereCollider { Radius = 1.2f, IsTrigger = true });
+        player.AddComponent(new SphereCollider { Radius = 0.5f, IgnoresOwnTree = ignoresOwnTree });
+        var bubble = player.AddChild("Bubble").AddComponent(new SphereCollider { Radius = 1.2f, IsTrigger = true, IgnoresOwnTree = ignoresOwnTree });
         bubble.GameObject.AddComponent<EntryLog>();
         var spotObject = player.AddChild("HitSpot");
         spotObject.Transform.LocalPosition = new Vector3(0, 0, 0.8f);
-        var spot = spotObject.AddComponent(new SphereCollider { Radius = 0.3f, IsTrigger = true });
+        var spot = spotObject.AddComponent(new SphereCollider { Radius = 0.3f, IsTrigger = true, IgnoresOwnTree = ignoresOwnTree });
         spotObject.AddComponent<EntryLog>();
         _f.Step(5);
-        Assert.Equal(0, PhysicsFixture.Log(bubble).Count);
-        Assert.Equal(0, PhysicsFixture.Log(spot).Count);
+        Assert.Equal(ignoresOwnTree ? 0 : 2, PhysicsFixture.Log(bubble).Count);
+        Assert.Equal(ignoresOwnTree ? 0 : 2, PhysicsFixture.Log(spot).Count);
         Assert.Equal(Vector3.Zero, player.Transform.Position);
+        if (!ignoresOwnTree) return;
 
         var rival = _f.Sphere("RivalSpot", new Vector3(0, 0, -1.4f), 0.3f, trigger: true);
         _f.Step();

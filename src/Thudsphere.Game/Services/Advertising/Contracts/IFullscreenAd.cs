@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 /// <summary>One full-screen advert slot of an ad unit: load it, ask whether it is ready, show it; outcomes come as events.</summary>
 public interface IFullscreenAd

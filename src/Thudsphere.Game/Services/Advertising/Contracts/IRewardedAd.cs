@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 /// <summary>A full-screen advert that pays a reward when watched to the end.</summary>
 public interface IRewardedAd : IFullscreenAd

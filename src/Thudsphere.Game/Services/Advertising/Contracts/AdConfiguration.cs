@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 /// <summary>What a successful initialisation reports about the service.</summary>
 public sealed record AdConfiguration(string NetworkName, int CreativeCount, float FillRate);

@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 /// <summary>A show that failed: the inner error, and which creative and placement it was for.</summary>
 public sealed class AdDisplayError(AdError error, string adUnitId, string placement, AdInfo? adInfo)

@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 /// <summary>The advertising service: initialised once with the app's key, it hands out advert objects per ad unit.</summary>
 public interface IAdvertisingService

@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 /// <summary>Why an initialisation, a load or a display did not happen.</summary>
 public sealed class AdError(int code, string message)

@@ -1,4 +1,4 @@
-namespace Thudsphere.Engine.Services.Advertising;
+namespace Thudsphere.Game.Services.Advertising;
 
 public enum AdFormat { Interstitial, Rewarded }
 
