@@ -21,7 +21,7 @@ public static class MatchFarm
         var worlds = new World[matches];
         var steps = new HeadlessHost[matches];
         var copies = new GameStateCopy[matches];
-        var dataDir = template.DataDir ?? DataFolder.Default();
+        var dataDir = template.DataDir ?? GameApp.DefaultDataDir();
         for (int i = 0; i < matches; i++)
         {
             TheVariables.SetInitialValues();
