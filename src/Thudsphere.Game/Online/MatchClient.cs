@@ -56,6 +56,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private bool _readySent;
     private bool _playedMatch;
     private bool _ended;
+    private uint _ownSince;
 
     public static MatchClient Install(World world, OnlineOptions options) =>
         world.CreateObject(ObjectName).AddComponent(new MatchClient { Options = options });
@@ -183,6 +184,8 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             old.controltype = "Auto";
         }
         _ownLocal = local;
+        // the predictions made for the player left behind say nothing about this one
+        _ownSince = _inputSeq;
         if (MatchSlots.Player(game, local) is not { } pc) return;
         TheVariables.currentplayer = local;
         game.PlayerCamera = pc.PlayerCamera;
@@ -222,6 +225,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             if (MatchSlots.Player(game, local) is not { } pc) continue;
             bool own = host == ownHost;
             MatchSlots.ShowOn(pc, latest.Players[host], own);
+            if (own) Predict(pc);
             // the touch the host saw, by this world's name of the opponent (the bot backs off after one)
             int struck = latest.Players[host].Struck - 1;
             pc.youhit = struck >= 0 && MatchSlots.Player(game, HostOf(struck)) is { } touched ? touched.GameObject.Name : "";
@@ -233,6 +237,18 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             float yaw = ya + WrapRadians(yb - ya) * k;
             pc.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         }
+    }
+
+    /// <summary>The own player moves here as the host will move it: stopped by a hit, quicker or slower on a prop.</summary>
+    private static void Predict(PlayerController pc)
+    {
+        var status = pc.Playerstatus;
+        if (pc.GameObject.GetComponent<Animator>() is { } anim)
+        {
+            anim.ApplyRootMotion = status is not ("GotHit" or "HitStadium");
+            anim.Speed = status == "ChasingSpeedOn" ? pc.speedfactormanual : 1f;
+        }
+        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = status == "ChasingStuckOn" ? pc.stuckfactor : 1f;
     }
 
     private void ApplyMatch(GameController game, MatchState m)
@@ -273,7 +289,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     /// <summary>Where the host had this client's player after a given input, against where this client had it: corrected in part.</summary>
     private void Reconcile(in PlayerState host, uint inputAck)
     {
-        if (_game is null || inputAck == 0 || _inputSeq - inputAck >= History || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
+        if (_game is null || inputAck <= _ownSince || _inputSeq - inputAck >= History || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
         var error = host.Position - _predicted[inputAck % History];
         error.Y = 0;
         float distance = error.Length();

@@ -23,6 +23,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     public const float SnapshotInterval = 1f / 30f;
     public const float ReturnSeconds = 30f;
     private const int History = 32;
+    private const int InputQueue = 16;
+    private const int MaxQueued = 4;
 
     public OnlineOptions Options = new();
 
@@ -55,6 +57,10 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         public int Slot = -1;
         public bool Ready;
         public uint InputSeq;
+        // inputs are applied one a frame, in order, so that the client can line up its own frames with the host's
+        public readonly System.Numerics.Vector2[] Queue = new System.Numerics.Vector2[InputQueue];
+        public uint Applied;
+        public uint Shown;
         public uint Acked;
         public System.Numerics.Vector2 Move;
         public double WindowStart;
@@ -247,6 +253,15 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
                 continue;
             }
             if (pc.controltype != "Manual") MatchSlots.ToPerson(pc);
+            // the position sent this frame is the one after the input applied last frame
+            c.Shown = c.Applied;
+            if (c.InputSeq > c.Applied)
+            {
+                // behind by more than a few inputs (a burst after a stall): skip ahead rather than lag
+                if (c.InputSeq - c.Applied > MaxQueued) c.Applied = c.InputSeq - MaxQueued;
+                c.Applied++;
+                c.Move = c.Queue[c.Applied % InputQueue];
+            }
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = c.Move;
         }
     }
@@ -270,6 +285,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
 
     private void Reseat(Client c, int slot)
     {
+        c.Applied = c.Shown = c.InputSeq;
         if (c.Slot >= 0) _seats[c.Slot] = new Seat { PeerId = -1 };
         _seats[slot] = new Seat { Token = c.Token, Name = c.Name, PeerId = c.Peer.Id };
         c.Slot = slot;
@@ -287,7 +303,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             var baseline = _history[c.Acked % History];
             bool usable = c.Acked != 0 && baseline.Sequence == c.Acked && _sequence - c.Acked < History;
             _out.Reset();
-            Wire.WriteSnapshot(_out, now, usable ? baseline : null, (byte)c.Slot, c.InputSeq);
+            Wire.WriteSnapshot(_out, now, usable ? baseline : null, (byte)c.Slot, c.Shown);
             c.Peer.Send(_out, DeliveryMethod.Unreliable);
         }
     }
@@ -421,8 +437,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
                 else if (slot != c.Slot) Dropped.NotOwner++;
                 else if (seq > c.InputSeq)
                 {
+                    // the first input, or one after a long gap: the queue starts again from it
+                    if (seq - c.InputSeq >= InputQueue) c.InputSeq = c.Applied = c.Shown = seq - 1;
+                    // a lost input is filled with the one after it
+                    for (uint s = c.InputSeq + 1; s <= seq; s++) c.Queue[s % InputQueue] = move;
                     c.InputSeq = seq;
-                    c.Move = move;
                     if (ack <= _sequence && ack > c.Acked) c.Acked = ack;
                 }
                 break;
