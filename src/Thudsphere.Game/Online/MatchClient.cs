@@ -57,6 +57,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private bool _playedMatch;
     private bool _ended;
     private uint _ownSince;
+    private Vector2 _lastMove;
 
     public static MatchClient Install(World world, OnlineOptions options) =>
         world.CreateObject(ObjectName).AddComponent(new MatchClient { Options = options });
@@ -223,7 +224,8 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         {
             int local = HostOf(host);
             if (MatchSlots.Player(game, local) is not { } pc) continue;
-            bool own = host == ownHost;
+            // out of hits, it is walked to its exit by the host's AI: shown like the others
+            bool own = host == ownHost && latest.Players[host].Hits >= 1;
             MatchSlots.ShowOn(pc, latest.Players[host], own);
             if (own) Predict(pc);
             // the touch the host saw, by this world's name of the opponent (the bot backs off after one)
@@ -275,21 +277,24 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     {
         if (_peer is not { } peer || !Connected || HostSlot < 0) return;
         var move = Vector2.Zero;
-        if (MatchSlots.Player(game, _ownLocal) is { } pc)
+        if (MatchSlots.Player(game, _ownLocal) is { } pc && pc.hitsleft >= 1)
         {
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } m) move = new Vector2(m.Intent.X, m.Intent.Z);
             _predicted[(_inputSeq + 1) % History] = pc.Transform.Position;
         }
         _inputSeq++;
         _out.Reset();
-        Wire.WriteInput(_out, (byte)HostSlot, _inputSeq, _latest, move);
+        Wire.WriteInput(_out, (byte)HostSlot, _inputSeq, _latest, move, _lastMove);
+        _lastMove = move;
         peer.Send(_out, DeliveryMethod.Unreliable);
     }
 
     /// <summary>Where the host had this client's player after a given input, against where this client had it: corrected in part.</summary>
     private void Reconcile(in PlayerState host, uint inputAck)
     {
-        if (_game is null || inputAck <= _ownSince || _inputSeq - inputAck >= History || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
+        // only while the player is this client's, in play, and the one the predictions were made for
+        if (_game is null || inputAck <= _ownSince || _inputSeq - inputAck >= History || host.Hits < 1
+            || HostOf(HostSlot) != _ownLocal || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
         var error = host.Position - _predicted[inputAck % History];
         error.Y = 0;
         float distance = error.Length();

@@ -62,7 +62,6 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         public uint Applied;
         public uint Shown;
         public uint Acked;
-        public System.Numerics.Vector2 Move;
         public double WindowStart;
         public int WindowCount;
     }
@@ -255,14 +254,16 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             if (pc.controltype != "Manual") MatchSlots.ToPerson(pc);
             // the position sent this frame is the one after the input applied last frame
             c.Shown = c.Applied;
+            // each input moves the player once, as it moved it on the client; none arrived: it waits
+            var next = System.Numerics.Vector2.Zero;
             if (c.InputSeq > c.Applied)
             {
                 // behind by more than a few inputs (a burst after a stall): skip ahead rather than lag
                 if (c.InputSeq - c.Applied > MaxQueued) c.Applied = c.InputSeq - MaxQueued;
                 c.Applied++;
-                c.Move = c.Queue[c.Applied % InputQueue];
+                next = c.Queue[c.Applied % InputQueue];
             }
-            if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = c.Move;
+            if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = next;
         }
     }
 
@@ -433,14 +434,15 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         switch (kind)
         {
             case Wire.Input:
-                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, out var move)) Dropped.Malformed++;
+                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, out var move, out var previous)) Dropped.Malformed++;
                 else if (slot != c.Slot) Dropped.NotOwner++;
                 else if (seq > c.InputSeq)
                 {
                     // the first input, or one after a long gap: the queue starts again from it
                     if (seq - c.InputSeq >= InputQueue) c.InputSeq = c.Applied = c.Shown = seq - 1;
-                    // a lost input is filled with the one after it
-                    for (uint s = c.InputSeq + 1; s <= seq; s++) c.Queue[s % InputQueue] = move;
+                    // the packet repeats the move before it; one lost earlier still is filled with the nearest known
+                    for (uint s = c.InputSeq + 1; s < seq; s++) c.Queue[s % InputQueue] = previous;
+                    c.Queue[seq % InputQueue] = move;
                     c.InputSeq = seq;
                     if (ack <= _sequence && ack > c.Acked) c.Acked = ack;
                 }

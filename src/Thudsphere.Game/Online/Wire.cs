@@ -24,7 +24,7 @@ public static class Wire
     /// <summary>Packets a client may send a second (inputs at 60 a second, with room for a slow frame catching up).</summary>
     public const int MaxPacketsPerSecond = 150;
 
-    public const int InputLength = 1 + 1 + 4 + 4 + 4 + 4;
+    public const int InputLength = 1 + 1 + 4 + 4 + 4 + 4 + 4 + 4;
 
     // ---- snapshot delta -----------------------------------------------------------------------
 
@@ -130,8 +130,11 @@ public static class Wire
 
     // ---- input ---------------------------------------------------------------------------------
 
-    /// <summary>One frame of a client's input: the slot it steers, its input number, the last snapshot it has and its move on the ground.</summary>
-    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, Vector2 move)
+    /// <summary>
+    /// One frame of a client's input: the slot it steers, its input number, the last snapshot it has, its move on the
+    /// ground and, again, the move of the frame before (so one lost packet loses nothing).
+    /// </summary>
+    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, Vector2 move, Vector2 previous = default)
     {
         w.Put(Input);
         w.Put(slot);
@@ -139,22 +142,28 @@ public static class Wire
         w.Put(snapshotAck);
         w.Put(move.X);
         w.Put(move.Y);
+        w.Put(previous.X);
+        w.Put(previous.Y);
     }
 
-    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, out Vector2 move)
+    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, out Vector2 move, out Vector2 previous)
     {
-        move = default;
+        move = previous = default;
         sequence = ack = 0;
         slot = 0;
         if (r.AvailableBytes != InputLength - 1) return false;
         if (!r.TryGetByte(out slot) || !r.TryGetUInt(out sequence) || !r.TryGetUInt(out ack)
-            || !r.TryGetFloat(out float x) || !r.TryGetFloat(out float y)) return false;
-        if (!float.IsFinite(x) || !float.IsFinite(y)) return false;
-        move = new Vector2(x, y);
-        // a move longer than a full stick is clamped, never trusted
-        if (move.LengthSquared() > 1f) move = Vector2.Normalize(move);
+            || !r.TryGetFloat(out float x) || !r.TryGetFloat(out float y)
+            || !r.TryGetFloat(out float px) || !r.TryGetFloat(out float py)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(px) || !float.IsFinite(py)) return false;
+        move = Clamp(new Vector2(x, y));
+        previous = Clamp(new Vector2(px, py));
         return true;
     }
+
+    // a move longer than a full stick is clamped, never trusted
+    private static Vector2 Clamp(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+
 
     private static void PutVector(NetDataWriter w, Vector3 v)
     {
