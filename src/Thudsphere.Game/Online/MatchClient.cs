@@ -23,6 +23,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
 {
     public const string ObjectName = "MatchClient";
     public const float InterpolationDelay = 0.1f;
+
+    /// <summary>The exit code of a headless client whose host turned it away or went.</summary>
+    public const int HostGone = 5;
     private const int History = 64;
 
     public OnlineOptions Options = new();
@@ -112,7 +115,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             _peer = null;
             RefusedReason = "the host is gone";
             // a headless run has nothing left to do; a person keeps the window and goes back through the menus
-            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(4);
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(HostGone);
             return;
         }
         if (Time.UnscaledTime < _reconnectAt || _peer.ConnectionState == ConnectionState.Outgoing) return;
@@ -404,7 +407,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         {
             RefusedReason = reason;
             Log.Error($"The match host turned this game away: {reason}.");
-            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(4);
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(HostGone);
             return;
         }
         if (!_ended) Log.Warning($"Lost the match host ({info.Reason}); calling it again.");
