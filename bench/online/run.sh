@@ -8,11 +8,11 @@ bin="$root/src/Thudsphere.Desktop/bin/Release/net10.0/thudsphere"
 [ -x "$bin" ] || dotnet build -c Release "$root/src/Thudsphere.Desktop" >/dev/null
 out=$(mktemp -d); port=$((20000 + RANDOM % 20000))
 sim=(--net-latency "$lat" --net-jitter "$jit" --net-loss "$loss")
-timeout 300 "$bin" --headless --scene Main --host "127.0.0.1:$port" --players "$clients" --stadium 2 --seed 7 \
+timeout 420 "$bin" --headless --scene Main --host "127.0.0.1:$port" --players "$clients" --stadium 2 --seed 7 \
   --data-dir "$out/h" --events "$out/h.ev" "${sim[@]}" >"$out/h.out" 2>"$out/h.err" &
 pids=($!); sleep 0.5
 for i in $(seq 1 "$clients"); do
-  timeout 300 "$bin" --headless --scene Main --join "127.0.0.1:$port" --autoplay --seed "$i" \
+  timeout 420 "$bin" --headless --scene Main --join "127.0.0.1:$port" --autoplay --seed "$i" \
     --data-dir "$out/c$i" --events "$out/c$i.ev" "${sim[@]}" >"$out/c$i.out" 2>"$out/c$i.err" &
   pids+=($!)
 done

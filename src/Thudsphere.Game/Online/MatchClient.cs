@@ -206,7 +206,12 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         var latest = _received[_latest % History];
         if (_latest == 0 || latest.Sequence != _latest) return;
         int ownHost = HostSlot;
-        if (ownHost >= 0) TakeOwn(game, HostOf(ownHost));
+        if (ownHost >= 0 && ownHost < MatchState.Slots && HostOf(ownHost) != _ownLocal)
+        {
+            TakeOwn(game, HostOf(ownHost));
+            // a world turned round spawned it at the other end: it starts where the host has it
+            if (MatchSlots.Player(game, _ownLocal) is { } mine) mine.Transform.Position = latest.Players[ownHost].Position;
+        }
         ApplyMatch(game, latest);
 
         // the others: between the two snapshots around a moment a little behind the newest
