@@ -48,9 +48,10 @@ public static class GameApp
         world.Own(folderLock);
         if (options.EventsPath is { } events)
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
+        world.SetService(new SettingsStore(Path.Combine(dataDir, SettingsStore.FileName), MatchActions.Register(new InputBindings()), log));
         world.SetService(new RunSummary());
         world.SetService(options);
-        Services.PlatformServices.Install(world, dataDir, options.Offline);
+        Services.PlatformServices.Install(world, ServiceSettingsOf(options, dataDir));
         Services.Advertising.HouseAdvertService.Install(world, options);
         SaveNoticePanel.Build(world);
         RegisterScenes(world.Scenes);
@@ -88,6 +89,29 @@ public static class GameApp
             if (throughMenus) world.CreateObject(Autoplay.MenuPilot.ObjectName).AddComponent<Autoplay.MenuPilot>();
         }
         return world;
+    }
+
+    /// <summary>The services of a run: in-process, or a client of the server the options name.</summary>
+    public static Services.ServiceSettings ServiceSettingsOf(GameOptions options, string dataDir)
+    {
+        Uri? cloud = null;
+        if (!string.IsNullOrEmpty(options.CloudUrl))
+        {
+            if (!Uri.TryCreate(options.CloudUrl, UriKind.Absolute, out cloud) || (cloud.Scheme != Uri.UriSchemeHttp && cloud.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException($"--cloud wants an http:// or https:// address, not \"{options.CloudUrl}\".");
+            if (!cloud.AbsoluteUri.EndsWith('/')) cloud = new Uri(cloud.AbsoluteUri + "/");
+        }
+        string? password = null;
+        if (options.Account is not null)
+        {
+            password = Environment.GetEnvironmentVariable(GameOptions.PasswordVariable);
+            if (string.IsNullOrEmpty(password))
+                throw new ArgumentException($"--account needs the account's password in the environment variable {GameOptions.PasswordVariable}.");
+        }
+        return new Services.ServiceSettings
+        {
+            DataDir = dataDir, Offline = options.Offline, CloudUrl = cloud, AccountName = options.Account, AccountPassword = password,
+        };
     }
 
     /// <summary>The match set-up from the command line, written as the options screen would.</summary>

@@ -31,6 +31,14 @@ public sealed record GameOptions
     /// <summary>Every platform service call fails as with no network.</summary>
     public bool Offline { get; init; }
 
+    /// <summary>The cloud server (an http or https URL); null runs the cloud in-process on the data folder.</summary>
+    public string? CloudUrl { get; init; }
+
+    /// <summary>A player account the run signs in to, created if new; its password is read from THUDSPHERE_PASSWORD.</summary>
+    public string? Account { get; init; }
+
+    public const string PasswordVariable = "THUDSPHERE_PASSWORD";
+
     /// <summary>Every advert load fails.</summary>
     public bool AdsFail { get; init; }
 

@@ -9,8 +9,14 @@ namespace Thudsphere.Desktop.Audio;
 /// output follows the source (restarts on a new play, pauses, resumes, volume, loops) and stops sources that are gone.
 /// With no audio device the game runs silent after one warning.
 /// </summary>
-internal sealed class SoundOutput : IDisposable
+internal sealed unsafe class SoundOutput : IDisposable
 {
+    /// <summary>The device's usual rate; the bus only needs it for how fast the limiter recovers.</summary>
+    private const int DeviceRate = 48000;
+
+    // touched only on the audio thread, inside the mixed-output callback
+    private static MasterBus _bus = new(DeviceRate);
+
     private sealed class Voice
     {
         public AudioClip? Clip;
@@ -27,6 +33,7 @@ internal sealed class SoundOutput : IDisposable
     private readonly List<AudioSource> _gone = new();
     private readonly Log _log;
     private int _frame;
+    private AudioMixer _mixer = new();
 
     public SoundOutput(Log log)
     {
@@ -36,15 +43,34 @@ internal sealed class SoundOutput : IDisposable
         try { Raylib.InitAudioDevice(); }
         finally { RaylibLog.Muted = false; }
         Ready = Raylib.IsAudioDeviceReady();
-        if (Ready) log.Info("Audio device opened");
+        if (Ready)
+        {
+            log.Info("Audio device opened");
+            Raylib.AttachAudioMixedProcessor(&Master);
+        }
         else log.Warning("No audio device could be opened; the game runs without sound.");
     }
 
     public bool Ready { get; }
 
-    public void Update(List<AudioSource> sources)
+    /// <summary>The mixed output, 32-bit float stereo frames, through the same master bus as a recording.</summary>
+    [System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void Master(void* buffer, uint frames)
+    {
+        var s = (float*)buffer;
+        for (uint i = 0; i < frames; i++)
+        {
+            float l = s[2 * i], r = s[2 * i + 1];
+            float g = _bus.FrameGain(MathF.Max(MathF.Abs(l), MathF.Abs(r)));
+            s[2 * i] = l * g;
+            s[2 * i + 1] = r * g;
+        }
+    }
+
+    public void Update(List<AudioSource> sources, AudioMixer mixer)
     {
         if (!Ready) return;
+        _mixer = mixer;
         _frame++;
         for (int i = 0; i < sources.Count; i++)
         {
@@ -82,7 +108,7 @@ internal sealed class SoundOutput : IDisposable
         }
         if (!voice.HasSound) { voice.PlayCount = source.PlayCount; return; }
         var s = voice.Sound;
-        float volume = Math.Clamp(source.Volume, 0f, 1f);
+        float volume = _mixer.VolumeOf(source);
         if (volume != voice.Volume)
         {
             Raylib.SetSoundVolume(s, volume);
@@ -146,6 +172,7 @@ internal sealed class SoundOutput : IDisposable
         foreach (var sound in _clips.Values)
             if (Raylib.IsSoundValid(sound)) Raylib.UnloadSound(sound);
         _clips.Clear();
+        Raylib.DetachAudioMixedProcessor(&Master);
         Raylib.CloseAudioDevice();
     }
 }

@@ -16,6 +16,7 @@ public static class CommandLine
         var frames = new Option<int?>("--frames") { Description = "Stop after N frames", HelpName = "N" };
         var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds of unscaled frame time", HelpName = "S" };
         var screenshot = new Option<string?>("--screenshot") { Description = "Save the last frame drawn before stopping as a PNG (window runs)", HelpName = "PATH" };
+        var soundOut = new Option<string?>("--sound-out") { Description = "Mix what the run plays into a WAV file, as the sound output would play it", HelpName = "FILE" };
         var width = new Option<int>("--width") { Description = "Window width", DefaultValueFactory = _ => 1280, HelpName = "W" };
         var height = new Option<int>("--height") { Description = "Window height", DefaultValueFactory = _ => 720, HelpName = "H" };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
@@ -28,6 +29,8 @@ public static class CommandLine
         var opponent = new Option<string?>("--opponent") { Description = "The opposing team id", HelpName = "ID" };
         var stadium = new Option<int?>("--stadium") { Description = "Stadium number, 0 to 4", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
+        var cloud = new Option<string?>("--cloud") { Description = "The cloud server to use (default: env THUDSPHERE_CLOUD; none runs the cloud in the data folder)", HelpName = "URL" };
+        var account = new Option<string?>("--account") { Description = "Sign the run in to this player account (created if new); the password comes from env THUDSPHERE_PASSWORD", HelpName = "NAME" };
         var adsFail = new Option<bool>("--ads-fail") { Description = "Every advert load fails" };
         var record = new Option<string?>("--record") { Description = "Write the run's matches (set-up and every frame's input) to FILE when it ends", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Play the matches recorded in FILE, in the window or headless", HelpName = "FILE" };
@@ -43,7 +46,7 @@ public static class CommandLine
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, adsFail, workTimeout, record, replay,
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay, soundOut,
             host, join, players, netLatency, netJitter, netLoss, matchHost];
         foreach (var option in all) root.Options.Add(option);
 
@@ -71,6 +74,8 @@ public static class CommandLine
                 Opponent = parse.GetValue(opponent),
                 Stadium = parse.GetValue(stadium),
                 Offline = parse.GetValue(offline),
+                CloudUrl = parse.GetValue(cloud) ?? Environment.GetEnvironmentVariable("THUDSPHERE_CLOUD"),
+                Account = parse.GetValue(account),
                 AdsFail = parse.GetValue(adsFail),
                 RecordPath = parse.GetValue(record),
                 Online = online,
@@ -81,9 +86,11 @@ public static class CommandLine
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
             Screenshot = parse.GetValue(screenshot),
+            SoundOut = parse.GetValue(soundOut),
             Width = parse.GetValue(width),
             Height = parse.GetValue(height),
             Fullscreen = parse.GetValue(fullscreen),
+            WindowSizeGiven = parse.GetResult(width) is not null || parse.GetResult(height) is not null,
             WorkTimeout = parse.GetValue(workTimeout),
         });
         });

@@ -9,6 +9,7 @@ namespace Thudsphere.Desktop.Hosting;
 public static class RunHost
 {
     public const int UsageError = 2;
+    private static readonly TimeSpan RepeatPeriod = TimeSpan.FromMinutes(1);
 
     /// <summary>Another game process holds the data folder.</summary>
     public const int DataFolderInUse = 4;
@@ -31,8 +32,11 @@ public static class RunHost
         }
 
         var log = new Log();
-        log.AddSink(new TextLogSink(Console.Error));
-        using var file = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        // a line repeated every frame is written once a minute with its count
+        using var console = new RepeatFilter(new TextLogSink(Console.Error), RepeatPeriod);
+        log.AddSink(console);
+        using var fileSink = new FileLogSink(Path.Combine(args.DataDir, "thudsphere.log"));
+        using var file = new RepeatFilter(fileSink, RepeatPeriod);
         log.AddSink(file);
         try
         {
@@ -51,8 +55,10 @@ public static class RunHost
                 : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
             GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
-            int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout)) : WindowRunner.Run(world, stats, args);
+            var recorder = args.SoundOut is null ? null : new SoundRecorder();
+            int code = args.Headless ? HeadlessRunner.Run(world, stats, TimeSpan.FromSeconds(args.WorkTimeout), recorder) : WindowRunner.Run(world, stats, args, recorder);
             if (!GameApp.SaveRecording(world, args.Game) && code == 0) code = 1;
+            if (recorder is not null) SaveSound(recorder, args.SoundOut!, world.Log);
             code = stats.FinishProfile(world.Prefs, log, code);
             Console.Out.WriteLine(stats.SummaryJson(world.GetService<RunSummary>()));
             return code;
@@ -70,6 +76,20 @@ public static class RunHost
         finally
         {
             log.RemoveSink(file);
+            log.RemoveSink(console);
+        }
+    }
+
+    private static void SaveSound(SoundRecorder recorder, string path, Log log)
+    {
+        try
+        {
+            recorder.Save(path);
+            log.Info($"Sound saved to {Path.GetFullPath(path)}: {recorder.Length / (float)SoundRecorder.SampleRate:0.0} s, {recorder.Cues.Count} sounds started, peak {recorder.Peak:0.000}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The sound could not be saved to {path}: {e.Message}");
         }
     }
 }

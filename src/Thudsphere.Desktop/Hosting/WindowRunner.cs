@@ -13,17 +13,21 @@ namespace Thudsphere.Desktop.Hosting;
 internal static class WindowRunner
 {
     private const float MaxStep = 1f / 20f;
+    private const float LargerText = 1.2f;
 
-    public static int Run(World world, RunStats stats, RunArguments args)
+    public static int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder = null)
     {
         var log = world.Log;
         RaylibLog.Attach(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.VSyncHint;
+        var settings = SettingsStore.For(world);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (settings.Settings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling costs half again as much in a software rasterizer; on a GPU it is nearly free
         bool software = LikelySoftwareRendering();
         if (!software) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(args.Width, args.Height, "Thudsphere");
+        var (width0, height0) = DisplaySettings.Initial(args, settings.Settings);
+        Raylib.InitWindow(width0, height0, "Thudsphere");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened.");
@@ -36,12 +40,13 @@ internal static class WindowRunner
             log.Info($"Renderer: {GlNative.Renderer()}{(software ? " (software: no multisampling)" : "")}");
             Raylib.SetWindowMinSize(320, 180);
             LoadGamepadMappings(args.DataDir, log);
-            if (args.Fullscreen) ToggleFullscreen();
+            var display = new DisplaySettings(args);
+            display.Apply(settings.Settings);
             using var batch = new DrawBatch();
             using var sound = new SoundOutput(log);
             using var scene = new SceneRenderer(log);
             using var ui = new UiRenderer(log);
-            var input = new RaylibInput();
+            using var input = new RaylibInput();
             var screenshot = args.Screenshot is null ? null : Path.GetFullPath(args.Screenshot);
 
             var reason = stats.Check(world);
@@ -53,24 +58,37 @@ internal static class WindowRunner
                     break;
                 }
                 stats.BeginFrame();
-                if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+                var choice = settings.Settings;
+                if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                {
+                    choice.WindowMode = DisplaySettings.Toggled(choice.WindowMode);
+                    choice.Changed();
+                    settings.Save(world.Work);
+                }
+                display.Apply(choice);
                 int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
-                var screen = UiScreen.For(width, height);
+                var screen = UiScreen.For(width, height, choice.UiScale / 100f);
+                RaylibInput.DeadZone = choice.StickDeadZone / 100f;
+                ui.TextScale = choice.LargerText ? LargerText : 1f;
                 float dt = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxStep);
                 input.Read(world.Input, screen);
+                world.UI.SetExtent(screen.ToReference(System.Numerics.Vector2.Zero), new System.Numerics.Vector2(width, height) / screen.Scale);
                 world.Step(dt);
                 stats.Count(dt);
+                recorder?.Record(world, dt);
                 // a skipped replay runs on unseen, a bounded number of frames per frame drawn
                 for (int i = 1; i < world.FastForward && !world.QuitRequested; i++)
                 {
                     world.Step(dt);
                     stats.Count(dt);
+                    recorder?.Record(world, dt);
                 }
                 reason = stats.Check(world);
 
                 Raylib.BeginDrawing();
                 scene.Draw(world, width, height);
                 ui.Draw(world, screen, world.Time.UnscaledTime);
+                if (choice.ShowFrameRate) Raylib.DrawFPS(8, 8);
                 if (reason != StopReason.None && screenshot is not null)
                 {
                     // saving the picture is not part of the game's frame: its allocations are left out
@@ -79,7 +97,10 @@ internal static class WindowRunner
                     stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 Raylib.EndDrawing();
-                sound.Update(scene.Scan.Sounds);
+                var mixer = AudioMixer.For(world);
+                mixer.Apply(SettingsStore.For(world).Settings);
+                mixer.FocusLost = !Raylib.IsWindowFocused();
+                sound.Update(scene.Scan.Sounds, mixer);
                 RaylibLog.Drain();
                 stats.EndFrame();
             }
@@ -110,8 +131,6 @@ internal static class WindowRunner
         }
     }
 
-    /// <summary>Borderless fullscreen on the current monitor, so the desktop's resolution stays as it is.</summary>
-    private static void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
 
     private static void Capture(string path, Log log)
     {

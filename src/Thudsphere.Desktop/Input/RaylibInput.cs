@@ -8,10 +8,13 @@ namespace Thudsphere.Desktop.Input;
 /// <summary>
 /// Copies the window library's keyboard, typed text, mouse, touch and first gamepad into the world's input before
 /// each frame. Pointer positions go onto the reference screen. Losing the window's focus releases everything.
+/// Key presses also come from the library's press queue and mouse buttons from the X server's own events where
+/// there is one, so a tap that starts and ends between two frames is still seen once.
 /// </summary>
-internal sealed class RaylibInput
+internal sealed class RaylibInput : IDisposable
 {
-    private const float DeadZone = 0.2f;
+    /// <summary>The sticks' dead zone, a share of their travel (from the settings).</summary>
+    public static float DeadZone { get; set; } = 0.2f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
 
@@ -25,7 +28,12 @@ internal sealed class RaylibInput
         (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
     ];
 
+    private static readonly Key[] KeyOfCode = BuildKeyOfCode();
+
+    private readonly X11Buttons? _buttons = X11Buttons.TryOpen();
     private bool _hadFocus = true;
+
+    public void Dispose() => _buttons?.Dispose();
 
     public void Read(InputSnapshot input, in UiScreen screen)
     {
@@ -37,6 +45,8 @@ internal sealed class RaylibInput
             input.PointerPresent = false;
             input.GamepadConnected = Raylib.IsGamepadAvailable(0);
             while (Raylib.GetCharPressed() != 0) { }
+            while (Raylib.GetKeyPressed() != 0) { }
+            _buttons?.Drain();
             _hadFocus = false;
             return;
         }
@@ -45,6 +55,15 @@ internal sealed class RaylibInput
 
         for (int i = 0; i < Keys.Length; i++) input.SetKey(Keys[i].Key, Raylib.IsKeyDown(Keys[i].Raylib));
         if (Raylib.IsKeyDown(KeyboardKey.KpEnter)) input.SetKey(Key.Enter, true);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            // pressed and already released again: the held state above missed it
+            if (code < KeyOfCode.Length && KeyOfCode[code] != Key.None && !Raylib.IsKeyDown((KeyboardKey)code))
+            {
+                input.KeyEvent(KeyOfCode[code], true);
+                input.KeyEvent(KeyOfCode[code], false);
+            }
+        }
 
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -57,7 +76,8 @@ internal sealed class RaylibInput
             }
         }
 
-        if (Raylib.GetTouchPointCount() > 0)
+        if (_buttons is not null) ReadX11Pointer(input, screen);
+        else if (Raylib.GetTouchPointCount() > 0)
         {
             // the first finger is the primary pointer
             input.PointerPosition = screen.ToReference(Raylib.GetTouchPosition(0));
@@ -89,6 +109,26 @@ internal sealed class RaylibInput
         input.RightStick = Stick(GamepadAxis.RightX, GamepadAxis.RightY);
     }
 
+    /// <summary>Buttons from the server's events in order; the position is asked of the server when a button moved, as the library may not have seen the last move yet.</summary>
+    private void ReadX11Pointer(InputSnapshot input, in UiScreen screen)
+    {
+        var position = Raylib.GetMousePosition();
+        _buttons!.Drain();
+        if (_buttons.Count > 0 && _buttons.PointerOnScreen(out int x, out int y))
+            position = new Vector2(x, y) - Raylib.GetWindowPosition();
+        bool inside = position.X >= 0 && position.Y >= 0 && position.X < Raylib.GetScreenWidth() && position.Y < Raylib.GetScreenHeight();
+        input.PointerPosition = screen.ToReference(position);
+        input.PointerPresent = inside || Raylib.IsCursorOnScreen();
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var (button, down) = _buttons[i];
+            var which = button switch { 1 => PointerButton.Primary, 2 => PointerButton.Middle, _ => PointerButton.Secondary };
+            // a press elsewhere on the screen is not ours; a release always is, so nothing stays held
+            if (down && !inside) continue;
+            input.PointerEvent(which, down);
+        }
+    }
+
     /// <summary>A stick with a round dead zone, rescaled so that it still reaches 1; up is +Y as on the on-screen stick.</summary>
     private static Vector2 Stick(GamepadAxis x, GamepadAxis y)
     {
@@ -118,5 +158,13 @@ internal sealed class RaylibInput
             (Key.Comma, KeyboardKey.Comma), (Key.Slash, KeyboardKey.Slash), (Key.Back, KeyboardKey.Back),
         ]);
         return list.ToArray();
+    }
+
+    private static Key[] BuildKeyOfCode()
+    {
+        var map = new Key[512];
+        foreach (var (key, code) in Keys) map[(int)code] = key;
+        map[(int)KeyboardKey.KpEnter] = Key.Enter;
+        return map;
     }
 }

@@ -47,7 +47,7 @@ internal sealed class TextImage : IDisposable
 
     private void Render(UIText text, float scale, UiFont font)
     {
-        float size = text.FontSize * scale;
+        float size = _layout.FontSize * scale;
         float lineHeight = size * TextLayout.LineHeight;
         float outline = text.Outline is { A: > 0 } ? MathF.Max(1f, size * 0.06f) : 0f;
         Margin = MathF.Ceiling(outline + 1);

@@ -18,14 +18,18 @@ internal sealed class TextLayout
     /// <summary>Bumped whenever the lines are redone.</summary>
     public int Version { get; private set; }
 
+    /// <summary>The size the lines were measured at: the text's own, times the larger-text factor.</summary>
+    public float FontSize => _size;
+
     /// <summary>Line height as a share of the font size.</summary>
     public const float LineHeight = 1.15f;
 
     public void Update(UIText text, float width, UiFont font)
     {
-        if (ReferenceEquals(text.Text, _source) && text.FontSize == _size && text.Wrap == _wrap && (!_wrap || width == _width)) return;
+        float size = text.FontSize * font.TextScale;
+        if (ReferenceEquals(text.Text, _source) && size == _size && text.Wrap == _wrap && (!_wrap || width == _width)) return;
         _source = text.Text;
-        _size = text.FontSize;
+        _size = size;
         _wrap = text.Wrap;
         _width = width;
         Version++;

@@ -28,9 +28,18 @@ internal sealed class UiRenderer : IDisposable
 
     public UiRenderer(Log log) => _font = new UiFont(log);
 
+    /// <summary>Every text's size is multiplied by this (the larger-text setting).</summary>
+    public float TextScale
+    {
+        get => _font.TextScale;
+        set => _font.TextScale = value;
+    }
+
     public void Draw(World world, in UiScreen screen, double unscaledTime)
     {
         _frame++;
+        // a scene loaded since the frame's input step has its window-filling rectangles placed too
+        world.UI.ApplyExtent();
         var list = world.UI.DrawList;
         // texts are drawn into their textures first, outside the UI's blending
         for (int i = 0; i < list.Count; i++)

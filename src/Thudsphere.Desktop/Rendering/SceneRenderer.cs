@@ -31,6 +31,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshData _scratch = new();
     private readonly LitShader _rigid = new(ShaderSources.Rigid);
     private readonly LitShader _scenery = new(ShaderSources.Scenery);
+    private readonly LitShader _sceneryThin = new(ShaderSources.SceneryThin);
     private readonly LitShader _skinned = new(ShaderSources.Character);
     private readonly LitShader _crowd = new(ShaderSources.Crowd);
     private readonly ShapeMeshes _shapes;
@@ -41,6 +42,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Dictionary<CrowdRenderer, CrowdModel> _crowdCache = new();
     private readonly List<CrowdModel> _crowds = new();
     private readonly List<ShapeRenderer> _parts = new();
+    private readonly SightLine _sight = new();
     private Item[] _opaque = new Item[64];
     private Item[] _translucent = new Item[64];
     private int _opaqueCount, _translucentCount;
@@ -90,6 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         float fov = Math.Clamp(camera.FieldOfView, 5f, 150f) * MathF.PI / 180f;
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)height, NearPlane, far);
         _view = Frustum.From(view * projection);
+        _sight.Begin(camera, _eye);
 
         var light = new FrameLight
         {
@@ -99,9 +102,11 @@ internal sealed class SceneRenderer : IDisposable
             Ambient = Rgb(lighting.Ambient),
             Sky = Rgb(lighting.SkyTop),
             Fog = new Vector4(Rgb(lighting.Fog), MathF.Max(lighting.FogDistance, 1f)),
+            Sight = _sight.Uniform,
         };
         _rigid.SetFrame(light);
         _scenery.SetFrame(light);
+        _sceneryThin.SetFrame(light);
         _skinned.SetFrame(light);
         _crowd.SetFrame(light);
 
@@ -142,6 +147,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        if (_sight.Through.Count > 0) DrawThrough();
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
@@ -266,10 +272,11 @@ internal sealed class SceneRenderer : IDisposable
             var centre = world.Translation;
             float radius = ScaledRadius(s.Size, world);
             if (!_view.Sees(centre, radius)) continue;
+            if (s.ShowsThrough) _sight.Through.Add(i);
             if (s.Material.IsTranslucent) Add(ref _translucent, ref _translucentCount, Depth(centre), ItemKind.Shape, i, 0);
             else Add(ref _opaque, ref _opaqueCount, Depth(centre), ItemKind.Shape, i, 0);
         }
-        AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount);
+        AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount, thinOnSight: true);
         AddChunks(_statics.Translucent, ref _translucent, ref _translucentCount);
         for (int c = 0; c < _crowds.Count; c++)
         {
@@ -291,11 +298,39 @@ internal sealed class SceneRenderer : IDisposable
         Sort(_translucent, _translucentCount, nearFirst: false);
     }
 
-    private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count)
+    /// <summary>Shapes that show through: again over the finished scene, without depth, so nothing hides them.</summary>
+    private void DrawThrough()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableDepthMask();
+        var list = _sight.Through;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var s = Scan.Loose[list[i]];
+            var m = s.Material;
+            var mesh = _shapes.For(s.Kind, s.Detail, s.Size, out var scale);
+            // lighter than the shape itself, so it stands out against a body of the same colour
+            var c = ToRaylib(EColor.Lerp(m.Color, EColor.White, 0.5f));
+            c.A = (byte)(m.Color.A * SightLine.ThroughAlpha / 255);
+            _rigid.SetSurface(1f, m.Rim, c);
+            _rigid.Draw(mesh, Matrix4x4.CreateScale(scale) * s.Transform.WorldMatrix);
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>Sub 1 marks an opaque area that the line of sight crosses, drawn with the thinning shader.</summary>
+    private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count, bool thinOnSight = false)
     {
         for (int i = 0; i < chunks.Count; i++)
-            if (_view.Sees(chunks[i].Centre, chunks[i].Radius))
-                Add(ref into, ref count, Depth(chunks[i].Centre) + chunks[i].Radius * 0.5f, ItemKind.Static, i, 0);
+        {
+            var c = chunks[i];
+            if (!_view.Sees(c.Centre, c.Radius)) continue;
+            int sub = thinOnSight && _sight.Crosses(c.Centre, c.Radius) ? 1 : 0;
+            Add(ref into, ref count, Depth(c.Centre) + c.Radius * 0.5f, ItemKind.Static, i, sub);
+        }
     }
 
     private void DrawItem(in Item item, bool translucent, float crowdTime)
@@ -317,8 +352,9 @@ internal sealed class SceneRenderer : IDisposable
             case ItemKind.Static:
             {
                 var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                _scenery.SetSurface(0, 0, RColor.White);
-                _scenery.Draw(chunk.Mesh, Matrix4x4.Identity);
+                var shader = item.Sub == 1 ? _sceneryThin : _scenery;
+                shader.SetSurface(0, 0, RColor.White);
+                shader.Draw(chunk.Mesh, Matrix4x4.Identity);
                 break;
             }
             case ItemKind.Crowd:
@@ -400,6 +436,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _rigid.Dispose();
         _scenery.Dispose();
+        _sceneryThin.Dispose();
         _skinned.Dispose();
         _crowd.Dispose();
     }

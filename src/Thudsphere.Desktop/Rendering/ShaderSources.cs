@@ -12,6 +12,12 @@ internal static class ShaderSources
     /// </summary>
     public const string Scenery = "#define SCENERY\n";
 
+    /// <summary>
+    /// Scenery that thins round a following camera's line of sight. Only the merged areas that line crosses use it:
+    /// its discard would cost the rasterizer its early depth test on all the rest.
+    /// </summary>
+    public const string SceneryThin = "#define SCENERY\n#define THIN\n";
+
     /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
     public const string Crowd = "#define CROWD\n";
 
@@ -33,6 +39,7 @@ internal static class ShaderSources
         uniform vec3 ambient;
         uniform vec3 skyColor;
         uniform vec4 fog;              // colour, distance
+        uniform vec4 sight;            // the point a following camera keeps in view, and how far round its line of sight scenery thins (0: off)
         float fogAmount(float dist)
         {
             float f = clamp((dist - fog.w * 0.35) / (fog.w * 0.65), 0.0, 1.0);
@@ -149,6 +156,24 @@ internal static class ShaderSources
             vec4 c = shade;
             float h = haze;
         #elif defined(SCENERY)
+        #ifdef THIN
+            if (sight.w > 0.0)
+            {
+                // scenery near the line from the eye to the followed player is thinned to a screen-door pattern,
+                // widest at the eye and closing toward the player, so the pitch under the line is left whole
+                vec3 d = sight.xyz - viewPos;
+                float t = clamp(dot(worldPos - viewPos, d) / max(dot(d, d), 1e-4), 0.0, 1.0);
+                float reach = sight.w * (1.0 - t);
+                float off = length(viewPos + d * t - worldPos);
+                if (t < 0.95 && off < reach)
+                {
+                    float strength = 1.0 - smoothstep(reach * 0.6, reach, off);
+                    ivec2 px = ivec2(gl_FragCoord.xy) & 1;
+                    float threshold = float(px.x * 2 + px.y) * 0.25;
+                    if (threshold < strength * 0.75 + 0.001) discard;
+                }
+            }
+        #endif
             vec4 c = shade;
             float h = fogAmount(length(viewPos - worldPos));
         #else

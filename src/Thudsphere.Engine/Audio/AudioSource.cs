@@ -19,6 +19,9 @@ public sealed class AudioSource : Component
     }
 
     public float Volume { get; set; } = 1f;
+
+    /// <summary>Which of the mixer's volumes this source follows.</summary>
+    public SoundCategory Category { get; set; }
     public bool Loop { get; set; }
 
     /// <summary>Sounds with this set follow the match clock (they stop with the pause); others run on real time.</summary>

@@ -90,10 +90,11 @@ public sealed class MovementBehaviour : Component
             if (stick.IsActiveAndEnabled) v += stick.Value;
         }
         var input = Input;
-        if (input.IsDown(Key.W) || input.IsDown(Key.Up)) v.Y += 1;
-        if (input.IsDown(Key.S) || input.IsDown(Key.Down)) v.Y -= 1;
-        if (input.IsDown(Key.D) || input.IsDown(Key.Right)) v.X += 1;
-        if (input.IsDown(Key.A) || input.IsDown(Key.Left)) v.X -= 1;
+        var bindings = SettingsStore.For(World).Bindings;
+        if (bindings.Get(InputBindings.MoveForward).IsDown(input)) v.Y += 1;
+        if (bindings.Get(InputBindings.MoveBack).IsDown(input)) v.Y -= 1;
+        if (bindings.Get(InputBindings.MoveRight).IsDown(input)) v.X += 1;
+        if (bindings.Get(InputBindings.MoveLeft).IsDown(input)) v.X -= 1;
         if (input.GamepadConnected && input.LeftStick.Length() > DeadZone) v += input.LeftStick;
         return v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
     }

@@ -113,8 +113,10 @@ public sealed class OrbitCamera : Component
         if (pressed) _dragging = input.PointerPresent && World.UI.Hovered is null && !StickTaken();
         if (!input.IsDown(PointerButton.Primary)) _dragging = false;
         // a touch lands wherever it lands: only movement after the press turns the view
-        if (_dragging && !pressed) Yaw += input.PointerDelta.X * DragDegreesPerPixel;
-        if (input.GamepadConnected && MathF.Abs(input.RightStick.X) > 0.15f) Yaw += input.RightStick.X * PadDegreesPerSecond * dt;
+        var settings = SettingsStore.For(World).Settings;
+        float gain = settings.CameraSensitivity / 100f * (settings.InvertCamera ? -1f : 1f);
+        if (_dragging && !pressed) Yaw += input.PointerDelta.X * DragDegreesPerPixel * gain;
+        if (input.GamepadConnected && MathF.Abs(input.RightStick.X) > 0.15f) Yaw += input.RightStick.X * PadDegreesPerSecond * gain * dt;
         if (Yaw > 180f || Yaw < -180f) Yaw = MathF.IEEERemainder(Yaw, 360f);
     }
 

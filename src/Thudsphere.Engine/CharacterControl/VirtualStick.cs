@@ -11,10 +11,22 @@ public sealed class VirtualStick : Component
 
     public Vector2 Value { get; set; }
 
+    /// <summary>The knob drawn on the stick; it moves with the value, whoever sets it, and stays inside the base.</summary>
+    public UIRect? Knob { get; set; }
+
     /// <summary>Held by the pointer this frame.</summary>
     public bool IsHeld { get; internal set; }
 
     protected internal override void OnUpdate() => Poll();
+
+    protected internal override void OnLateUpdate()
+    {
+        if (Knob is null) return;
+        _rect ??= GameObject.GetComponent<UIRect>();
+        if (_rect is null) return;
+        var travel = (_rect.Size - Knob.Size) * 0.5f;
+        Knob.Offset = new Vector2(Value.X * travel.X, -Value.Y * travel.Y);
+    }
 
     /// <summary>Brings the value up to this frame's pointer; readers call it so they never lag a frame behind.</summary>
     internal void Poll()

@@ -1,6 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Thudsphere.Engine;
 
 /// <summary>Behaviour attached to an object. The world calls its steps; everything runs on the game thread.</summary>
+/// <remarks>Operations run by name are found on the component's own type, so a trimmed build keeps every component's methods.</remarks>
+[DynamicallyAccessedMembers(OperationTable.Members)]
 public abstract class Component
 {
     private GameObject? _gameObject;

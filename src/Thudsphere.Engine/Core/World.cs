@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Diagnostics;
 using System.Numerics;
 using System.Reflection;
@@ -553,11 +554,13 @@ public sealed class World : IDisposable
     {
         private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, (bool Update, bool Late)> Cache = new();
 
-        public static (bool Update, bool Late) For(Type t) => Cache.GetOrAdd(t, static type =>
+        public static (bool Update, bool Late) For([DynamicallyAccessedMembers(OperationTable.Members)] Type type)
         {
+            if (Cache.TryGetValue(type, out var flags)) return flags;
             const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-            bool Overrides(string name) => type.GetMethod(name, f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
-            return (Overrides(nameof(Component.OnUpdate)), Overrides(nameof(Component.OnLateUpdate)));
-        });
+            bool update = type.GetMethod(nameof(Component.OnUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            bool late = type.GetMethod(nameof(Component.OnLateUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+            return Cache.GetOrAdd(type, (update, late));
+        }
     }
 }

@@ -41,6 +41,8 @@ public sealed class InputSnapshot
     private readonly bool[] _padBefore = new bool[(int)PadButton.Count];
     private readonly bool[] _pointer = new bool[(int)PointerButton.Count];
     private readonly bool[] _pointerBefore = new bool[(int)PointerButton.Count];
+    private readonly bool[] _keyReleaseLater = new bool[(int)Key.Count];
+    private readonly bool[] _pointerReleaseLater = new bool[(int)PointerButton.Count];
     private readonly char[] _typed = new char[64];
     private Vector2 _pointerBeforePos;
 
@@ -72,6 +74,26 @@ public sealed class InputSnapshot
     public void SetPad(PadButton b, bool down) => _pad[(int)b] = down;
     public void SetPointer(PointerButton b, bool down) => _pointer[(int)b] = down;
 
+    /// <summary>
+    /// A key event from the window's queue, in the order it came. A press released again before the frame ran
+    /// still counts: the key shows down for this frame and up the next, so every tap is seen once.
+    /// </summary>
+    public void KeyEvent(Key key, bool down) => Event(_keys, _keysBefore, _keyReleaseLater, (int)key, down);
+
+    /// <summary>A pointer button event from the window's queue; a click shorter than a frame is seen as in <see cref="KeyEvent"/>.</summary>
+    public void PointerEvent(PointerButton b, bool down) => Event(_pointer, _pointerBefore, _pointerReleaseLater, (int)b, down);
+
+    private static void Event(bool[] now, bool[] before, bool[] releaseLater, int i, bool down)
+    {
+        if (down)
+        {
+            now[i] = true;
+            releaseLater[i] = false;
+        }
+        else if (now[i] && !before[i]) releaseLater[i] = true;
+        else now[i] = false;
+    }
+
     public void Press(Key key) => SetKey(key, true);
     public void Release(Key key) => SetKey(key, false);
 
@@ -86,9 +108,21 @@ public sealed class InputSnapshot
         Array.Copy(_keys, _keysBefore, _keys.Length);
         Array.Copy(_pad, _padBefore, _pad.Length);
         Array.Copy(_pointer, _pointerBefore, _pointer.Length);
+        ReleaseLate(_keys, _keyReleaseLater);
+        ReleaseLate(_pointer, _pointerReleaseLater);
         _pointerBeforePos = PointerPosition;
         Wheel = 0;
         TypedCount = 0;
+    }
+
+    private static void ReleaseLate(bool[] now, bool[] releaseLater)
+    {
+        for (int i = 0; i < now.Length; i++)
+        {
+            if (!releaseLater[i]) continue;
+            now[i] = false;
+            releaseLater[i] = false;
+        }
     }
 
     // the tape reads and writes the raw state, held and before, so a replayed frame sees the same edges
@@ -105,6 +139,8 @@ public sealed class InputSnapshot
     /// <summary>Releases everything (for a host losing focus, or between tests).</summary>
     public void Clear()
     {
+        Array.Clear(_keyReleaseLater);
+        Array.Clear(_pointerReleaseLater);
         Array.Clear(_keys);
         Array.Clear(_pad);
         Array.Clear(_pointer);

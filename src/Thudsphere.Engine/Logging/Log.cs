@@ -62,16 +62,25 @@ public sealed class TextLogSink(TextWriter writer) : ILogSink
     };
 }
 
-/// <summary>Appends to the log file in the data folder, with a time stamp on each line.</summary>
+/// <summary>
+/// Appends to the log file in the data folder, with a time stamp on each line. Past its size cap the file is
+/// rotated (log.1 the newest old one, up to <see cref="KeptFiles"/>), so the log never fills the disk.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter _writer;
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    public const int KeptFiles = 3;
 
-    public FileLogSink(string path)
+    private readonly long _maxBytes;
+    private StreamWriter _writer;
+
+    public FileLogSink(string path, long maxBytes = DefaultMaxBytes)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        _writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
         Path = path;
+        _maxBytes = maxBytes;
+        if (File.Exists(path) && new FileInfo(path).Length >= maxBytes) Rotate();
+        _writer = Open(path);
     }
 
     public string Path { get; }
@@ -81,7 +90,34 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff "));
         _writer.Write(TextLogSink.Prefix(level));
         _writer.WriteLine(message);
+        if (_writer.BaseStream.Length < _maxBytes) return;
+        _writer.Dispose();
+        Rotate();
+        _writer = Open(Path);
     }
+
+    /// <summary>The name of an old log: "thudsphere.1.log" for the newest.</summary>
+    public static string OldFile(string path, int n) =>
+        System.IO.Path.ChangeExtension(path, null) + "." + n + System.IO.Path.GetExtension(path);
+
+    private void Rotate()
+    {
+        try
+        {
+            File.Delete(OldFile(Path, KeptFiles));
+            for (int n = KeptFiles - 1; n >= 1; n--)
+                if (File.Exists(OldFile(Path, n))) File.Move(OldFile(Path, n), OldFile(Path, n + 1));
+            File.Move(Path, OldFile(Path, 1));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // another copy of the game holds the files: start this one afresh rather than grow without end
+            try { File.WriteAllBytes(Path, []); } catch (Exception again) when (again is IOException or UnauthorizedAccessException) { }
+        }
+    }
+
+    private static StreamWriter Open(string path) =>
+        new(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete)) { AutoFlush = true };
 
     public void Dispose()
     {

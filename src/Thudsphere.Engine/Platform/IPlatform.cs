@@ -9,8 +9,8 @@ public interface IPlatform
 {
     RuntimePlatform Platform { get; }
 
-    /// <summary>Opens a link with the desktop's handler.</summary>
-    void OpenUrl(string url);
+    /// <summary>Opens a link with the desktop's handler; false when it could not be handed to one.</summary>
+    bool OpenUrl(string url);
 }
 
 /// <summary>The desktop: the link goes to the system's opener as one argument, never through a shell.</summary>
@@ -24,12 +24,12 @@ public sealed class DesktopPlatform(Log log) : IPlatform
         : OperatingSystem.IsLinux() ? RuntimePlatform.Linux
         : RuntimePlatform.Other;
 
-    public void OpenUrl(string url)
+    public bool OpenUrl(string url)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https" or "mailto"))
         {
             log.Warning($"Refused to open a link that is not http, https or mailto: {url}");
-            return;
+            return false;
         }
         var opener = Platform switch
         {
@@ -42,10 +42,12 @@ public sealed class DesktopPlatform(Log log) : IPlatform
         try
         {
             using var p = Process.Start(info);
+            return p is not null;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
             log.Warning($"Could not open {uri.AbsoluteUri}: {e.Message}");
+            return false;
         }
     }
 }
@@ -55,5 +57,14 @@ public sealed class RecordingPlatform(RuntimePlatform platform = RuntimePlatform
 {
     public RuntimePlatform Platform { get; set; } = platform;
     public List<string> Opened { get; } = new();
-    public void OpenUrl(string url) => Opened.Add(url);
+
+    /// <summary>False stands for a device with no program that opens links.</summary>
+    public bool CanOpen { get; set; } = true;
+
+    public bool OpenUrl(string url)
+    {
+        if (!CanOpen) return false;
+        Opened.Add(url);
+        return true;
+    }
 }

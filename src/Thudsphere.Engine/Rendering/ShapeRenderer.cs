@@ -25,6 +25,9 @@ public sealed class ShapeRenderer : Component
     /// <summary>Drop a soft round shadow on the ground under this shape.</summary>
     public bool CastsShadow;
 
+    /// <summary>Drawn once more over everything, faintly, so that it reads through whatever stands in front (markers).</summary>
+    public bool ShowsThrough;
+
     /// <summary>Segments around for round shapes; low counts keep software rendering fast.</summary>
     public int Detail = 12;
 }

@@ -14,4 +14,7 @@ public static class RequestErrorCodes
     public const int NetworkUnavailable = 1;
     public const int ServicesNotStarted = 2;
     public const int StorageFailure = 3;
+
+    /// <summary>The service understood the call and refused it (too many, not found, not valid).</summary>
+    public const int Refused = 4;
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Thudsphere.Engine;
 
@@ -9,7 +10,7 @@ namespace Thudsphere.Engine;
 /// work (<see cref="WriteBehind"/>) writes off the game thread, once per frame at most, with everything set in that
 /// frame; without it every set writes at once. A failed write keeps the values in memory, marked, and is tried again.
 /// </summary>
-public sealed class PreferenceStore
+public sealed partial class PreferenceStore
 {
     public const string WorkName = "profile write";
     private const float FirstRetrySeconds = 1f;
@@ -202,6 +203,10 @@ public sealed class PreferenceStore
         return error.Message;
     }
 
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(FileModel))]
+    private sealed partial class FileJson : JsonSerializerContext;
+
     private sealed class FileModel
     {
         public int Format { get; set; } = 1;
@@ -209,7 +214,6 @@ public sealed class PreferenceStore
         public Dictionary<string, float> Floats { get; set; } = new();
     }
 
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     private FileModel Snapshot() => new() { Ints = new(_ints, StringComparer.Ordinal), Floats = new(_floats, StringComparer.Ordinal) };
 
@@ -221,7 +225,7 @@ public sealed class PreferenceStore
         if (!File.Exists(path)) return;
         try
         {
-            var model = JsonSerializer.Deserialize<FileModel>(File.ReadAllBytes(path))
+            var model = JsonSerializer.Deserialize(File.ReadAllBytes(path), FileJson.Default.FileModel)
                         ?? throw new InvalidDataException("empty profile");
             foreach (var (k, v) in model.Ints) _ints[k] = v;
             foreach (var (k, v) in model.Floats)
@@ -241,7 +245,7 @@ public sealed class PreferenceStore
 
     private bool WriteFile(FileModel snapshot)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(snapshot, Indented);
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(snapshot, FileJson.Default.FileModel);
         var path = FilePath!;
         var dir = Path.GetDirectoryName(Path.GetFullPath(path))!;
         lock (_fileGate)

@@ -14,6 +14,12 @@ public sealed class UIButton : Component
     /// <summary>Also pressed by this gamepad button.</summary>
     public PadButton? PadShortcut;
 
+    /// <summary>Also pressed by whatever keys and button the player has bound to this action.</summary>
+    public InputAction? Action;
+
+    /// <summary>Pressed by the gamepad's back button (B) and by Escape: the close or back control of its screen.</summary>
+    public bool IsBack;
+
     public Component? Target => _target;
     public string? Operation { get; private set; }
 
@@ -36,6 +42,7 @@ public sealed class UIButton : Component
     {
         if (!Interactable || _action is null || _target is null || _target.IsDestroyed) return;
         Presses++;
+        if (World.Events.Enabled) World.Events.Begin("press").Str("button", GameObject.Name).End();
         try { _action(_target); }
         catch (Exception e) { World.Log.Unhandled($"button {GameObject.Name} ({_target.GetType().Name}.{Operation})", e); }
     }

@@ -25,6 +25,12 @@ public sealed class UIRect : Component
     /// <summary>Swallows pointer presses over it, so controls under it cannot be pressed.</summary>
     public bool BlocksPointer;
 
+    /// <summary>
+    /// Covers the whole window, whatever its shape, rather than the reference screen fitted inside it: backgrounds,
+    /// dims and the match's corner-anchored HUD. The screen sets its place each frame.
+    /// </summary>
+    public bool FillsWindow;
+
     // where the screen's last rebuild of its draw list put this rectangle
     internal int ListedAt;
     internal int ListedIn;

@@ -31,6 +31,33 @@ public sealed class UISystem
 
     internal UISystem(World world) => _world = world;
 
+    /// <summary>The window's area on the reference screen: wider or taller than 1280×720 when the window's shape differs.</summary>
+    public Vector2 ExtentMin { get; private set; }
+    public Vector2 ExtentSize { get; private set; } = new(UIRect.ReferenceWidth, UIRect.ReferenceHeight);
+
+    /// <summary>The host tells the window's area before each frame.</summary>
+    public void SetExtent(Vector2 min, Vector2 size)
+    {
+        ExtentMin = min;
+        ExtentSize = size;
+    }
+
+    /// <summary>Rectangles that fill the window are placed on it: their parents are placed first, as the list is parents first.</summary>
+    public void ApplyExtent()
+    {
+        var list = DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.FillsWindow) continue;
+            var parentMin = r.ParentRect is { } p ? p.ScreenRect.Min : Vector2.Zero;
+            r.Anchor = Vector2.Zero;
+            r.Pivot = Vector2.Zero;
+            r.Offset = ExtentMin - parentMin;
+            r.Size = ExtentSize;
+        }
+    }
+
     public UIButton? Focused { get; private set; }
     public UIButton? Hovered { get; private set; }
 
@@ -191,6 +218,7 @@ public sealed class UISystem
     {
         _eligible.Clear();
         var modal = Look();
+        _modalShown = modal is not null;
         var list = _drawList;
         for (int k = 0; k < _shownButtons.Count; k++)
         {
@@ -242,8 +270,13 @@ public sealed class UISystem
         return _eligible.Contains(b);
     }
 
+    /// <summary>The device the player used last: prompts show its keys or buttons.</summary>
+    public InputDevice LastDevice { get; private set; }
+
     internal void Process(InputSnapshot input)
     {
+        ApplyExtent();
+        LastDevice = InputDevices.Observe(input, LastDevice);
         GatherEligible();
         if (Focused is not null && !_eligible.Contains(Focused)) SetFocus(null);
 
@@ -269,13 +302,14 @@ public sealed class UISystem
             }
         }
 
-        // keyboard focus
+        // keyboard and gamepad focus: the D-pad and the left stick move it like the arrows
         bool shift = input.IsDown(Key.LeftShift) || input.IsDown(Key.RightShift);
+        var padStep = _padFocus.Step(input, StickMovesFocus || _modalShown);
         if (input.WasPressed(Key.Tab)) MoveFocusInOrder(shift ? -1 : 1);
-        else if (input.WasPressed(Key.Right)) MoveFocusSpatial(new Vector2(1, 0));
-        else if (input.WasPressed(Key.Left)) MoveFocusSpatial(new Vector2(-1, 0));
-        else if (input.WasPressed(Key.Down)) MoveFocusSpatial(new Vector2(0, 1));
-        else if (input.WasPressed(Key.Up)) MoveFocusSpatial(new Vector2(0, -1));
+        else if (input.WasPressed(Key.Right) || padStep.X > 0) MoveFocusSpatial(new Vector2(1, 0));
+        else if (input.WasPressed(Key.Left) || padStep.X < 0) MoveFocusSpatial(new Vector2(-1, 0));
+        else if (input.WasPressed(Key.Down) || padStep.Y > 0) MoveFocusSpatial(new Vector2(0, 1));
+        else if (input.WasPressed(Key.Up) || padStep.Y < 0) MoveFocusSpatial(new Vector2(0, -1));
 
         bool activate = input.WasPressed(Key.Enter) || input.WasPressed(Key.Space);
         if (activate && Focused is not null)
@@ -283,13 +317,29 @@ public sealed class UISystem
             Focused.Press();
             return;
         }
+        // A presses the focused control; with nothing focused it shows the focus first, unless a control claims A
+        if (input.WasPressed(PadButton.South))
+        {
+            if (Focused is not null)
+            {
+                Focused.Press();
+                return;
+            }
+            if (!AnyClaims(PadButton.South, input))
+            {
+                MoveFocusSpatial(Vector2.Zero);
+                return;
+            }
+        }
 
         // shortcuts: collect first, since a press can change which controls are shown
         UIButton? shortcut = null;
         for (int i = 0; i < _eligible.Count; i++)
         {
             var b = _eligible[i];
-            if ((b.Shortcut != Key.None && input.WasPressed(b.Shortcut)) || (b.PadShortcut is { } pad && input.WasPressed(pad)))
+            if ((b.Shortcut != Key.None && input.WasPressed(b.Shortcut)) || (b.PadShortcut is { } pad && input.WasPressed(pad))
+                || (b.Action is { } action && action.WasPressed(input))
+                || (b.IsBack && (input.WasPressed(PadButton.East) || input.WasPressed(Key.Escape))))
             {
                 shortcut = b;
                 break;
@@ -297,6 +347,25 @@ public sealed class UISystem
         }
         shortcut?.Press();
     }
+
+    private bool AnyClaims(PadButton button, InputSnapshot input)
+    {
+        for (int i = 0; i < _eligible.Count; i++)
+        {
+            var b = _eligible[i];
+            if (b.PadShortcut == button || (b.Action is { } a && a.Pad == button && a.WasPressed(input))) return true;
+        }
+        return false;
+    }
+
+    private readonly PadFocus _padFocus = new();
+    private bool _modalShown;
+
+    /// <summary>
+    /// Whether the left stick moves the focus outside pop-ups. A screen where the stick steers (the match) turns it
+    /// off; pop-ups always take it. A scene load turns it back on.
+    /// </summary>
+    public bool StickMovesFocus { get; set; } = true;
 
     private void SetFocus(UIButton? b)
     {
@@ -316,7 +385,7 @@ public sealed class UISystem
     private void MoveFocusSpatial(Vector2 dir)
     {
         if (_eligible.Count == 0) return;
-        if (Focused is null) { SetFocus(_eligible[0]); return; }
+        if (Focused is null || dir == Vector2.Zero) { SetFocus(Focused ?? _eligible[0]); return; }
         var from = Centre(Focused);
         UIButton? best = null;
         float bestScore = float.MaxValue;
@@ -347,6 +416,7 @@ public sealed class UISystem
         Focused = null;
         Hovered = null;
         _held = null;
+        StickMovesFocus = true;
         _dirty = true;
         _outerVersion = -1;
     }

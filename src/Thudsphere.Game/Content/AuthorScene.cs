@@ -22,6 +22,7 @@ public static class AuthorScene
 
         var screen = Screen(world, "AuthorScreen");
         BackButton(screen, q, nameof(Quillmark.GoToMain));
+        NoticeBar(world);
 
         var panel = Panel(screen, "CreditsPanel", Place.Center(640, 392, 820, 560), PanelFill, Gold, radius: 28f, borderWidth: 4f).GameObject;
         q.Title = Label(panel, "Title", "", Place.Box(0, 28, 820, 96), 72f, Gold);

@@ -1,4 +1,5 @@
 using Thudsphere.Engine;
+using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
 using Thudsphere.Game.Scripts;
 using static Thudsphere.Game.Content.MenuWidgets;
@@ -27,11 +28,19 @@ public static class MainScene
         Label(screen, "Subtitle", "Bump them out of their bubbles!", Place.Center(640, 200, 1000, 40), 30f, Cream);
         c.Gemscount = Balance(screen, "Gems", Place.Box(1280 - 36 - 220, 26, 220, 64));
 
-        var menu = Panel(screen, "MenuPanel", Place.Box(380, 250, 520, 440), PanelFill, PanelBorder, radius: 28f).GameObject;
+        var menuPanel = Panel(screen, "MenuPanel", Place.Box(380, 250, 520, 440), PanelFill, PanelBorder, radius: 28f);
+        var menu = menuPanel.GameObject;
+        c.MenuPanel = menu.GetComponent<UIRect>();
         Button(menu, "PlayBtn", "PLAY", c, nameof(MainController.GoingToOptions), Place.Box(60, 36, 400, 100), PlayFill, 56f);
-        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 158, 400, 72), BackFill, 34f);
-        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 246, 400, 72), SignInFill, 34f).GameObject;
-        Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 334, 400, 72), QuitFill, 34f);
+        Button(menu, "CreditsBtn", "Credits", c, nameof(MainController.GoingToAuthor), Place.Box(60, 152, 400, 60), BackFill, 32f);
+        var settings = SettingsPopup.Build(world);
+        Button(menu, "SettingsBtn", "Settings", settings, nameof(SettingsMenu.Open), Place.Box(60, 224, 400, 60), BackFill, 32f);
+        c.LoginBtn = Button(menu, "LoginBtn", "Sign in", c, nameof(MainController.HandleSmartSignInAsync), Place.Box(60, 296, 400, 60), SignInFill, 32f).GameObject;
+        var quit = Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 368, 400, 60), QuitFill, 32f);
+        c.BelowLogin.Add(quit.GameObject.GetComponent<UIRect>()!);
+        c.LoginSlot = 368 - 296;
+        c.AccountTxt = Label(screen, "AccountTxt", "", Place.Center(640, 630, 700, 36), 26f, SoftBlue);
+        c.AccountTxt.GameObject.SetActive(false);
 
         // beside the menu, which keeps its own buttons as they are
         Button(screen, "OnlineBtn", "Play online", c, nameof(MainController.GoingToOnline), Place.Box(960, 610, 290, 80), SignInFill, 34f);
@@ -39,5 +48,6 @@ public static class MainScene
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
         Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);
         c.LoadingTxt = loading;
+        NoticeBar(world);
     }
 }

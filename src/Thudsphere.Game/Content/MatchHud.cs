@@ -15,7 +15,6 @@ public static class MatchHud
     public const float IconStep = 86f;
     public const float IconTop = 100f;
 
-    private static readonly Key[] SlotKeys = [Key.D1, Key.D2, Key.D3, Key.D4, Key.D5];
     private static readonly string[] SlotOperations =
         [nameof(GameController.Player1), nameof(GameController.Player2), nameof(GameController.Player3), nameof(GameController.Player4), nameof(GameController.Player5)];
 
@@ -26,20 +25,35 @@ public static class MatchHud
         "A bubble turns orange, then red, as it weakens. When it bursts, that player is out and leaves the pitch.\n" +
         "Speed pads boost you, sticky patches slow you down. The team that still has players when the other has none wins!";
 
-    public const string KeysText =
-        "Move: stick, W A S D or arrows, left stick     Look around: drag, right stick\n" +
-        "Take over a team mate: tap its icon, keys 1 to 5, shoulder buttons\n" +
-        "Change view: V     Pause and resume: Esc or P, Start\n" +
-        "Start the match: Enter or Space, A     Play again at the end: R";
+    /// <summary>The keys or buttons of the match, for the device the player used last.</summary>
+    public static string KeysText(InputBindings b, InputDevice device)
+    {
+        string Of(string action) => DevicePrompt.Of(b, action, device);
+        if (device == InputDevice.Gamepad)
+            return "Move: left stick     Look around: right stick\n" +
+                   $"Take over a team mate: {Of(MatchActions.PreviousPlayer)} / {Of(MatchActions.NextPlayer)}     Change view: {Of(MatchActions.ChangeView)}\n" +
+                   $"Pause and resume: {Of(MatchActions.Pause)}     Start the match: {Of(MatchActions.Start)}     Play again at the end: {Of(MatchActions.Restart)}\n" +
+                   "Menus: D-pad or stick to choose, A to press, B to go back";
+        string move = $"{SettingsMenu.KeyName(b.Get(InputBindings.MoveForward).Keys[0])} {SettingsMenu.KeyName(b.Get(InputBindings.MoveLeft).Keys[0])} " +
+                      $"{SettingsMenu.KeyName(b.Get(InputBindings.MoveBack).Keys[0])} {SettingsMenu.KeyName(b.Get(InputBindings.MoveRight).Keys[0])}";
+        return $"Move: stick or {move}     Look around: drag\n" +
+               $"Take over a team mate: tap its icon, keys {Of(MatchActions.Players[0])} to {Of(MatchActions.Players[4])}, {Of(MatchActions.PreviousPlayer)} / {Of(MatchActions.NextPlayer)}\n" +
+               $"Change view: {Of(MatchActions.ChangeView)}     Pause and resume: {Of(MatchActions.Pause)}\n" +
+               $"Start the match: {Of(MatchActions.Start)}     Play again at the end: {Of(MatchActions.Restart)}";
+    }
+
 
     public static void Build(World world, GameController gc, StadiumLook look)
     {
+        // the left stick steers the player here; only pop-ups take it for the focus
+        world.UI.StickMovesFocus = false;
         var hud = UiKit.Screen(world, "HUD", 0);
         var keys = new MatchKeys { Game = gc };
+        var cues = new AccessibilityCues { Game = gc };
         for (int i = 0; i < PlayerTemplates.PerTeam; i++)
         {
-            gc.YourTeamIcons.Add(Icon(hud, gc, i, userSide: true));
-            gc.OpponentsIcons.Add(Icon(hud, gc, i, userSide: false));
+            gc.YourTeamIcons.Add(Icon(hud, gc, i, userSide: true, cues.RingMarks));
+            gc.OpponentsIcons.Add(Icon(hud, gc, i, userSide: false, cues.RingMarks));
             keys.TeamIcons.Add(gc.YourTeamIcons[i].GetComponent<UIButton>()!);
         }
         gc.Diamonds = Balance(hud);
@@ -50,9 +64,10 @@ public static class MatchHud
         BuildEndingPopup(world, gc);
         BuildLoadingNotice(world, gc);
         hud.AddComponent(keys);
+        hud.AddComponent(cues);
     }
 
-    private static GameObject Icon(GameObject hud, GameController gc, int slot, bool userSide)
+    private static GameObject Icon(GameObject hud, GameController gc, int slot, bool userSide, List<GameObject> marks)
     {
         var anchor = userSide ? Vector2.Zero : new Vector2(1, 0);
         var offset = new Vector2(userSide ? 22 : -22, IconTop + slot * IconStep);
@@ -62,9 +77,10 @@ public static class MatchHud
         var portrait = UiKit.Rect(icon, "Iconimg", new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize - 14));
         UiKit.Image(portrait, Color.White, ImageShape.Circle);
         var teamColour = userSide ? Color.Rgb(0x4fc3ff) : Color.Rgb(0xff8a4f);
-        var green = Ring(icon, "Green", Color.Rgb(0x46e06a), shown: false);
-        var white = Ring(icon, "White", Color.White, shown: true);
-        var red = Ring(icon, "Red", Color.Rgb(0xff3b3b), shown: false);
+        // with the shape cues each ring also carries a mark: a dot, a dash or a cross
+        var green = Ring(icon, "Green", Color.Rgb(0x46e06a), shown: false, "\u25CF", marks);
+        var white = Ring(icon, "White", Color.White, shown: true, "\u2014", marks);
+        var red = Ring(icon, "Red", Color.Rgb(0xff3b3b), shown: false, "\u00D7", marks);
         var controller = icon.AddComponent<PlayerIcon_Controller>();
         controller.Iconimg = portrait;
         controller.GreenCircle = green;
@@ -74,7 +90,7 @@ public static class MatchHud
         {
             var button = icon.AddComponent<UIButton>();
             button.Bind(gc, SlotOperations[slot]);
-            button.Shortcut = SlotKeys[slot];
+            button.Action = MatchActions.Get(icon.World!, MatchActions.Players[slot]);
         }
         // the slot number doubles as the keyboard hint on the user's side
         var badge = UiKit.Rect(icon, "Number", new Vector2(userSide ? 1 : 0, 1), new Vector2(userSide ? 4 : -4, 2), new Vector2(28));
@@ -83,10 +99,15 @@ public static class MatchHud
         return icon;
     }
 
-    private static GameObject Ring(GameObject icon, string name, Color color, bool shown)
+    private static GameObject Ring(GameObject icon, string name, Color color, bool shown, string mark, List<GameObject> marks)
     {
         var ring = UiKit.Rect(icon, name, new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
         UiKit.Image(ring, color, ImageShape.Ring, radius: 6f);
+        var badge = UiKit.Rect(ring, "CueMark", new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(30));
+        UiKit.Image(badge, Color.Rgb(0x0b1020, 235), ImageShape.Circle).Border = color;
+        UiKit.Text(badge, "Mark", mark, 22, new Vector2(0.5f), Vector2.Zero, new Vector2(30), color).Outline = null;
+        badge.SetActive(false);
+        marks.Add(badge);
         ring.SetActive(shown);
         return ring;
     }
@@ -112,14 +133,13 @@ public static class MatchHud
         var pause = UiKit.Rect(controls, "PauseBtn", new Vector2(1, 0), new Vector2(-22, 14), new Vector2(72));
         UiKit.Image(pause, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
         var pauseButton = pause.AddComponent<UIButton>().Bind(gc, nameof(GameController.PauseBtn));
-        pauseButton.Shortcut = Key.Escape;
-        pauseButton.PadShortcut = PadButton.Start;
+        pauseButton.Action = MatchActions.Get(world, MatchActions.Pause);
         UiKit.Image(UiKit.Rect(pause, "PauseIcon", new Vector2(0.5f), Vector2.Zero, new Vector2(48)), Color.White, picture: UiArt.PauseIcon);
 
         // its two pictures show the current view
         var view = UiKit.Rect(controls, "ViewBtn", new Vector2(1, 0), new Vector2(-106, 14), new Vector2(72));
         UiKit.Image(view, Color.Rgb(0x14203a, 200), ImageShape.Rounded, radius: 20f).Border = Color.White.WithAlpha(0.8f);
-        view.AddComponent<UIButton>().Bind(gc, nameof(GameController.ChangeView)).Shortcut = Key.V;
+        view.AddComponent<UIButton>().Bind(gc, nameof(GameController.ChangeView)).Action = MatchActions.Get(world, MatchActions.ChangeView);
         var zoomOut = UiKit.Rect(view, "ZoomOutImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
         UiKit.Image(zoomOut, Color.White, picture: UiArt.ZoomOutIcon);
         var zoomIn = UiKit.Rect(view, "ZoomInImg", new Vector2(0.5f), Vector2.Zero, new Vector2(48));
@@ -129,9 +149,10 @@ public static class MatchHud
         gc.ZoomInImg = zoomIn;
 
         var stick = UiKit.Rect(controls, "Stick", new Vector2(0, 1), new Vector2(140, -34), new Vector2(190));
-        stick.AddComponent<VirtualStick>();
+        var stickControl = stick.AddComponent<VirtualStick>();
         UiKit.Image(stick, Color.White.WithAlpha(0.85f), ImageShape.Circle, UiArt.StickBase);
         var knob = UiKit.Rect(stick, "Knob", new Vector2(0.5f), Vector2.Zero, new Vector2(84));
+        stickControl.Knob = knob.GetComponent<UIRect>();
         UiKit.Image(knob, Color.White, ImageShape.Circle, UiArt.StickKnob);
         return pauseButton;
     }
@@ -158,8 +179,7 @@ public static class MatchHud
             26, c, new Vector2(0, 15), new Vector2(660, 80));
         hint.Wrap = true;
         var start = UiKit.Button(panel, "StartBtn", "PLAY", c, new Vector2(0, 130), new Vector2(300, 86), UiKit.GoColor, gc, nameof(GameController.StartGame));
-        start.Shortcut = Key.Enter;
-        start.PadShortcut = PadButton.South;
+        start.Action = MatchActions.Get(world, MatchActions.Start);
         var side = new Vector2(180, 64);
         UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-265, 130), side, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(265, 130), side, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
@@ -178,11 +198,12 @@ public static class MatchHud
         var rules = UiKit.Text(panel, "RulesTxt", RulesText, 24, c, new Vector2(0, -112), new Vector2(920, 290));
         rules.Wrap = true;
         rules.Align = TextAlign.Left;
-        var keys = UiKit.Text(panel, "KeysTxt", KeysText, 22, c, new Vector2(0, 128), new Vector2(920, 150), UiKit.AccentColor);
+        var keys = UiKit.Text(panel, "KeysTxt", "", 22, c, new Vector2(0, 128), new Vector2(920, 150), UiKit.AccentColor);
+        keys.GameObject.AddComponent(new DevicePrompt { Text = keys, Build = KeysText });
         keys.Wrap = true;
         keys.Align = TextAlign.Left;
         UiKit.Button(panel, "CloseRulesBtn", "OK", c, new Vector2(0, 280), new Vector2(220, 64), UiKit.GoColor, gc, nameof(GameController.CloseRules))
-            .Shortcut = Key.Escape;
+            .IsBack = true;
         gc.RulesPopup = root;
         root.SetActive(false);
     }
@@ -197,12 +218,15 @@ public static class MatchHud
         gc.PauseStats = UiKit.Text(panel, "PauseStats", "", 30, c, new Vector2(0, -100), new Vector2(660, 48));
         var size = new Vector2(280, 70);
         var resume = UiKit.Button(panel, "ResumeBtn", "Resume", c, new Vector2(-150, 0), size, UiKit.GoColor, gc, nameof(GameController.PauseBtn));
-        resume.Shortcut = Key.Escape;
-        resume.PadShortcut = PadButton.Start;
+        resume.Action = MatchActions.Get(world, MatchActions.Pause);
+        resume.IsBack = true;
         UiKit.Button(panel, "RestartBtn", "Restart", c, new Vector2(150, 0), size, UiKit.PlainButtonColor, gc, nameof(GameController.RestartBtn));
         UiKit.Button(panel, "RulesBtn", "Rules", c, new Vector2(-150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.ShowRules));
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(150, 95), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
-        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(0, 190), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
+        // the match stays paused behind the settings
+        var settings = SettingsPopup.Build(world);
+        UiKit.Button(panel, "SettingsBtn", "Settings", c, new Vector2(-150, 190), size, UiKit.PlainButtonColor, settings, nameof(SettingsMenu.Open));
+        UiKit.Button(panel, "GiveUpBtn", "Give up", c, new Vector2(150, 190), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
         gc.PausePopup = root;
         root.SetActive(false);
         return resume;
@@ -219,7 +243,7 @@ public static class MatchHud
         gc.EndingTxt2 = sentence;
         var size = new Vector2(230, 72);
         UiKit.Button(panel, "RestartBtn", "Play again", c, new Vector2(-245, 80), size, UiKit.GoColor, gc, nameof(GameController.RestartBtn))
-            .Shortcut = Key.R;
+            .Action = MatchActions.Get(world, MatchActions.Restart);
         UiKit.Button(panel, "OptionsBtn", "Options", c, new Vector2(0, 80), size, UiKit.PlainButtonColor, gc, nameof(GameController.GoToOptions));
         UiKit.Button(panel, "MenuBtn", "Main menu", c, new Vector2(245, 80), size, UiKit.QuitButtonColor, gc, nameof(GameController.GiveUp));
         // the match just played, again from its start; it ends back here
@@ -232,8 +256,10 @@ public static class MatchHud
 
     private static void BuildLoadingNotice(World world, GameController gc)
     {
+        // its own opaque panel, so that it never reads over the pop-up it opens above
         var root = PopupRoot(world, "LoadingTxt", 20, 170);
-        UiKit.Text(root, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(600, 90), UiKit.AccentColor);
+        var panel = UiKit.Panel(root, "Panel", new Vector2(460, 130));
+        UiKit.Text(panel, "Text", "Loading...", 56, new Vector2(0.5f), Vector2.Zero, new Vector2(420, 90), UiKit.AccentColor);
         gc.LoadingTxt = root;
         root.SetActive(false);
     }

@@ -54,6 +54,7 @@ public static class MatchScene
         BuildPodium(world, gc);
         MatchHud.Build(world, gc, layout.Look);
         MatchProps.Build(world, layout);
+        MatchFeedbackArt.Build(world, gc);
     }
 
     private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
@@ -93,6 +94,7 @@ public static class MatchScene
         ambient.Clip = SoundBank.Ambient(look);
         ambient.Loop = true;
         gc.GameTheme = Source(root, "GameTheme", loop: true);
+        gc.GameTheme.Category = SoundCategory.Music;
         gc.GameEffect = Source(root, "GameEffect", loop: false);
         gc.GameEffect2 = Source(root, "GameEffect2", loop: false);
         gc.GameTheme1 = SoundBank.Theme1;
@@ -192,6 +194,8 @@ public static class MatchScene
         cam.Transform.LocalRotation = LookRotation(camPos, new Vector3(0, 1.8f, PodiumZ));
         cam.AddComponent(new Camera { Priority = VictoryCameraPriority, FieldOfView = 45f });
         cam.AddComponent<AudioListener>();
+        var opening = new Vector3(0, 17f, -33f);
+        cam.AddComponent(new OpeningView { OpeningPosition = opening, OpeningRotation = LookRotation(opening, new Vector3(0, 0, 1f)) });
         gc.VictoryCamera = cam;
 
         var effect = PropArt.CelebrationEffect();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Scripts;
 using Thudsphere.Game.Content.Art;
 
 namespace Thudsphere.Game.Content;
@@ -18,9 +19,9 @@ public readonly record struct Place(Vector2 Anchor, Vector2 Offset, Vector2 Size
 /// <summary>The menus' shared look: colours and the widgets every menu screen is built from.</summary>
 public static class MenuWidgets
 {
-    public static readonly Color PanelFill = Color.Rgb(0x111a3c, 215);
+    public static readonly Color PanelFill = Color.Rgb(0x111a3c);
     public static readonly Color PanelBorder = Color.Rgb(0x4a63b8);
-    public static readonly Color CardFill = Color.Rgb(0x1d2a5e, 240);
+    public static readonly Color CardFill = Color.Rgb(0x1d2a5e);
     public static readonly Color Gold = Color.Rgb(0xffc940);
     public static readonly Color Cream = Color.Rgb(0xfff6d0);
     public static readonly Color SoftBlue = Color.Rgb(0xa9c4ff);
@@ -34,9 +35,21 @@ public static class MenuWidgets
     {
         var root = world.CreateObject(name);
         Rect(root, Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
-        var image = root.AddComponent<UIImage>();
-        image.Picture = UiArt.MenuBackdrop;
+        // the backdrop fills the whole window; the screen's own layout stays on the reference screen in the middle
+        var backdrop = Group(root, name + "Backdrop", Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        backdrop.GetComponent<UIRect>()!.FillsWindow = true;
+        backdrop.AddComponent<UIImage>().Picture = UiArt.MenuBackdrop;
         return root;
+    }
+
+    /// <summary>The screen's notice line: a panel of its own at the bottom, over the pop-ups, that takes no clicks.</summary>
+    public static ScreenNotice NoticeBar(World world, int layer = 40)
+    {
+        var root = world.CreateObject(ScreenNotice.ObjectName);
+        Rect(root, Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight)).Layer = layer;
+        var panel = Panel(root, "NoticePanel", Place.Center(640, 640, 900, 70), Color.Rgb(0x0b1230), Gold, radius: 24f, borderWidth: 3f).GameObject;
+        var text = Label(panel, "NoticeText", "", Place.Box(16, 0, 868, 70), 26f, Cream);
+        return root.AddComponent(new ScreenNotice { Panel = panel, Text = text });
     }
 
     /// <summary>A full-screen root over everything else: it dims the screen and keeps pointer and focus inside.</summary>
@@ -47,7 +60,9 @@ public static class MenuWidgets
         rect.Layer = layer;
         rect.Modal = true;
         rect.BlocksPointer = true;
-        root.AddComponent<UIImage>().Color = Color.Rgb(0x000000, 170);
+        var dim = Group(root, name + "Dim", Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        dim.GetComponent<UIRect>()!.FillsWindow = true;
+        dim.AddComponent<UIImage>().Color = Color.Rgb(0x000000, 170);
         return root;
     }
 
@@ -111,8 +126,12 @@ public static class MenuWidgets
     }
 
     /// <summary>The back button of a menu screen, top left.</summary>
-    public static UIButton BackButton(GameObject screen, Component target, string operation) =>
-        Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
+    public static UIButton BackButton(GameObject screen, Component target, string operation)
+    {
+        var back = Button(screen, "BackBtn", "Back", target, operation, Place.Box(36, 26, 170, 64), BackFill, 32f);
+        back.IsBack = true;
+        return back;
+    }
 
     /// <summary>A pill with the diamond icon and a balance text; returns the text.</summary>
     public static UIText Balance(GameObject parent, string name, Place place)

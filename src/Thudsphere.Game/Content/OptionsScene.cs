@@ -79,6 +79,7 @@ public static class OptionsScene
             nameof(OptionsController.ClosePurchaseStadium_Popup), out c.GemsPopupcount2, out c.LoginTxt3, out var stadiumRows);
         StorePopups.StadiumRows(stadiumRows, c);
         c.DiamondsPopup = DiamondsPopup(world, c, out var diamondsRows);
+        NoticeBar(world);
         return new OptionsScreenParts(c, back, diamondsRows);
     }
 
@@ -208,14 +209,20 @@ public static class OptionsScene
         Label(bar, "OpponentCaption", "OPPONENT", Place.Box(440, 10, 340, 24), 18f, SoftBlue);
         c.OpponentName = Label(bar, "OpponentName", OptionsController.NoOpponentText, Place.Box(440, 34, 340, 46), 36f, Cream);
         c.StadiumName = Label(bar, "StadiumName", "Select Your Stadium", Place.Box(20, 82, 760, 32), 26f, Gold);
-        Button(bar, "PlayBtn", "PLAY", c, nameof(OptionsController.GoingToPlay), Place.Box(1180 - 20 - 300, 18, 300, 84), PlayFill, 46f);
+        var play = Button(bar, "PlayBtn", "PLAY", c, nameof(OptionsController.GoingToPlay), Place.Box(1180 - 20 - 300, 18, 300, 84), PlayFill, 46f);
+        play.GameObject.AddComponent(new PlayReadyLook
+        {
+            Image = play.GameObject.GetComponent<UIImage>()!,
+            Caption = play.GameObject.FindChild("PlayBtnText")!.GetComponent<UIText>()!,
+            ReadyColor = PlayFill,
+        });
     }
 
     private static GameObject UnlockPopup(World world, OptionsController c, string name, string title, string subtitle, string closeOperation,
         out UIText balance, out GameObject hint, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, name, title, 10);
-        Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
+        Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
         Label(panel, name + "Subtitle", subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
         balance = Balance(panel, name + "Gems", Place.Box(36, 116, 200, 52));
         Button(panel, name + "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
@@ -228,7 +235,7 @@ public static class OptionsScene
     private static GameObject DiamondsPopup(World world, OptionsController c, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, "DiamondsPopup", "Get Diamonds", 11);
-        Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f);
+        Button(panel, "DiamondsPopupCloseBtn", "X", c, nameof(OptionsController.CloseDiamonds_Popup), Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
         Label(panel, "DiamondsPopupSubtitle", "Watch a short video to earn a diamond.", Place.Box(0, 100, 860, 50), 28f, SoftBlue);
         rows = Group(panel, "DiamondsPopupRows", Place.Box(36, 172, 788, 296));
         Image(rows, "DiamondsPopupIcon", UiArt.DiamondIcon, Place.Center(394, 74, 120, 120));
@@ -239,7 +246,7 @@ public static class OptionsScene
     private static (GameObject Layer, GameObject Panel) PopupPanel(World world, string name, string title, int layerIndex)
     {
         var layer = ModalLayer(world, name, layerIndex);
-        var panel = Panel(layer, name + "Panel", Place.Center(640, 360, 860, 540), Color.Rgb(0x18224a, 250), Gold, radius: 28f, borderWidth: 4f).GameObject;
+        var panel = Panel(layer, name + "Panel", Place.Center(640, 360, 860, 540), Color.Rgb(0x18224a), Gold, radius: 28f, borderWidth: 4f).GameObject;
         Label(panel, name + "Title", title, Place.Box(0, 20, 860, 64), 46f, Gold);
         layer.SetActive(false);
         return (layer, panel);

@@ -111,6 +111,7 @@ public static class PlayerTemplates
         var normal = BubbleArt.Normal(teamId);
         look.Material = normal;
         var sound = bubble.AddComponent<AudioSource>();
+        BuildCueBands(bubble);
 
         var burst = BuildBurst(player, normal);
 
@@ -128,6 +129,25 @@ public static class PlayerTemplates
             BreakBubble = SoundBank.BubblePop,
         });
         return bubble;
+    }
+
+    /// <summary>The shape cues of a weak bubble: one band round its middle, and two more across it when nearly burst.</summary>
+    private static void BuildCueBands(GameObject bubble)
+    {
+        var band = new Material("cue-band", Color.Rgb(0x141414)) { Emission = 0.1f };
+        for (int i = 0; i < AccessibilityCues.BandNames.Length; i++)
+        {
+            var o = bubble.AddChild(AccessibilityCues.BandNames[i]);
+            var look = o.AddComponent<ShapeRenderer>();
+            look.Kind = ShapeKind.Torus;
+            look.Size = new Vector3(BubbleRadius * 2 + 0.06f, 0.16f, BubbleRadius * 2 + 0.06f);
+            look.Detail = 24;
+            look.Material = band;
+            // the two across it stand at right angles, so some band crosses the bubble from every side
+            if (i == 1) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
+            if (i == 2) o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+            o.SetActive(false);
+        }
     }
 
     public const int BurstDroplets = 12;

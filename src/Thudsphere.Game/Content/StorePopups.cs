@@ -14,9 +14,9 @@ public static class StorePopups
     private static readonly Vector2 TeamRowSize = new(148, 292);
     private static readonly Vector2 StadiumRowSize = new(384, 292);
     private static readonly StadiumLook[] PaidStadiums = [StadiumLook.SkyDiamonds, StadiumLook.PurpleHaze];
-    private static readonly Color OwnedFill = Color.Rgb(0x1d5a34, 250);
+    private static readonly Color OwnedFill = Color.Rgb(0x1d5a34);
     private static readonly Color OwnedBorder = Color.Rgb(0x7be08f);
-    private static readonly Color ShortFill = Color.Rgb(0x3b1426, 250);
+    private static readonly Color ShortFill = Color.Rgb(0x3b1426);
 
     public static void TeamRows(GameObject rows, OptionsController c)
     {

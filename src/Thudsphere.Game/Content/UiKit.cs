@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Content;
 /// <summary>Small builders for the match screen's rectangles, texts, panels and buttons.</summary>
 public static class UiKit
 {
-    public static readonly Color PanelColor = Color.Rgb(0x1c2748, 235);
+    public static readonly Color PanelColor = Color.Rgb(0x1c2748);
     public static readonly Color PanelBorder = Color.Rgb(0xfff1c8);
     public static readonly Color TextColor = Color.Rgb(0xfff8e8);
     public static readonly Color AccentColor = Color.Rgb(0xffd24a);
@@ -15,7 +15,7 @@ public static class UiKit
     public static readonly Color PlainButtonColor = Color.Rgb(0x3f6fd8);
     public static readonly Color QuitButtonColor = Color.Rgb(0xe0554a);
 
-    /// <summary>A full-screen root rectangle on a draw layer.</summary>
+    /// <summary>A root rectangle on a draw layer that fills the window edge to edge: what is anchored to its corners sits in the window's corners.</summary>
     public static GameObject Screen(World world, string name, int layer)
     {
         var o = world.CreateObject(name);
@@ -24,6 +24,7 @@ public static class UiKit
         r.Pivot = Vector2.Zero;
         r.Size = new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight);
         r.Layer = layer;
+        r.FillsWindow = true;
         return o;
     }
 

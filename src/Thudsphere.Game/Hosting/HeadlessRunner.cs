@@ -8,7 +8,7 @@ public static class HeadlessRunner
 {
     public const int WorkTimedOut = 3;
 
-    public static int Run(World world, RunStats stats, TimeSpan workBound)
+    public static int Run(World world, RunStats stats, TimeSpan workBound, SoundRecorder? recorder = null)
     {
         var host = new HeadlessHost(world) { WorkBound = workBound };
         var reason = stats.Check(world);
@@ -35,6 +35,7 @@ public static class HeadlessRunner
                 return WorkTimedOut;
             }
             stats.Count(HeadlessHost.FixedStep);
+            recorder?.Record(world, HeadlessHost.FixedStep);
             reason = stats.Check(world);
             stats.EndFrame();
         }

@@ -20,9 +20,15 @@ public sealed record RunArguments
     /// <summary>Window runs save the last frame drawn here as a PNG.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>What the run plays, mixed into a WAV file here (window and headless runs alike).</summary>
+    public string? SoundOut { get; init; }
+
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
+
+    /// <summary>--width or --height was given: the window opens at that size rather than the saved one.</summary>
+    public bool WindowSizeGiven { get; init; }
 
     /// <summary>A replay file to play instead of a played run.</summary>
     public string? ReplayPath { get; init; }
@@ -69,10 +75,17 @@ public sealed record RunArguments
             if (!Screenshot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return $"--screenshot must name a .png file (got \"{Screenshot}\")";
             if (CheckFileWritable("--screenshot", Screenshot, createFile: false) is { } shot) return shot;
         }
+        if (SoundOut is not null)
+        {
+            if (!SoundOut.EndsWith(".wav", StringComparison.OrdinalIgnoreCase)) return $"--sound-out must name a .wav file (got \"{SoundOut}\")";
+            if (CheckFileWritable("--sound-out", SoundOut, createFile: false) is { } sound) return sound;
+        }
         if (Game.EventsPath is { } events && CheckFileWritable("--events", events, createFile: true) is { } ev) return ev;
         if (Game.RecordPath is { } record && CheckFileWritable("--record", record, createFile: false) is { } rec) return rec;
         if (ReplayPath is not null && Game.RecordPath is not null) return "--record and --replay cannot be used together";
         if (ReplayPath is not null && (Game.Autoplay || Game.Autostart)) return "--replay plays the recorded input; it cannot be used with --autoplay or --autostart";
+        try { GameApp.ServiceSettingsOf(Game, DataDir); }
+        catch (ArgumentException e) { return e.Message; }
         return CheckFolderWritable("--data-dir", DataDir);
     }
 

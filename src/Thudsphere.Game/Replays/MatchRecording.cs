@@ -28,6 +28,9 @@ public sealed class MatchRecording
 
     /// <summary>The start pop-up was pressed by the run itself (--autostart).</summary>
     public bool Autostart { get; init; }
+
+    /// <summary>The bindings and camera settings the match was played with (see <see cref="SettingsStore.ControlsJson"/>).</summary>
+    public string? Controls { get; init; }
     public int Frames { get; set; }
     public byte[] Tape { get; set; } = [];
 
@@ -55,6 +58,7 @@ public sealed class MatchRecording
         json.WriteString("scene", Scene);
         json.WriteString("random", RandomState.ToString(CultureInfo.InvariantCulture));
         json.WriteBoolean("autostart", Autostart);
+        if (Controls is not null) json.WriteString("controls", Controls);
         json.WriteStartObject("clock");
         json.WriteNumber("time", Clock.Time);
         json.WriteNumber("unscaled", Clock.UnscaledTime);
@@ -113,6 +117,7 @@ public sealed class MatchRecording
             Variables = variables,
             Pilot = pilot,
             Autostart = e.TryGetProperty("autostart", out var a) && a.GetBoolean(),
+            Controls = e.TryGetProperty("controls", out var k) && k.ValueKind == JsonValueKind.String ? k.GetString() : null,
             Clock = e.TryGetProperty("clock", out var c)
                 ? new GameTimeReading(c.GetProperty("time").GetDouble(), c.GetProperty("unscaled").GetDouble(), c.GetProperty("frame").GetInt64(), c.GetProperty("scale").GetSingle())
                 : default,

@@ -94,6 +94,8 @@ public sealed class MatchReplay : Component
     }
 
     /// <summary>The ending pop-up's "Watch replay": the match just played, from its start, then back to this moment.</summary>
+    private string? _liveControls;
+
     public void WatchReplay()
     {
         if (IsPlaying || PlaysFile || _recording is not { } match) return;
@@ -137,6 +139,13 @@ public sealed class MatchReplay : Component
             if (World.Random is SeededRandom random) random.State = next.RandomState;
             World.Time.Set(next.Clock);
             if (next.PilotState is { } pilotState) World.FindComponent<Autoplay.MatchPilot>()?.RestoreState(pilotState);
+            // the keys meant then what they meant then, whatever was rebound since
+            if (next.Controls is { } controls)
+            {
+                var store = SettingsStore.For(World);
+                _liveControls ??= store.ControlsJson();
+                store.ApplyControls(controls);
+            }
             _playing = next;
             _tape.Play(next.Tape, next.Frames);
             return;
@@ -149,6 +158,7 @@ public sealed class MatchReplay : Component
             Variables = MatchRecording.CaptureVariables(),
             Pilot = World.FindComponent<Autoplay.MatchPilot>() is { } p ? new PilotSettings(p.Matches, p.MaxSeconds, p.LeavesEnding) : null,
             Autostart = World.FindComponent<AutoStarter>() is not null,
+            Controls = SettingsStore.For(World).ControlsJson(),
             Clock = World.Time.Read(),
             PilotState = World.FindComponent<Autoplay.MatchPilot>()?.CaptureState(),
         };
@@ -182,6 +192,11 @@ public sealed class MatchReplay : Component
         _playing = null;
         _tape.Stop();
         World.FastForward = 0;
+        if (_liveControls is not null)
+        {
+            SettingsStore.For(World).ApplyControls(_liveControls);
+            _liveControls = null;
+        }
         if (!_watching) return;
         _watching = false;
         // back to the moment "Watch replay" was pressed: the ending pop-up of the match as it was played

@@ -54,11 +54,13 @@ public sealed partial class CloudProfile
     {
         try
         {
-            // read the record, add the local change to it, write it; a change made meanwhile goes round again
+            // read the record, add the local change to it, write it only if nobody wrote in between (else merge with
+            // what they wrote and try again); a change made here meanwhile goes round again too
+            var snapshot = await LoadVersionedAsync(MoneyKeys);
             while (true)
             {
                 int taken = TheVariables.diamonds, baseTaken = _baseDiamonds;
-                var record = await LoadAsync(MoneyKeys);
+                var record = snapshot.Items;
                 int cloud = record.TryGetValue(CloudRecord.DiamondsKey, out var d) ? d.Value.AsInt() : baseTaken;
                 int coins = record.TryGetValue(CloudRecord.CoinsKey, out var c) ? c.Value.AsInt() : TheVariables.coins;
                 if (record.ContainsKey(CloudRecord.DiamondsKey) && SettleSending(cloud))
@@ -74,7 +76,17 @@ public sealed partial class CloudProfile
                 // only copy); the change already on disk stays for a later save, which the next start makes if need be
                 int heldBack = await World.Prefs.WhenWritten() ? 0 : ChangeOnDisk();
                 merged -= heldBack;
-                await SaveAsync(new Dictionary<string, object> { [CloudRecord.CoinsKey] = coins, [CloudRecord.DiamondsKey] = merged }, MoneyKeys);
+                var written = await SaveIfVersionAsync(new Dictionary<string, object> { [CloudRecord.CoinsKey] = coins, [CloudRecord.DiamondsKey] = merged },
+                    snapshot.Version, MoneyKeys);
+                if (!written.Saved)
+                {
+                    // another device saved since the read: nothing of this one went out; merge with theirs
+                    _sending = null;
+                    World.Prefs.Remove(SendingDiamondsKey);
+                    snapshot = written.Current;
+                    continue;
+                }
+                snapshot = written.Current;
                 _moneySaves++;
                 _baseDiamonds = merged;
                 _sending = null;
@@ -88,6 +100,11 @@ public sealed partial class CloudProfile
                 if (!changedMeanwhile) return;
             }
         }
+        catch
+        {
+            SaveFailed();
+            throw;
+        }
         finally { _moneyInFlight = false; }
     }
 
@@ -95,13 +112,16 @@ public sealed partial class CloudProfile
     {
         try
         {
+            var snapshot = await LoadVersionedAsync(ContentKeys);
             while (true)
             {
-                var record = await LoadAsync(ContentKeys);
-                if (record.TryGetValue(CloudRecord.OwnedContentKey, out var cloud)) CloudRecord.Merge(cloud.Value.AsStringList());
+                if (snapshot.Items.TryGetValue(CloudRecord.OwnedContentKey, out var cloud)) CloudRecord.Merge(cloud.Value.AsStringList());
                 int owned = CloudRecord.OwnedMask();
-                await SaveAsync(new Dictionary<string, object> { [CloudRecord.OwnedContentKey] = CloudRecord.OwnedContent() }, ContentKeys);
-                if (owned == CloudRecord.OwnedMask())
+                var written = await SaveIfVersionAsync(new Dictionary<string, object> { [CloudRecord.OwnedContentKey] = CloudRecord.OwnedContent() },
+                    snapshot.Version, ContentKeys);
+                snapshot = written.Current;
+                // a stale write merges the other device's unlocks and goes round again
+                if (written.Saved && owned == CloudRecord.OwnedMask())
                 {
                     TheVariables.SaveContent = false;
                     PersistMarks();
@@ -111,7 +131,38 @@ public sealed partial class CloudProfile
                 PersistMarks();
             }
         }
+        catch
+        {
+            SaveFailed();
+            throw;
+        }
         finally { _contentInFlight = false; }
+    }
+
+    private async Task<CloudWriteResult> SaveIfVersionAsync(Dictionary<string, object> data, long version, string[] keys)
+    {
+        CloudWriteResult written;
+        try { written = await World.RequireService<ICloudSaveService>().SaveIfVersionAsync(data, version); }
+        catch
+        {
+            ProfileEvents.Cloud(World, "save", keys, ok: false);
+            throw;
+        }
+        ProfileEvents.Cloud(World, "save", keys, ok: written.Saved);
+        return written;
+    }
+
+    private async Task<CloudSnapshot> LoadVersionedAsync(string[] keys)
+    {
+        CloudSnapshot snapshot;
+        try { snapshot = await World.RequireService<ICloudSaveService>().LoadVersionedAsync(new HashSet<string>(keys, StringComparer.Ordinal)); }
+        catch
+        {
+            ProfileEvents.Cloud(World, "load", keys, ok: false);
+            throw;
+        }
+        ProfileEvents.Cloud(World, "load", keys, ok: true);
+        return snapshot;
     }
 
     private async Task SaveAsync(Dictionary<string, object> data, string[] keys)

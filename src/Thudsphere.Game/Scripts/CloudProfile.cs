@@ -34,6 +34,32 @@ public sealed partial class CloudProfile : Component
     ];
 
     private bool _moneyInFlight, _contentInFlight;
+
+    // a failed save is tried again on the game clock, waiting longer each time, until one gets through
+    public const float FirstRetrySeconds = 5f;
+    public const float LongestRetrySeconds = 60f;
+    private double _retryAt = double.PositiveInfinity;
+    private float _retryWait = FirstRetrySeconds;
+
+    private void SaveFailed()
+    {
+        _retryAt = World.Time.UnscaledTime + _retryWait;
+        _retryWait = MathF.Min(_retryWait * 2f, LongestRetrySeconds);
+    }
+
+    private void RetryFailedSaves()
+    {
+        if (!TheVariables.SaveMoney && !TheVariables.SaveContent)
+        {
+            // everything got through: the next failure starts the waits afresh
+            if (IsIdle) _retryWait = FirstRetrySeconds;
+            _retryAt = double.PositiveInfinity;
+            return;
+        }
+        if (World.Time.UnscaledTime < _retryAt || !IsIdle) return;
+        _retryAt = double.PositiveInfinity;
+        SaveMarked();
+    }
     private bool _moneyMarkStored, _contentMarkStored;
     private int _baseDiamonds;
     private int? _sending;
@@ -145,6 +171,7 @@ public sealed partial class CloudProfile : Component
     protected override void OnUpdate()
     {
         PersistMarks();
+        RetryFailedSaves();
         if (World.SceneLoads == _seenLoads) return;
         _seenLoads = World.SceneLoads;
         var left = _scene;

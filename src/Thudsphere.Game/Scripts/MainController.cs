@@ -21,6 +21,14 @@ public sealed class MainController : Component
     /// <summary>The balance on the menu, refreshed when a load changes it.</summary>
     public UIText? Gemscount;
 
+    /// <summary>Who is signed in, shown once the sign-in button has gone; the buttons below it move up into its place.</summary>
+    public UIText? AccountTxt;
+    public List<UIRect> BelowLogin = new();
+    public UIRect? MenuPanel;
+    public float LoginSlot;
+
+    private int _loginShown = -1;
+
     private int _shownDiamonds = int.MinValue;
     private bool _quitting;
 
@@ -33,7 +41,29 @@ public sealed class MainController : Component
         ProfileEvents.Profile(World);
     }
 
-    protected override void OnUpdate() => ShowBalance();
+    protected override void OnUpdate()
+    {
+        ShowBalance();
+        ShowAccount();
+    }
+
+    /// <summary>Lays the menu out for the sign-in button's presence; runs only when that changes.</summary>
+    private void ShowAccount()
+    {
+        int shown = LoginBtn.ActiveSelf ? 1 : 0;
+        if (shown == _loginShown) return;
+        float shift = _loginShown < 0 ? (shown == 1 ? 0 : -LoginSlot) : (shown == 1 ? LoginSlot : -LoginSlot);
+        _loginShown = shown;
+        for (int i = 0; i < BelowLogin.Count; i++) BelowLogin[i].Offset.Y += shift;
+        if (MenuPanel is not null) MenuPanel.Size.Y += shift;
+        if (AccountTxt is null) return;
+        AccountTxt.GameObject.SetActive(shown == 0);
+        if (shown == 0) AccountTxt.Text = SignedInText(World.GetService<IPlayerAccountService>()?.AccountName);
+    }
+
+    /// <summary>The account's name once this run signed in to it; a session remembered from an earlier run knows none.</summary>
+    public static string SignedInText(string? accountName) =>
+        string.IsNullOrEmpty(accountName) ? "Signed in with your player account" : "Signed in as " + accountName;
 
     public void GoingToOptions()
     {
@@ -78,6 +108,9 @@ public sealed class MainController : Component
         finally { World.Quit(0); }
     }
 
+    public const string SignInFailed = "Could not sign in. Please try again.";
+    public const string SignInUnreachable = "Could not sign in: the account service could not be reached. Check the connection and try again.";
+
     public async Task HandleSmartSignInAsync()
     {
         var auth = World.RequireService<IAuthenticationService>();
@@ -102,6 +135,7 @@ public sealed class MainController : Component
             if (string.IsNullOrEmpty(token))
             {
                 Log.Error("❌ Access token still not available after retries.");
+                ScreenNotice.Show(World, SignInFailed);
                 return;
             }
             try { await auth.LinkWithPlayerAccountAsync(token); }
@@ -124,10 +158,12 @@ public sealed class MainController : Component
         catch (AuthenticationException e)
         {
             Log.Error("❌ Auth error during linking: " + e.Message);
+            ScreenNotice.Show(World, SignInFailed);
         }
         catch (RequestFailedException e)
         {
             Log.Error("❌ Request failed during linking: " + e.Message);
+            ScreenNotice.Show(World, SignInUnreachable);
         }
     }
 
@@ -147,6 +183,7 @@ public sealed class MainController : Component
         {
             ProfileEvents.SignIn(World, ProfileEvents.Fallback, ok: false, auth.PlayerId);
             Log.Error("❌ Fallback sign-in failed: " + e.Message);
+            ScreenNotice.Show(World, e is RequestFailedException ? SignInUnreachable : SignInFailed);
         }
     }
 

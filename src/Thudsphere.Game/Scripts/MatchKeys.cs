@@ -1,9 +1,10 @@
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content;
 
 namespace Thudsphere.Game.Scripts;
 
-/// <summary>The match screen's extra keys (Space, P, the shoulder buttons), pressing the buttons a click could reach.</summary>
+/// <summary>The match screen's team-mate steps (the shoulder buttons by default), pressing the icons a click could reach.</summary>
 public sealed class MatchKeys : Component
 {
     public GameController Game = null!;
@@ -17,12 +18,19 @@ public sealed class MatchKeys : Component
     protected override void OnUpdate()
     {
         var input = Input;
-        // Space presses the focused control when there is one; the UI has done that already
-        if (input.WasPressed(Key.Space) && World.UI.Focused is null) PressIfReachable(StartButton);
-        if (input.WasPressed(Key.P) && !PressIfReachable(PauseButton)) PressIfReachable(ResumeButton);
-        if (input.WasPressed(PadButton.LeftShoulder)) TakeOver(-1);
-        else if (input.WasPressed(PadButton.RightShoulder)) TakeOver(1);
+        // a pad unplugged mid-match pauses it, as a player reaching for the cable would want
+        if (_padWasConnected && !input.GamepadConnected && _padWasUsed) PressIfReachable(PauseButton);
+        _padWasConnected = input.GamepadConnected;
+        _padWasUsed = World.UI.LastDevice == InputDevice.Gamepad;
+        var actions = MatchActions.Of(World);
+        // the pause action is on both the pause and the resume button, which the UI presses itself;
+        // the team-mate steps have no button of their own
+        if (actions.Get(MatchActions.PreviousPlayer).WasPressed(input)) TakeOver(-1);
+        else if (actions.Get(MatchActions.NextPlayer).WasPressed(input)) TakeOver(1);
     }
+
+    private bool _padWasConnected;
+    private bool _padWasUsed;
 
     private bool PressIfReachable(UIButton button)
     {

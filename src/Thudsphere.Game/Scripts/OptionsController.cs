@@ -169,6 +169,7 @@ public sealed class OptionsController : Component
         if (TheVariables.opponentteam == id)
         {
             // a team cannot play itself
+            ScreenNotice.Show(World, OwnTeamIsOpponent(index));
         }
         else if (!OwnsTeam(index))
         {
@@ -205,6 +206,7 @@ public sealed class OptionsController : Component
         if (TheVariables.yourteam == id)
         {
             // a team cannot play itself
+            ScreenNotice.Show(World, OpponentIsOwnTeam(index));
         }
         else if (OwnsTeam(index) || Pass)
         {
@@ -392,9 +394,19 @@ public sealed class OptionsController : Component
 
     // ---- leaving -------------------------------------------------------------------------------
 
+    public const string ChooseTeamFirst = "Choose your team first, on the Your Team tab.";
+    public const string ChooseOpponentFirst = "Choose an opponent first, on the Opponent tab.";
+
+    public static string OpponentIsOwnTeam(int index) => $"The {TeamDisplayNames[index]} are your own team: choose another opponent.";
+    public static string OwnTeamIsOpponent(int index) => $"The {TeamDisplayNames[index]} are your opponent: choose another team.";
+
     public void GoingToPlay()
     {
-        if (TheVariables.yourteam is null || TheVariables.opponentteam is null) return;
+        if (TheVariables.yourteam is null || TheVariables.opponentteam is null)
+        {
+            ScreenNotice.Show(World, TheVariables.yourteam is null ? ChooseTeamFirst : ChooseOpponentFirst);
+            return;
+        }
         Invoke(nameof(GoToPlay), 1f);
         LoadingTxt.SetActive(true);
         ClickSound();

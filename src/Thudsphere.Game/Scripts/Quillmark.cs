@@ -29,10 +29,18 @@ public sealed class Quillmark : Component
 
     public void NowGoingToMain() => World.LoadScene("Main");
 
-    public void QmTwitter() => World.Platform.OpenUrl(Links.TwitterUrl);
-    public void QmFacebook() => World.Platform.OpenUrl(Links.FacebookUrl);
-    public void QmWeb() => World.Platform.OpenUrl(Links.WebsiteUrl);
-    public void QmEmail() => World.Platform.OpenUrl(Links.EmailLink);
+    public void QmTwitter() => Open(Links.TwitterUrl);
+    public void QmFacebook() => Open(Links.FacebookUrl);
+    public void QmWeb() => Open(Links.WebsiteUrl);
+    public void QmEmail() => Open(Links.EmailLink);
+
+    /// <summary>Where no program opens links, the address shows, so the player can type it elsewhere.</summary>
+    private void Open(string url)
+    {
+        if (!World.Platform.OpenUrl(url)) ScreenNotice.Show(World, CannotOpen(url));
+    }
+
+    public static string CannotOpen(string url) => "This link could not be opened here. Its address: " + url;
 
     private CreditsLinks Links => World.GetService<CreditsLinks>() ?? new CreditsLinks();
 }

@@ -36,6 +36,8 @@ public sealed class RewardedAdController : Component
         ad.Load();
     }
 
+    public const string NotReadyNotice = "No advert is ready just now. Try again in a moment.";
+
     public void ShowRewardedAd(string placementName)
     {
         if (rewardedAd is not null && rewardedAd.IsAdReady())
@@ -44,6 +46,7 @@ public sealed class RewardedAdController : Component
             return;
         }
         Log.Warning("Rewarded ad not ready yet.");
+        ScreenNotice.Show(World, NotReadyNotice);
         AdvertEvents.Write(World, AdvertEvents.Rewarded, "not-ready");
     }
 

@@ -1,10 +1,9 @@
+using Thudsphere.Cloud;
 using Thudsphere.Engine.Services;
 
 namespace Thudsphere.Game.Services;
 
-/// <summary>
-/// Anonymous players, player-account links and the remembered session, kept in the services' store.
-/// </summary>
+/// <summary>Anonymous players, player-account links and the remembered device, on the cloud behind the core.</summary>
 public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuthenticationService
 {
     // calls that change who is signed in run one at a time, so two boot steps signing in together get one player
@@ -19,23 +18,26 @@ public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuth
         await _gate.WaitAsync();
         try
         {
-            var current = core.Player;
-            var sessionPath = core.Settings.SessionPath;
-            long now = core.Now();
-            core.Player = await core.Call(c =>
+            core.EnsureReady();
+            if (core.Player is { } current)
             {
-                if (current is not null) return PlayerStore.Load(c, null, current.Id) ?? throw Gone();
-                if (SessionFile.Read(sessionPath) is { } cached && PlayerStore.Resume(c, cached, now) is { } remembered) return remembered;
-                CachedSession session;
-                using (var tx = ServiceDatabase.BeginWrite(c))
+                var token = core.Token ?? "";
+                core.Player = await core.PlayerCall("player", (b, t, _, ct) => b.GetPlayerAsync(t, ct));
+                return;
+            }
+            if (SessionFile.Read(core.Settings.SessionPath, core.Log) is { } cached)
+            {
+                try
                 {
-                    var id = PlayerStore.CreatePlayer(c, tx, now);
-                    session = PlayerStore.CreateSession(c, tx, id, now);
-                    tx.Commit();
+                    var access = await core.Call("device sign-in", (b, ct) => b.SignInDeviceAsync(cached.PlayerId, cached.Secret, ct));
+                    core.Token = access.Token;
+                    core.Player = await core.Call("player", (b, ct) => b.GetPlayerAsync(access.Token, ct));
+                    return;
                 }
-                SessionFile.Write(sessionPath, session);
-                return PlayerStore.Load(c, null, session.PlayerId)!;
-            });
+                catch (AuthenticationException) { /* that device was forgotten: a new player below */ }
+            }
+            var grant = await core.Call("sign-up", (b, ct) => b.SignUpDeviceAsync(ct));
+            await core.AdoptDevice(grant);
         }
         finally { _gate.Release(); }
     }
@@ -46,26 +48,9 @@ public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuth
         try
         {
             core.EnsureReady();
-            var current = core.Player ?? throw NotSignedIn();
-            var token = RequireToken(accessToken);
-            long now = core.Now();
-            core.Player = await core.Call(c =>
-            {
-                using var tx = ServiceDatabase.BeginWrite(c);
-                var account = AccountStore.AccountOf(c, tx, token, now);
-                var owner = PlayerStore.LinkedPlayer(c, tx, IdentityTypes.PlayerAccount, account);
-                if (owner is not null && owner != current.Id)
-                    throw new AuthenticationException(AuthenticationErrorCodes.AccountAlreadyLinked, "This player account is already linked to another player.");
-                if (owner is null)
-                {
-                    if (PlayerStore.IdentityOf(c, tx, current.Id, IdentityTypes.PlayerAccount) is not null)
-                        throw new AuthenticationException(AuthenticationErrorCodes.PlayerAlreadyLinked, "This player already has another player account linked.");
-                    PlayerStore.Link(c, tx, current.Id, IdentityTypes.PlayerAccount, account, now);
-                }
-                var info = PlayerStore.Load(c, tx, current.Id) ?? throw Gone();
-                tx.Commit();
-                return info;
-            });
+            if (core.Player is null) throw NotSignedIn();
+            var account = RequireToken(accessToken);
+            core.Player = await core.PlayerCall("link", (b, t, _, ct) => b.LinkAccountAsync(t, account, ct));
         }
         finally { _gate.Release(); }
     }
@@ -76,49 +61,30 @@ public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuth
         try
         {
             core.EnsureReady();
-            var token = RequireToken(accessToken);
-            var sessionPath = core.Settings.SessionPath;
-            long now = core.Now();
-            core.Player = await core.Call(c =>
-            {
-                CachedSession session;
-                using (var tx = ServiceDatabase.BeginWrite(c))
-                {
-                    var account = AccountStore.AccountOf(c, tx, token, now);
-                    var player = PlayerStore.LinkedPlayer(c, tx, IdentityTypes.PlayerAccount, account);
-                    if (player is null)
-                    {
-                        player = PlayerStore.CreatePlayer(c, tx, now);
-                        PlayerStore.Link(c, tx, player, IdentityTypes.PlayerAccount, account, now);
-                    }
-                    // this device remembers one session: the one it replaces is revoked
-                    if (SessionFile.Read(sessionPath) is { } old) PlayerStore.DeleteSession(c, tx, old);
-                    session = PlayerStore.CreateSession(c, tx, player, now);
-                    tx.Commit();
-                }
-                SessionFile.Write(sessionPath, session);
-                return PlayerStore.Load(c, null, session.PlayerId)!;
-            });
+            var account = RequireToken(accessToken);
+            var grant = await core.Call("account player", (b, ct) => b.SignInWithAccountAsync(account, ct));
+            await core.AdoptDevice(grant);
         }
         finally { _gate.Release(); }
     }
 
-    /// <summary>Local only, so it works offline too; clearing the credentials also revokes the session when the store is reachable.</summary>
+    /// <summary>
+    /// Local at once, so it works offline too; the token is revoked in the background, and clearing the credentials
+    /// also forgets the device.
+    /// </summary>
     public void SignOut(bool clearCredentials = false)
     {
+        var token = core.Token;
         core.Player = null;
+        core.Token = null;
+        if (token is not null && core.IsStarted && !core.Settings.Offline)
+            _ = core.Quietly("revoke the token", (b, ct) => b.SignOutAsync(token, ct));
         if (!clearCredentials) return;
         var path = core.Settings.SessionPath;
-        var cached = SessionFile.Read(path);
+        var cached = SessionFile.Read(path, core.Log);
         try { SessionFile.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { core.Log.Warning($"Could not remove the cached session: {e.Message}"); }
-        if (cached is null || !core.IsStarted || core.Settings.Offline) return;
-        try
-        {
-            using var c = core.Database.Open();
-            PlayerStore.DeleteSession(c, null, cached);
-        }
-        catch (Microsoft.Data.Sqlite.SqliteException e) { core.Log.Warning($"Could not revoke the cached session: {e.Message}"); }
+        if (cached is not null) core.Forget(cached);
     }
 
     private static string RequireToken(string accessToken) =>
@@ -127,5 +93,4 @@ public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuth
             : accessToken;
 
     private static AuthenticationException NotSignedIn() => new(AuthenticationErrorCodes.NotSignedIn, "No player is signed in.");
-    private static AuthenticationException Gone() => new(AuthenticationErrorCodes.NotSignedIn, "The signed-in player no longer exists.");
 }

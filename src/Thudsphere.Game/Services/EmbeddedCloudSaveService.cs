@@ -1,81 +1,73 @@
 using System.Globalization;
-using System.Text.Json;
+using Thudsphere.Cloud;
 using Thudsphere.Engine.Services;
 
 namespace Thudsphere.Game.Services;
 
-/// <summary>Cloud save items of the signed-in player, kept in the services' store.</summary>
+/// <summary>The signed-in player's cloud record, on the cloud behind the core.</summary>
 public sealed class EmbeddedCloudSaveService(EmbeddedServices core) : ICloudSaveService
 {
-    public const int MaxKeyLength = 255;
-
-    private const int IntegerKind = 0;
-    private const int StringListKind = 1;
+    public const int MaxKeyLength = CloudStore.MaxKeyLength;
 
     public async Task<IReadOnlyDictionary<string, string>> SaveAsync(IReadOnlyDictionary<string, object> data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        // encoded now, on the caller's thread: a list the caller changes after the call is not what gets saved
-        var rows = new List<(string Key, int Kind, string Value)>(data.Count);
-        foreach (var (key, value) in data)
-        {
-            CheckKey(key);
-            rows.Add(Encode(key, value));
-        }
-        var player = SignedInPlayer();
-        long now = core.Now();
-        return await core.Call<IReadOnlyDictionary<string, string>>(c =>
-        {
-            var locks = new Dictionary<string, string>(rows.Count, StringComparer.Ordinal);
-            using var tx = ServiceDatabase.BeginWrite(c);
-            foreach (var (key, kind, value) in rows)
-            {
-                var writeLock = Secrets.NewId();
-                using var cmd = ServiceDatabase.Command(c, tx, """
-                    INSERT INTO cloud_items (player_id, key, kind, value, write_lock, updated_at)
-                    VALUES ($player, $key, $kind, $value, $lock, $now)
-                    ON CONFLICT (player_id, key) DO UPDATE SET
-                        kind = excluded.kind, value = excluded.value, write_lock = excluded.write_lock, updated_at = excluded.updated_at;
-                    """,
-                    ("$player", player), ("$key", key), ("$kind", kind), ("$value", value), ("$lock", writeLock), ("$now", now));
-                cmd.ExecuteNonQuery();
-                locks[key] = writeLock;
-            }
-            tx.Commit();
-            return locks;
-        });
+        var values = EncodeAll(data);
+        var key = Secrets.NewId();
+        var outcome = await core.PlayerCall("save", (b, t, p, ct) => b.WriteRecordAsync(t, p, null, values, key, ct));
+        var locks = new Dictionary<string, string>(values.Count, StringComparer.Ordinal);
+        var writeLock = outcome.Record.Version.ToString(CultureInfo.InvariantCulture);
+        foreach (var k in values.Keys) locks[k] = writeLock;
+        return locks;
     }
 
-    public async Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys)
+    public async Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys) => (await LoadVersionedAsync(keys)).Items;
+
+    public async Task<CloudSnapshot> LoadVersionedAsync(ISet<string> keys)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        var wanted = new List<string>(keys.Count);
+        var wanted = new HashSet<string>(StringComparer.Ordinal);
         foreach (var key in keys)
         {
             CheckKey(key);
             wanted.Add(key);
         }
-        var player = SignedInPlayer();
-        return await core.Call<IReadOnlyDictionary<string, CloudItem>>(c =>
-        {
-            var items = new Dictionary<string, CloudItem>(wanted.Count, StringComparer.Ordinal);
-            using var tx = c.BeginTransaction(deferred: true);
-            foreach (var key in wanted)
-            {
-                using var cmd = ServiceDatabase.Command(c, tx,
-                    "SELECT kind, value, write_lock FROM cloud_items WHERE player_id = $player AND key = $key;", ("$player", player), ("$key", key));
-                using var r = cmd.ExecuteReader();
-                if (r.Read()) items[key] = new CloudItem(key, Decode(r.GetInt32(0), r.GetString(1)), r.GetString(2));
-            }
-            tx.Commit();
-            return items;
-        });
+        var record = await core.PlayerCall("load", (b, t, p, ct) => b.ReadRecordAsync(t, p, ct));
+        return Snapshot(record, wanted);
     }
 
-    private string SignedInPlayer()
+    public async Task<CloudWriteResult> SaveIfVersionAsync(IReadOnlyDictionary<string, object> data, long expectedVersion, string? idempotencyKey = null)
     {
-        core.EnsureReady();
-        return core.Player?.Id ?? throw new AuthenticationException(AuthenticationErrorCodes.NotSignedIn, "No player is signed in.");
+        var values = EncodeAll(data);
+        var key = idempotencyKey ?? Secrets.NewId();
+        var outcome = await core.PlayerCall("save", (b, t, p, ct) => b.WriteRecordAsync(t, p, expectedVersion, values, key, ct));
+        return new CloudWriteResult(outcome.Applied, Snapshot(outcome.Record, null));
+    }
+
+    private static CloudSnapshot Snapshot(CloudRecordView record, HashSet<string>? wanted)
+    {
+        var items = new Dictionary<string, CloudItem>(StringComparer.Ordinal);
+        var writeLock = record.Version.ToString(CultureInfo.InvariantCulture);
+        foreach (var (key, value) in record.Values)
+            if (wanted is null || wanted.Contains(key)) items[key] = new CloudItem(key, value, writeLock);
+        return new CloudSnapshot(record.Version, items);
+    }
+
+    /// <summary>Encoded now, on the caller's thread: a list the caller changes after the call is not what gets saved.</summary>
+    private static Dictionary<string, CloudValue> EncodeAll(IReadOnlyDictionary<string, object> data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        var values = new Dictionary<string, CloudValue>(data.Count, StringComparer.Ordinal);
+        foreach (var (key, value) in data)
+        {
+            CheckKey(key);
+            values[key] = value switch
+            {
+                int i => CloudValue.Of(i),
+                IEnumerable<string> list => CloudValue.Of(CopyList(key, list)),
+                _ => throw new ArgumentException($"Cloud save value \"{key}\" is a {value?.GetType().Name ?? "null"}; only 32-bit integers and lists of strings are stored.", nameof(data)),
+            };
+        }
+        return values;
     }
 
     private static void CheckKey(string key)
@@ -84,24 +76,10 @@ public sealed class EmbeddedCloudSaveService(EmbeddedServices core) : ICloudSave
             throw new ArgumentException($"A cloud save key has 1 to {MaxKeyLength} characters.", nameof(key));
     }
 
-    private static (string, int, string) Encode(string key, object value) => value switch
-    {
-        int i => (key, IntegerKind, i.ToString(CultureInfo.InvariantCulture)),
-        IEnumerable<string> list => (key, StringListKind, JsonSerializer.Serialize(CopyList(key, list))),
-        _ => throw new ArgumentException($"Cloud save value \"{key}\" is a {value?.GetType().Name ?? "null"}; only 32-bit integers and lists of strings are stored.", nameof(value)),
-    };
-
     private static List<string> CopyList(string key, IEnumerable<string> list)
     {
         var copy = new List<string>();
         foreach (var s in list) copy.Add(s ?? throw new ArgumentException($"Cloud save list \"{key}\" holds a null.", nameof(list)));
         return copy;
     }
-
-    private static CloudValue Decode(int kind, string value) => kind switch
-    {
-        IntegerKind => CloudValue.Of(int.Parse(value, NumberStyles.Integer, CultureInfo.InvariantCulture)),
-        StringListKind => CloudValue.Of((JsonSerializer.Deserialize<List<string>>(value) ?? new List<string>()).AsReadOnly()),
-        _ => throw new RequestFailedException(RequestErrorCodes.StorageFailure, $"A stored cloud value has an unknown kind {kind}."),
-    };
 }

@@ -30,6 +30,7 @@ public sealed class PlatformServices
         world.SetService<IPlayerAccountService>(services.PlayerAccounts);
         world.SetService<ICloudSaveService>(services.CloudSave);
         world.SetService(services);
+        CloudStatusNotice.Install(world, services.Core);
         return services;
     }
 }

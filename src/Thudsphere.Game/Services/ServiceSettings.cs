@@ -1,10 +1,10 @@
 namespace Thudsphere.Game.Services;
 
-/// <summary>How the embedded services are set up; tests lower the hashing cost and move the clock.</summary>
+/// <summary>How the game's services are set up; tests lower the hashing cost and move the clock.</summary>
 public sealed record ServiceSettings
 {
     /// <summary>PBKDF2-SHA256 rounds for new password hashes; stored with each hash, so raising it later keeps old ones valid.</summary>
-    public const int DefaultPasswordIterations = 600_000;
+    public const int DefaultPasswordIterations = Cloud.CloudSettings.DefaultPasswordIterations;
 
     public required string DataDir { get; init; }
     public bool Offline { get; init; }
@@ -12,9 +12,21 @@ public sealed record ServiceSettings
     public TimeSpan AccessTokenLifetime { get; init; } = TimeSpan.FromHours(1);
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
+    /// <summary>A server to be the client of; null runs the cloud in-process on the data folder's database.</summary>
+    public Uri? CloudUrl { get; init; }
+
+    /// <summary>A player account the start signs in to (created if new), with <see cref="AccountPassword"/>.</summary>
+    public string? AccountName { get; init; }
+    public string? AccountPassword { get; init; }
+
     public const string DatabaseFileName = "services.db";
     public const string SessionFileName = "session.json";
 
     public string DatabasePath => Path.Combine(DataDir, DatabaseFileName);
-    public string SessionPath => Path.Combine(DataDir, SessionFileName);
+
+    /// <summary>Each server remembers its own session, so switching between them never mixes their players.</summary>
+    public string SessionPath => CloudUrl is null
+        ? Path.Combine(DataDir, SessionFileName)
+        : Path.Combine(DataDir, "session-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
+            System.Text.Encoding.UTF8.GetBytes(CloudUrl.AbsoluteUri)))[..12] + ".json");
 }

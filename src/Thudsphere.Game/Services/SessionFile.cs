@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 
 namespace Thudsphere.Game.Services;
 
@@ -8,9 +9,12 @@ internal sealed record CachedSession(string PlayerId, string Secret);
 /// <summary>
 /// The cached session file, owner-only, written privately and renamed into place so it is never exposed or half written.
 /// </summary>
-internal static class SessionFile
+internal static partial class SessionFile
 {
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    [JsonSerializable(typeof(Model))]
+    private sealed partial class ModelJson : JsonSerializerContext;
 
     private sealed class Model
     {
@@ -19,22 +23,46 @@ internal static class SessionFile
         public string Secret { get; set; } = "";
     }
 
-    /// <summary>The session, or null when there is none or it cannot be read (a damaged file is as good as none).</summary>
-    public static CachedSession? Read(string path)
+    /// <summary>
+    /// The session, or null when there is none. A damaged file is moved aside (kept for recovery) with one warning
+    /// rather than silently replaced: the player it named is then still findable.
+    /// </summary>
+    public static CachedSession? Read(string path, Engine.Log? log = null)
     {
+        byte[] bytes;
         try
         {
             if (!File.Exists(path)) return null;
-            var model = JsonSerializer.Deserialize<Model>(File.ReadAllBytes(path));
-            if (model is null || model.Format != 1 || model.PlayerId.Length == 0 || model.Secret.Length == 0) return null;
-            return new CachedSession(model.PlayerId, model.Secret);
+            bytes = File.ReadAllBytes(path);
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException) { return null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"Could not read the remembered session: {e.Message}");
+            return null;
+        }
+        try
+        {
+            var model = JsonSerializer.Deserialize(bytes, ModelJson.Default.Model);
+            if (model is not null && model.Format == 1 && model.PlayerId.Length > 0 && model.Secret.Length > 0)
+                return new CachedSession(model.PlayerId, model.Secret);
+        }
+        catch (JsonException) { }
+        var aside = $"{path}.damaged-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+        try
+        {
+            File.Move(path, aside);
+            log?.Warning($"The remembered session could not be read; moved it aside to {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log?.Warning($"The remembered session could not be read, nor moved aside: {e.Message}");
+        }
+        return null;
     }
 
     public static void Write(string path, CachedSession session)
     {
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Model { PlayerId = session.PlayerId, Secret = session.Secret });
+        var bytes = JsonSerializer.SerializeToUtf8Bytes(new Model { PlayerId = session.PlayerId, Secret = session.Secret }, ModelJson.Default.Model);
         var temp = path + ".new";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = OwnerOnly;

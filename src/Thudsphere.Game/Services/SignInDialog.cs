@@ -13,13 +13,14 @@ public sealed class SignInDialog : Component
     public enum Field { Name, Password }
 
     public const string ObjectName = "SignInDialog";
+    public const string Unreachable = "The account service could not be reached.";
     public const char MaskChar = '*';
 
     private static readonly Color FieldIdle = Color.Rgb(0x5a6486);
     private static readonly Color FieldActive = Color.Rgb(0x7fd1ff);
 
-    private readonly char[] _name = new char[AccountStore.MaxNameLength];
-    private readonly char[] _password = new char[AccountStore.MaxPasswordLength];
+    private readonly char[] _name = new char[Cloud.Credentials.MaxNameLength];
+    private readonly char[] _password = new char[Cloud.Credentials.MaxPasswordLength];
     private readonly TaskCompletionSource _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private EmbeddedPlayerAccountService _accounts = null!;
     private int _nameLength, _passwordLength;
@@ -72,6 +73,8 @@ public sealed class SignInDialog : Component
         SignInButton = Button(panel, "SignInButton", "Sign in", -190, Color.Rgb(0x2f7de1), nameof(SignIn));
         CreateAccountButton = Button(panel, "CreateAccountButton", "Create account", 0, Color.Rgb(0x2e9e62), nameof(CreateAccount));
         CancelButton = Button(panel, "CancelButton", "Cancel", 190, Color.Rgb(0x555a6e), nameof(Cancel));
+        // the gamepad's B cancels; Escape is read below, while a field takes the typing
+        CancelButton.PadShortcut = PadButton.East;
         RefreshFields();
     }
 
@@ -208,7 +211,7 @@ public sealed class SignInDialog : Component
             ErrorText.Text = e switch
             {
                 AuthenticationException => e.Message,
-                RequestFailedException => "The account service could not be reached.",
+                RequestFailedException => Unreachable,
                 _ => "Something went wrong. Please try again.",
             };
             if (e is AuthenticationException { ErrorCode: AuthenticationErrorCodes.InvalidCredentials or AuthenticationErrorCodes.InvalidPassword })
@@ -216,7 +219,7 @@ public sealed class SignInDialog : Component
             return;
         }
         if (_closed) return;
-        _accounts.Accept(token);
+        _accounts.Accept(token, AccountName);
         Close();
     }
 

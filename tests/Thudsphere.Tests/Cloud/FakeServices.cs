@@ -123,6 +123,9 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
     public int TokenReadsAtLink { get; private set; } = -1;
     private double _signedInAt = double.NaN;
 
+    /// <summary>The account the fake sign-in names.</summary>
+    public string AccountName { get; set; } = "rosa";
+
     public string AccessToken
     {
         get
@@ -169,6 +172,7 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
         var record = RecordOf(player);
         foreach (var (key, value) in copy)
             record[key] = value is int i ? CloudValue.Of(i) : CloudValue.Of((IReadOnlyList<string>)value);
+        Versions[player] = Versions.GetValueOrDefault(player) + 1;
         return new Dictionary<string, string>();
     }
 
@@ -184,6 +188,38 @@ public sealed class FakeServices : IPlatformServices, IAuthenticationService, IP
         foreach (var key in keys)
             if (record.TryGetValue(key, out var value)) items[key] = new CloudItem(key, value, "lock");
         return Task.FromResult<IReadOnlyDictionary<string, CloudItem>>(items);
+    }
+
+    /// <summary>Each player's record version: one step per save.</summary>
+    public Dictionary<string, long> Versions { get; } = new();
+
+    private readonly Dictionary<(string Player, string Key), long> _appliedWrites = new();
+
+    public async Task<CloudSnapshot> LoadVersionedAsync(ISet<string> keys)
+    {
+        var player = RequirePlayer();
+        var items = await LoadAsync(keys);
+        return new CloudSnapshot(Versions.GetValueOrDefault(player), items);
+    }
+
+    /// <summary>Runs once before the next conditional write is checked: another device writing in between.</summary>
+    public Action? BeforeConditionalWrite { get; set; }
+
+    public async Task<CloudWriteResult> SaveIfVersionAsync(IReadOnlyDictionary<string, object> data, long expectedVersion, string? idempotencyKey = null)
+    {
+        var player = RequirePlayer();
+        if (BeforeConditionalWrite is { } between)
+        {
+            BeforeConditionalWrite = null;
+            between();
+        }
+        if (idempotencyKey is not null && _appliedWrites.TryGetValue((player, idempotencyKey), out var applied))
+            return new CloudWriteResult(true, new CloudSnapshot(applied, await LoadAsync(new HashSet<string>(RecordOf(player).Keys))));
+        if (Versions.GetValueOrDefault(player) != expectedVersion)
+            return new CloudWriteResult(false, await LoadVersionedAsync(new HashSet<string>(RecordOf(player).Keys)));
+        await SaveAsync(data);
+        if (idempotencyKey is not null) _appliedWrites[(player, idempotencyKey)] = Versions[player];
+        return new CloudWriteResult(true, await LoadVersionedAsync(new HashSet<string>(RecordOf(player).Keys)));
     }
 
     private string RequirePlayer() =>

@@ -110,14 +110,15 @@ public sealed class MatchSceneTests
             var icon = f.Game.YourTeamIcons[i];
             var button = icon.GetComponent<UIButton>()!;
             Assert.Equal("Player" + (i + 1), button.Operation);
-            Assert.Equal(Key.D1 + i, button.Shortcut);
+            Assert.Equal([Key.D1 + i, Key.None], button.Action!.Keys);
             var rings = icon.GetComponent<PlayerIcon_Controller>()!;
             Assert.All(new[] { rings.GreenCircle, rings.WhiteCircle, rings.RedCircle }, r => Assert.Equal(ImageShape.Ring, r.GetComponent<UIImage>()!.Shape));
             Assert.Null(f.Game.OpponentsIcons[i].GetComponent<UIButton>());
             Assert.True(f.Game.OpponentsIcons[i].GetComponent<UIRect>()!.Anchor.X > 0.5f);
         }
         var start = f.StartButton;
-        Assert.Equal((Key.Enter, PadButton.South), (start.Shortcut, start.PadShortcut));
+        Assert.Equal([Key.Enter, Key.Space], start.Action!.Keys);
+        Assert.Equal(PadButton.South, start.Action.Pad);
         var popup = f.Game.StartPopup.GetComponent<UIRect>()!;
         Assert.True(popup is { Modal: true, BlocksPointer: true, Layer: 10 });
         Assert.All(new[] { f.Game.RulesPopup, f.Game.PausePopup, f.Game.EndingPopup, f.Game.LoadingTxt }, p => Assert.False(p.ActiveSelf));

@@ -25,6 +25,15 @@ public sealed class MoneySaveTests
         // the record is empty: the save writes the local values
         public Task<IReadOnlyDictionary<string, CloudItem>> LoadAsync(ISet<string> keys) =>
             Task.FromResult<IReadOnlyDictionary<string, CloudItem>>(new Dictionary<string, CloudItem>());
+        public Task<CloudSnapshot> LoadVersionedAsync(ISet<string> keys) =>
+            Task.FromResult(new CloudSnapshot(0, new Dictionary<string, CloudItem>()));
+
+        // nobody else writes this record: every conditional write lands, when the test lets it
+        public async Task<CloudWriteResult> SaveIfVersionAsync(IReadOnlyDictionary<string, object> data, long expectedVersion, string? idempotencyKey = null)
+        {
+            await SaveAsync(data);
+            return new CloudWriteResult(true, new CloudSnapshot(expectedVersion + 1, new Dictionary<string, CloudItem>()));
+        }
     }
 
     private static MatchFixture WonMatch(int stadium, FakeCloudSave cloud)

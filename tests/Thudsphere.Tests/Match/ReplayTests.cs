@@ -158,3 +158,44 @@ public sealed class WatchReplayTests : IDisposable
         Assert.Equal(2, events().Count(e => e.Contains("\"event\":\"decided\"")));
     }
 }
+
+public sealed class ReplayControlsTests : IDisposable
+{
+    private readonly DataDir _dir = new();
+
+    public void Dispose() => _dir.Dispose();
+
+    [Fact]
+    public void A_replay_reads_the_keys_as_they_were_bound_when_the_match_was_played_and_puts_the_new_binding_back()
+    {
+        TheVariables.SetInitialValues();
+        var options = new GameOptions { Scene = "GameStadium2", Seed = 5, DataDir = _dir.Path, Headless = true, Autostart = true };
+        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
+        world.Events = EventLog.InMemory(world.Time, out var events);
+        SynchronizationContext.SetSynchronizationContext(world.Sync);
+        GameApp.Start(world, options);
+        var host = new HeadlessHost(world);
+        var game = () => world.FindComponent<GameController>()!;
+        host.RunUntil(() => TheVariables.status == "Playing", 600, "the match starts");
+        // the player runs with W for a while, then the game's own players settle the match
+        world.Input.Press(Key.W);
+        host.RunFrames(90);
+        world.Input.Release(Key.W);
+        host.RunUntil(() => game().EndingPopup.ActiveInHierarchy, 60 * 180, "the ending pop-up");
+        var played = events().Where(e => e.Contains("\"event\":\"decided\"")).ToList();
+
+        var bindings = SettingsStore.For(world).Bindings;
+        var forward = bindings.Get(InputBindings.MoveForward);
+        Assert.Null(bindings.TryBind(forward, 0, Key.K));
+        host.ClickCentre(world.Find("ReplayBtn")!);
+        host.RunUntil(() => !MatchReplay.Of(world)!.IsPlaying, 60 * 180, "the replay ends");
+
+        // the same end at the same moment of game time: the replay's W moved the player as the match's did
+        var decided = events().Where(e => e.Contains("\"event\":\"decided\"")).ToList();
+        Assert.Equal(2, decided.Count);
+        // (the frame counter runs on through the click on "Watch replay"; the game clock is put back)
+        static string WithoutFrame(string e) => Regex.Replace(e, "\"frame\":[0-9]+,", "");
+        Assert.Equal(WithoutFrame(played[0]), WithoutFrame(decided[1]));
+        Assert.Equal([Key.K, Key.Up], forward.Keys);
+    }
+}

@@ -62,6 +62,7 @@ public sealed class AuthenticationServiceTests : IDisposable
 
         run.Auth.SignOut(clearCredentials: true);
         Assert.False(File.Exists(_rig.SessionPath));
+        await run.Core.Settled();
 
         // a copy of the old file kept elsewhere no longer works: the session was revoked
         File.WriteAllText(_rig.SessionPath, session);

@@ -24,6 +24,27 @@ public sealed class CloudSaveServiceTests : IDisposable
     private static HashSet<string> Keys(params string[] keys) => new(keys);
 
     [Fact]
+    public async Task A_write_at_a_stale_version_is_refused_with_the_current_record_and_a_repeated_key_applies_once()
+    {
+        var run = await SignedIn();
+        Assert.Equal(0, (await run.Cloud.LoadVersionedAsync(Keys("d"))).Version);
+        var first = await run.Cloud.SaveIfVersionAsync(Map(("d", 5)), 0, "write-1");
+        Assert.True(first.Saved);
+        Assert.Equal(1, first.Current.Version);
+
+        var stale = await run.Cloud.SaveIfVersionAsync(Map(("d", 9)), 0, "write-2");
+        Assert.False(stale.Saved);
+        Assert.Equal(1, stale.Current.Version);
+        Assert.Equal(5, stale.Current.Items["d"].Value.AsInt());
+
+        var again = await run.Cloud.SaveIfVersionAsync(Map(("d", 5)), 0, "write-1");
+        Assert.True(again.Saved);
+        Assert.Equal(1, again.Current.Version);
+        await run.Cloud.SaveAsync(Map(("c", 2)));
+        Assert.Equal(2, (await run.Cloud.LoadVersionedAsync(Keys("d"))).Version);
+    }
+
+    [Fact]
     public async Task A_save_replaces_only_its_keys_and_a_load_leaves_out_missing_ones()
     {
         var run = await SignedIn();

@@ -66,7 +66,9 @@ public sealed class AdvertOverlay : Component
         int whole = (int)MathF.Ceiling(Math.Max(0f, service.CountdownSeconds));
         overlay._countdownTexts = new string[whole + 1];
         for (int s = 0; s <= whole; s++) overlay._countdownTexts[s] = (rewarded ? "Reward in " : "Close in ") + s;
-        overlay.CountdownText = Label(screen, "AdvertCountdown", overlay._countdownTexts[whole], new Vector2(1, 0), new Vector2(-24, 20), new Vector2(360, 48), 30, TextAlign.Right);
+        // in a panel of its own beside the close control, which shows later at the corner, so neither covers the other
+        overlay.CountdownText = Label(screen, "AdvertCountdown", overlay._countdownTexts[whole], new Vector2(1, 0), new Vector2(-24 - 170 - 16, 16), new Vector2(300, 56), 30, TextAlign.Center);
+        overlay.CountdownText.GameObject.AddComponent(new UIImage { Color = new Color(0x10, 0x16, 0x2c, 235), Shape = ImageShape.Rounded, Radius = 20f });
 
         var close = screen.AddChild("AdvertClose");
         close.AddComponent(new UIRect { Anchor = new Vector2(1, 0), Pivot = new Vector2(1, 0), Offset = new Vector2(-24, 16), Size = new Vector2(170, 56) });

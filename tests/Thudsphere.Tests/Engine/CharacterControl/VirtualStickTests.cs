@@ -34,6 +34,25 @@ public sealed class VirtualStickTests : IDisposable
     }
 
     [Fact]
+    public void TheKnobFollowsTheDragInsideTheBaseAndReturnsToTheCentreOnRelease()
+    {
+        var stick = _f.AddStick();
+        var knob = stick.GameObject.AddChild("Knob").AddComponent(new UIRect { Size = new Vector2(80, 80) });
+        stick.Knob = knob;
+        _f.Press(CharacterFixture.StickCentre);
+        _f.Step();
+        _f.Drag(CharacterFixture.StickCentre + new Vector2(300, 0));
+        _f.Step();
+        Assert.Equal(new Vector2(60, 0), knob.Offset);   // (200 - 80) / 2: the knob's rim meets the base's
+        _f.Drag(CharacterFixture.StickCentre + new Vector2(0, -50));
+        _f.Step();
+        Assert.Equal(new Vector2(0, -30), knob.Offset);  // half way up, drawn up the screen
+        _f.Release();
+        _f.Step();
+        Assert.Equal(Vector2.Zero, knob.Offset);
+    }
+
+    [Fact]
     public void APressOutsideTheRectDoesNotTakeTheStickEvenWhenDraggedIn()
     {
         var stick = _f.AddStick();

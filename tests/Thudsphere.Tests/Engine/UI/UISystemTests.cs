@@ -50,6 +50,47 @@ public sealed class UISystemTests : IDisposable
     }
 
     [Fact]
+    public void A_click_and_a_key_tap_pressed_and_released_before_one_frame_are_each_seen_once()
+    {
+        Button("Tab", new Vector2(100, 100));
+        var keyed = Button("Keyed", new Vector2(400, 100));
+        keyed.Shortcut = Key.Escape;
+        var input = _world.Input;
+        input.PointerPosition = new Vector2(150, 120);
+        for (int i = 0; i < 8; i++)
+        {
+            // both halves arrive from the window's queue before the frame runs
+            input.PointerEvent(PointerButton.Primary, true);
+            input.PointerEvent(PointerButton.Primary, false);
+            input.KeyEvent(Key.Escape, true);
+            input.KeyEvent(Key.Escape, false);
+            _host.RunFrames(1);
+            Assert.False(input.IsDown(PointerButton.Primary));
+            Assert.False(input.IsDown(Key.Escape));
+            _host.RunFrames(1);
+        }
+        Assert.Equal(16, _counter.Hits);
+    }
+
+    [Fact]
+    public void A_window_filling_rectangle_takes_the_window_and_its_corner_children_follow_the_corners()
+    {
+        var root = Rect("Hud", Vector2.Zero, new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        root.FillsWindow = true;
+        var corner = Rect("Corner", Vector2.Zero, new Vector2(100, 40), root.GameObject);
+        corner.Anchor = corner.Pivot = Vector2.One;
+        var plain = Rect("Plain", new Vector2(10, 10), new Vector2(50, 50));
+
+        // a 4:3 window: the reference screen fits its width, with 120 more above and below
+        _world.UI.SetExtent(new Vector2(0, -120), new Vector2(1280, 960));
+        _host.RunFrames(1);
+
+        Assert.Equal((new Vector2(0, -120), new Vector2(1280, 960)), root.ScreenRect);
+        Assert.Equal(new Vector2(1180, 800), corner.ScreenRect.Min);
+        Assert.Equal(new Vector2(10, 10), plain.ScreenRect.Min);
+    }
+
+    [Fact]
     public void A_blocker_drawn_over_a_button_takes_its_clicks_until_hidden_or_switched_off()
     {
         Button("Play", new Vector2(100, 100));

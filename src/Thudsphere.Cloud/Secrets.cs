@@ -1,9 +1,9 @@
 using System.Security.Cryptography;
 
-namespace Thudsphere.Game.Services;
+namespace Thudsphere.Cloud;
 
 /// <summary>Random ids and secrets, and the hashes that are all the store ever keeps of them.</summary>
-internal static class Secrets
+public static class Secrets
 {
     public const int SaltBytes = 16;
     public const int PasswordHashBytes = 32;
@@ -23,6 +23,10 @@ internal static class Secrets
 
     public static bool PasswordMatches(ReadOnlySpan<char> password, byte[] salt, int iterations, byte[] expected) =>
         CryptographicOperations.FixedTimeEquals(Rfc2898DeriveBytes.Pbkdf2(password, salt, iterations, HashAlgorithmName.SHA256, expected.Length), expected);
+
+    /// <summary>Compares two texts in time that depends only on their lengths.</summary>
+    public static bool SameText(string a, string b) =>
+        CryptographicOperations.FixedTimeEquals(System.Text.Encoding.UTF8.GetBytes(a), System.Text.Encoding.UTF8.GetBytes(b));
 
     private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
 }
