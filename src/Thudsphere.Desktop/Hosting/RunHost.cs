@@ -44,7 +44,7 @@ public static class RunHost
             {
                 var report = Game.Online.MatchFarm.Run(farm, args.Game, log, () => new RecordingPlatform(DesktopPlatform.Current()),
                     args.Seconds ?? 30, args.Game.Online!.Host!);
-                Console.Out.WriteLine(System.Text.Json.JsonSerializer.Serialize(report));
+                Console.Out.WriteLine(report.ToJson());
                 return report.LateTicks == 0 ? 0 : 1;
             }
             IPlatform platform = args.Headless ? new RecordingPlatform(DesktopPlatform.Current()) : new DesktopPlatform(log);

@@ -14,7 +14,12 @@ namespace Thudsphere.Game.Online;
 /// </summary>
 public static class MatchFarm
 {
-    public sealed record Report(int Matches, long Ticks, long LateTicks, double MeanTickMs, double P99TickMs, double MaxTickMs, int MatchesDecided);
+    public sealed record Report(int Matches, long Ticks, long LateTicks, double MeanTickMs, double P99TickMs, double MaxTickMs, int MatchesDecided)
+    {
+        /// <summary>One line for the benches.</summary>
+        public string ToJson() => FormattableString.Invariant(
+            $"{{\"matches\":{Matches},\"ticks\":{Ticks},\"lateTicks\":{LateTicks},\"meanTickMs\":{MeanTickMs:F3},\"p99TickMs\":{P99TickMs:F3},\"maxTickMs\":{MaxTickMs:F3},\"matchesDecided\":{MatchesDecided}}}");
+    }
 
     public static Report Run(int matches, GameOptions template, Log log, Func<IPlatform> platform, double seconds, IPEndPoint first)
     {
