@@ -1,8 +1,10 @@
 using System.Diagnostics;
+using System.Numerics;
 using System.Reflection;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Game;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Bench;
@@ -10,60 +12,142 @@ namespace Thudsphere.Bench;
 /// <summary>One benchmark match: the real scene built as the game builds it, autostarted, with a fixed seed.</summary>
 internal sealed class BenchMatch : IDisposable
 {
-    public const int WarmupFrames = 600;
+    /// <summary>Frames a timed match may take before the timing gives up on it being decided.</summary>
+    public const int FrameBound = 60 * 60 * 10;
 
     private readonly string _data;
 
-    public BenchMatch(string scene)
+    public BenchMatch(string scene, long seed = 7, int perSide = 5)
     {
         ResetGameState();
         _data = Directory.CreateTempSubdirectory("thud-bench-").FullName;
-        var options = new GameOptions { Scene = scene, Seed = 7, Headless = true, Autostart = true, DataDir = _data, Team = "aliens1", Opponent = "rabbits" };
+        var options = new GameOptions { Scene = scene, Seed = seed, Headless = true, Autostart = true, DataDir = _data, Team = "aliens1", Opponent = "rabbits" };
         World = GameApp.Create(options, new Log(), new RecordingPlatform());
         GameApp.Start(World, options);
+        if (perSide != 5) RaiseTeamSize(perSide);
     }
 
     public World World { get; }
 
-    /// <summary>Lets the match start, then times <paramref name="frames"/> frames of it one by one.</summary>
-    public Timing Time(int frames, FrameProfile? profile)
+    public static bool InPlay => TheVariables.status == "Playing";
+
+    /// <summary>Times every frame that starts with the match in play, from the start whistle to the decision (at most <paramref name="frames"/>).</summary>
+    public Timing TimeInPlay(int frames = FrameBound, FrameProfile? profile = null)
     {
-        new HeadlessHost(World).RunFrames(WarmupFrames);
+        var host = new HeadlessHost(World);
+        for (int i = 0; i < FrameBound && !InPlay; i++) host.Step();
+        return TimeWhile(frames, static () => InPlay, profile);
+    }
+
+    private Timing TimeWhile(int frames, Func<bool> keepGoing, FrameProfile? profile)
+    {
         World.Profile = profile;
-        var samples = new double[frames];
-        var bytes = new long[frames];
+        // sized up front: a list growing inside the timed loop would count its own copies as the game's
+        var samples = new List<double>(frames);
+        var bytes = new List<long>(frames);
+        var paths = new List<double>(frames);
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long last = before;
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && keepGoing(); i++)
         {
+            long pathBefore = World.NavMesh?.PathTicks ?? 0;
             sw.Restart();
             World.Step(HeadlessHost.FixedStep);
-            samples[i] = sw.Elapsed.TotalMicroseconds;
+            samples.Add(sw.Elapsed.TotalMicroseconds);
+            paths.Add(FrameProfile.Microseconds((World.NavMesh?.PathTicks ?? 0) - pathBefore));
             long now = GC.GetAllocatedBytesForCurrentThread();
-            bytes[i] = now - last;
+            bytes.Add(now - last);
             last = now;
         }
-        long allocated = last - before;
         World.Profile = null;
-        return new Timing(samples, bytes, allocated / (double)frames, profile);
+        return new Timing(samples.ToArray(), bytes.ToArray(), paths.ToArray(), profile);
     }
 
-    /// <summary>Runs the whole benchmark once in a world that is then dropped, and lets the JIT's background work finish.</summary>
-    public static void WarmJit(string scene, int frames, bool profile, bool byType)
+    /// <summary>
+    /// The same seeded match played <paramref name="replays"/> times on fresh worlds; each frame keeps its best time,
+    /// so a frame the machine's other work interrupted in one replay does not count against the game.
+    /// </summary>
+    public static Timing Replayed(string scene, long seed, int perSide, int replays)
     {
+        Timing? best = null;
+        for (int r = 0; r < replays; r++)
+        {
+            using var m = new BenchMatch(scene, seed, perSide);
+            var t = m.TimeInPlay();
+            if (best is null) { best = t; continue; }
+            if (t.Samples.Length != best.Samples.Length)
+                throw new InvalidOperationException($"Seed {seed} played {t.Samples.Length} frames, then {best.Samples.Length}: the match is not deterministic.");
+            for (int i = 0; i < t.Samples.Length; i++)
+            {
+                best.Samples[i] = Math.Min(best.Samples[i], t.Samples[i]);
+                best.Bytes[i] = Math.Min(best.Bytes[i], t.Bytes[i]);
+                best.PathMicroseconds[i] = Math.Min(best.PathMicroseconds[i], t.PathMicroseconds[i]);
+            }
+        }
+        return new Timing(best!.Samples, best.Bytes, best.PathMicroseconds, null);
+    }
+
+    /// <summary>
+    /// Plays the matches once each in worlds that are then dropped, twice over, letting the JIT's background work
+    /// finish between: the timed frames then run its final code, not its first-pass code.
+    /// </summary>
+    public static void WarmJit(string scene, int perSide = 5, params long[] seeds)
+    {
+        if (seeds.Length == 0) seeds = [7];
         for (int round = 0; round < 2; round++)
         {
-            using (var m = new BenchMatch(scene))
-            {
-                var host = new HeadlessHost(m.World);
-                host.RunFrames(WarmupFrames);
-                m.World.Profile = profile ? new FrameProfile { ByComponentType = byType } : null;
-                host.RunFrames(frames);
-            }
+            foreach (var seed in seeds)
+                using (var m = new BenchMatch(scene, seed, perSide)) m.TimeInPlay();
             // tier-up compiles run on a background thread after a quiet spell
-            Thread.Sleep(300);
+            Thread.Sleep(500);
         }
+    }
+
+    /// <summary>
+    /// More players a side than the game fields: the rules stay as they are, the controller just gets more
+    /// spawn markers and more copies of each team's players, laid out on a grid in each half.
+    /// </summary>
+    private void RaiseTeamSize(int perSide)
+    {
+        GameController? gc = null;
+        foreach (var c in World.AllComponents)
+            if (c is GameController g) gc = g;
+        if (gc is null) throw new InvalidOperationException("The scene has no match controller.");
+        TheVariables.gamesize = TheVariables.playersingame = perSide;
+        Grow(gc.Aliens1, perSide);
+        Grow(gc.Rabbits, perSide);
+        while (gc.YourTeamPlaying.Count < perSide) gc.YourTeamPlaying.Add(null);
+        while (gc.OpponentPlaying.Count < perSide) gc.OpponentPlaying.Add(null);
+        gc.YourTeamPosition.Clear();
+        gc.OpponentPosition.Clear();
+        var mesh = World.NavMesh!;
+        for (int slot = 0, k = 0; slot < perSide; k++)
+        {
+            // columns from the middle line outward, rows across the pitch, a bubble's width apart
+            int column = k / Rows, row = k % Rows;
+            float x = 4f + column * Spacing, z = -17f + row * Spacing;
+            if (x > 24f) throw new InvalidOperationException($"{perSide} players a side do not fit on the pitch.");
+            if (!mesh.IsWalkable(new Vector3(-x, 0, z)) || !mesh.IsWalkable(new Vector3(x, 0, z))) continue;
+            gc.YourTeamPosition.Add(SpawnMarker(new Vector3(-x, 0, z), MathF.PI / 2));
+            gc.OpponentPosition.Add(SpawnMarker(new Vector3(x, 0, z), -MathF.PI / 2));
+            slot++;
+        }
+    }
+
+    private const int Rows = 11;
+    private const float Spacing = 3.4f;
+
+    private GameObject SpawnMarker(Vector3 at, float yaw)
+    {
+        var marker = World.CreateObject("BenchSpawn");
+        marker.Transform.SetPositionAndRotation(at, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw));
+        return marker;
+    }
+
+    private static void Grow(List<Template> team, int size)
+    {
+        for (int i = team.Count; i < size; i++) team.Add(team[i % 5]);
     }
 
     // the game's one static record outlives a world; each match starts from its first values, as a fresh process would
@@ -80,26 +164,48 @@ internal sealed class BenchMatch : IDisposable
 /// <summary>One timed run: the frame times in order, and what they sum up to.</summary>
 internal sealed class Timing
 {
-    public Timing(double[] samples, long[] bytes, double bytesPerFrame, FrameProfile? profile)
+    public Timing(double[] samples, long[] bytes, double[] pathMicroseconds, FrameProfile? profile)
     {
         Samples = samples;
         Bytes = bytes;
-        BytesPerFrame = bytesPerFrame;
+        PathMicroseconds = pathMicroseconds;
         Profile = profile;
-        var sorted = (double[])samples.Clone();
-        Array.Sort(sorted);
-        Mean = sorted.Average();
-        Median = sorted[sorted.Length / 2];
-        P99 = sorted[(int)(sorted.Length * 0.99)];
+        long sum = 0;
+        foreach (long b in bytes) sum += b;
+        BytesPerFrame = samples.Length == 0 ? 0 : sum / (double)samples.Length;
+        Mean = samples.Length == 0 ? 0 : samples.Average();
+        Median = Stats.Quantile(samples, 0.5);
+        P99 = Stats.Quantile(samples, 0.99);
+        WorstPath = pathMicroseconds.Length == 0 ? 0 : pathMicroseconds.Max();
+        foreach (double p in pathMicroseconds)
+            if (p > 100) PathFramesOver100++;
     }
 
     public double[] Samples { get; }
 
     /// <summary>Managed bytes each timed frame allocated.</summary>
     public long[] Bytes { get; }
+
+    /// <summary>Time each frame spent finding paths.</summary>
+    public double[] PathMicroseconds { get; }
     public double BytesPerFrame { get; }
     public FrameProfile? Profile { get; }
     public double Mean { get; }
     public double Median { get; }
     public double P99 { get; }
+    public double WorstPath { get; }
+
+    /// <summary>Frames that spent more than 100 µs finding paths.</summary>
+    public int PathFramesOver100 { get; }
+}
+
+internal static class Stats
+{
+    public static double Quantile(IReadOnlyCollection<double> values, double q)
+    {
+        if (values.Count == 0) return 0;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        return sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * q))];
+    }
 }

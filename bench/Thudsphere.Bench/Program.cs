@@ -2,9 +2,14 @@ using System.Globalization;
 using Thudsphere.Bench;
 using Thudsphere.Engine;
 
-// Simulation cost of one frame of a scene on the headless host: mean and 99th percentile in µs,
-// and managed bytes allocated per steady frame.
-// Usage: bench [SCENE] [FRAMES] [--profile] [--by-type] [--cold] [--census] [--allocs] [--series N] [--repeat R]
+// With no arguments (or "table [--matches N] [--simulation]"): every performance figure beside its target, one table.
+// "baseline MESHES WIDTH HEIGHT SECONDS": the plain Raylib-cs window the game's window is compared with.
+// Otherwise the simulation cost of one frame of a match on the headless host, over the frames in play
+// (start whistle to decision): mean, median and 99th percentile in µs, and managed bytes per frame.
+// Usage: bench SCENE [FRAMES] [--seed S] [--side N] [--profile] [--by-type] [--cold] [--census] [--allocs] [--series N] [--repeat R]
+//   FRAMES      at most this many frames in play are timed
+//   --seed S    the match's seed (default 7)
+//   --side N    N players a side instead of five (the bench adds spawn places and copies of the players)
 //   --profile   time the frame's phases (the probes add a little)
 //   --by-type   with --profile, also time each component type's steps (a clock read per call: adds more)
 //   --cold      skip the throwaway run that lets the JIT reach its optimised code first
@@ -16,10 +21,25 @@ using Thudsphere.Engine;
 if (args.Length > 0 && args[0] == "profile-writes")
 {
     ProfileWriteBench.Run(args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 500);
-    return;
+    return 0;
 }
+if (args.Length == 0 || args[0] == "table")
+{
+    int matches = 1000;
+    bool simulationOnly = false;
+    for (int i = 1; i < args.Length; i++)
+    {
+        if (args[i] == "--matches") matches = Int(args[++i]);
+        else if (args[i] == "--simulation") simulationOnly = true;
+    }
+    return new Table(matches, simulationOnly).Run();
+}
+if (args[0] == "baseline")
+    return Baseline.Run(Int(args[1]), Int(args[2]), Int(args[3]), double.Parse(args[4], CultureInfo.InvariantCulture));
 
 var positional = new List<string>();
+long seed = 7;
+int side = 5;
 bool profile = false, byType = false, cold = false, census = false, allocs = false;
 int series = 0, repeat = 1;
 for (int i = 0; i < args.Length; i++)
@@ -32,22 +52,24 @@ for (int i = 0; i < args.Length; i++)
         case "--census": census = true; break;
         case "--allocs": allocs = true; break;
         case "--series": series = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--seed": seed = long.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--side": side = Int(args[++i]); break;
         case "--repeat": repeat = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture)); break;
         default: positional.Add(args[i]); break;
     }
 }
 var scene = positional.Count > 0 ? positional[0] : "GameStadium2";
-int frames = positional.Count > 1 ? int.Parse(positional[1], CultureInfo.InvariantCulture) : 3000;
+int frames = positional.Count > 1 ? Int(positional[1]) : BenchMatch.FrameBound;
 
 // The same match in a world of its own, thrown away: the timed frames then run the JIT's final code,
 // not its first-pass code, and the timed match is exactly the one a cold run would see.
-if (!cold) BenchMatch.WarmJit(scene, frames, profile, byType);
+if (!cold) BenchMatch.WarmJit(scene, side);
 
 Timing? best = null;
 for (int r = 0; r < repeat; r++)
 {
-    using var match = new BenchMatch(scene);
-    var run = match.Time(frames, profile ? new FrameProfile { ByComponentType = byType } : null);
+    using var match = new BenchMatch(scene, seed, side);
+    var run = match.TimeInPlay(frames, profile ? new FrameProfile { ByComponentType = byType } : null);
     if (repeat > 1) Console.WriteLine($"  run {r + 1}: mean {run.Mean:0.0} µs, median {run.Median:0.0} µs");
     if (best is null || run.Mean < best.Mean) best = run;
     if (r == repeat - 1)
@@ -55,10 +77,13 @@ for (int r = 0; r < repeat; r++)
         var world = match.World;
         if (series > 0) Report.Series(best.Samples, series);
         string what = repeat > 1 ? $" (best of {repeat})" : "";
-        Console.WriteLine($"scene {scene}: {frames} frames, mean {best.Mean:0.0} µs, median {best.Median:0.0} µs, p99 {best.P99:0.0} µs, {best.BytesPerFrame:0.0} bytes/frame, objects {world.Objects.Count}{what}{(cold ? " (cold JIT)" : "")}");
+        Console.WriteLine($"scene {scene}, {side} a side: {best.Samples.Length} frames in play, mean {best.Mean:0.0} µs, median {best.Median:0.0} µs, p99 {best.P99:0.0} µs, {best.BytesPerFrame:0.0} bytes/frame, worst path work {best.WorstPath:0.0} µs ({best.PathFramesOver100} frames over 100 µs), objects {world.Objects.Count}{what}{(cold ? " (cold JIT)" : "")}");
         Console.WriteLine($"state checksum {Report.Checksum(world):X16}");
         if (best.Profile is { } prof) Report.Profile(prof);
         if (census) Report.Census(world);
         if (allocs) Report.Allocations(best.Bytes);
     }
 }
+return 0;
+
+static int Int(string s) => int.Parse(s, CultureInfo.InvariantCulture);

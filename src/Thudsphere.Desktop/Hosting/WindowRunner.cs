@@ -87,6 +87,7 @@ internal static class WindowRunner
 
                 Raylib.BeginDrawing();
                 scene.Draw(world, width, height);
+                stats.CountMeshes(scene.QueuedMeshes);
                 ui.Draw(world, screen, world.Time.UnscaledTime);
                 if (choice.ShowFrameRate) Raylib.DrawFPS(8, 8);
                 if (reason != StopReason.None && screenshot is not null)

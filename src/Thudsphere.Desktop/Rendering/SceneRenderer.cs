@@ -46,6 +46,9 @@ internal sealed class SceneRenderer : IDisposable
     private Item[] _opaque = new Item[64];
     private Item[] _translucent = new Item[64];
     private int _opaqueCount, _translucentCount;
+
+    /// <summary>Meshes the last frame queued for drawing (opaque and translucent).</summary>
+    public int QueuedMeshes => _opaqueCount + _translucentCount;
     private int _frame;
     private int _serial;
     private Vector3 _eye;

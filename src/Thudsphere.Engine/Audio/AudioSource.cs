@@ -15,8 +15,17 @@ public sealed class AudioSource : Component
             IsPlaying = false;
             IsPaused = false;
             Position = 0;
+            PrepareClip();
         }
     }
+
+    // a clip made on first use is made off the game thread as soon as a source in the world holds it
+    private void PrepareClip()
+    {
+        if (_clip is { IsMade: false } clip && GameObject?.World is { } world) clip.Prepare(world.Work);
+    }
+
+    protected internal override void OnCreate() => PrepareClip();
 
     public float Volume { get; set; } = 1f;
 

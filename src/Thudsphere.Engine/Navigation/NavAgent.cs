@@ -17,6 +17,11 @@ public sealed class NavAgent : Component
     private bool _direct;
     private int _goalCell = -1;
     private int _lastCell = -1;
+    // a search that did not fit in a frame: the route there is stays until it is done
+    private bool _waiting;
+    private bool _searchOwned;
+    private Vector3 _searchGoal;
+    private int _searchGoalCell;
     private NavMesh? _mesh;
 
     public bool IsStopped { get; private set; }
@@ -93,6 +98,15 @@ public sealed class NavAgent : Component
             _path.Clear();
             _destinationChanged = true;
         }
+        if (_waiting)
+        {
+            _destinationChanged = false;
+            _lastCell = cell;
+            mesh.TryFindNearestWalkable(Destination, out var target);
+            if (mesh.IsLineClear(pos, target)) SetDirect(mesh, target, mesh.CellIndexOf(target));
+            else Plan(mesh, pos, target, mesh.CellIndexOf(target));
+            return;
+        }
         bool fresh = _destinationChanged && FollowNewDestination(mesh, pos);
         _destinationChanged = false;
         if (fresh || cell == _lastCell)
@@ -116,7 +130,7 @@ public sealed class NavAgent : Component
         int goalCell = mesh.CellIndexOf(goal);
         if (mesh.IsLineClear(pos, goal))
         {
-            SetDirect(goal, goalCell);
+            SetDirect(mesh, goal, goalCell);
             return true;
         }
         // the goal moved within the cell the path was made for: only the last leg changes
@@ -136,8 +150,10 @@ public sealed class NavAgent : Component
         return true;
     }
 
-    private void SetDirect(Vector3 goal, int goalCell)
+    private void SetDirect(NavMesh mesh, Vector3 goal, int goalCell)
     {
+        if (_searchOwned) mesh.CancelSearch(this);
+        _searchOwned = _waiting = false;
         _path.Clear();
         _path.Add(goal);
         _next = 0;
@@ -148,8 +164,28 @@ public sealed class NavAgent : Component
     private void Plan(NavMesh mesh, Vector3 pos, Vector3 goal, int goalCell)
     {
         int before = mesh.SearchCount;
-        mesh.FindPath(pos, goal, _path);
+        var result = mesh.FindPath(this, pos, goal, _path, Time.FrameCount);
         PlanCount += mesh.SearchCount - before;
+        if (result == PathSearch.Pending && !_searchOwned)
+        {
+            _searchOwned = true;
+            _searchGoal = goal;
+            _searchGoalCell = goalCell;
+        }
+        if (result != PathSearch.Done)
+        {
+            _waiting = true;
+            return;
+        }
+        if (_searchOwned)
+        {
+            // the search was for the goal asked when it began; a goal that moved since is fitted next frame
+            _searchOwned = false;
+            _destinationChanged = goalCell != _searchGoalCell || Flat(goal) != Flat(_searchGoal);
+            goal = _searchGoal;
+            goalCell = _searchGoalCell;
+        }
+        _waiting = false;
         _next = 0;
         _direct = _path.Count == 1;
         _goalCell = goalCell;

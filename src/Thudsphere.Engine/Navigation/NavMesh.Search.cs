@@ -1,4 +1,6 @@
+using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -15,8 +17,105 @@ public sealed partial class NavMesh
     private int _generation;
     private readonly OpenSet _open = new();
 
+    // the eight steps in the order the search tries them, and for each cell the steps it may take (bit k: step k)
+    private static readonly int[] StepX = [-1, 0, 1, -1, 1, -1, 0, 1];
+    private static readonly int[] StepZ = [-1, -1, -1, 0, 0, 1, 1, 1];
+    private static readonly float[] StepCost = [Diagonal, 1f, Diagonal, 1f, 1f, Diagonal, 1f, Diagonal];
+    private byte[] _steps = [];
+
+    // distance fields toward targets that never move, by goal cell: each cell's cost to reach it, built once
+    private readonly Dictionary<int, float[]> _fields = new();
+
+    /// <summary>
+    /// Builds the distance field toward a target that never moves (a spot, an exit), so that paths to it cost
+    /// only their length, never a search.
+    /// </summary>
+    public void AddFixedTarget(Vector3 point)
+    {
+        if (!TryFindNearestWalkable(point, out var goal)) return;
+        int cell = CellIndexOf(goal);
+        if (_fields.ContainsKey(cell)) return;
+        var field = new float[_walkable.Length];
+        Array.Fill(field, float.PositiveInfinity);
+        int gen = ++_generation;
+        _open.Clear();
+        field[cell] = 0;
+        _open.Push(cell, 0);
+        while (_open.Count > 0)
+        {
+            int n = _open.Pop();
+            _closed[n] = gen;
+            int z = n / Width, x = n - z * Width;
+            // the steps are symmetric, so the cost from a cell to the goal is the cost from the goal to it
+            for (int steps = _steps[n]; steps != 0; steps &= steps - 1)
+            {
+                int k = BitOperations.TrailingZeroCount(steps);
+                int m = (z + StepZ[k]) * Width + x + StepX[k];
+                if (_closed[m] == gen) continue;
+                float g = field[n] + StepCost[k];
+                if (g >= field[m]) continue;
+                bool queued = !float.IsPositiveInfinity(field[m]);
+                field[m] = g;
+                if (queued) _open.Decrease(m, g);
+                else _open.Push(m, g);
+            }
+        }
+        _fields[cell] = field;
+    }
+
+    /// <summary>
+    /// The route down a distance field from the start to its goal, into the route buffer; its length. Each step
+    /// is one a shortest route takes; among those, the one that keeps nearest the straight line to the goal, so
+    /// the route straightens as well as a search's.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private int Descend(float[] field, int start, int goal)
+    {
+        int gz = goal / Width, gx = goal - gz * Width;
+        int sz = start / Width, sx = start - sz * Width;
+        float lx = gx - sx, lz = gz - sz;
+        int count = 0, n = start;
+        _route[count++] = n;
+        while (n != goal)
+        {
+            int z = n / Width, x = n - z * Width, next = n;
+            float cost = float.PositiveInfinity, off = float.PositiveInfinity;
+            for (int steps = _steps[n]; steps != 0; steps &= steps - 1)
+            {
+                int k = BitOperations.TrailingZeroCount(steps);
+                int mx = x + StepX[k], mz = z + StepZ[k];
+                float c = field[mz * Width + mx] + StepCost[k];
+                // distance of the cell from the start-goal line, times the line's length
+                float d = MathF.Abs((mx - sx) * lz - (mz - sz) * lx);
+                if (c < cost - 1e-4f || (c < cost + 1e-4f && d < off))
+                {
+                    cost = c;
+                    off = d;
+                    next = mz * Width + mx;
+                }
+            }
+            if (next == n || count == _route.Length) break;
+            n = next;
+            _route[count++] = n;
+        }
+        return count;
+    }
+
+    /// <summary>Cells all budgeted searches together may expand in one frame.</summary>
+    public int FrameBudget { get; set; } = 300;
+
+    private long _budgetFrame = -1;
+    private int _budgetLeft;
+    private object? _owner;
+    private long _ownerFrame;
+    private Vector3 _ownerFrom, _ownerGoal;
+    private readonly List<Vector3> _scratchPath = new(64);
+
     /// <summary>A* searches run on this mesh so far.</summary>
     public int SearchCount { get; private set; }
+
+    /// <summary>Stopwatch ticks spent finding paths on this mesh so far (a clock read per search, for benchmarks).</summary>
+    public long PathTicks { get; private set; }
 
     private void AllocateSearch(int cells)
     {
@@ -25,7 +124,26 @@ public sealed partial class NavMesh
         _seen = new int[cells];
         _closed = new int[cells];
         _route = new int[cells];
+        _steps = new byte[cells];
         _open.Allocate(cells);
+    }
+
+    /// <summary>Which of the eight steps leave each cell: 8 ways, no corner cutting (a diagonal needs both side cells free).</summary>
+    private void FillSteps()
+    {
+        for (int z = 0; z < Height; z++)
+        for (int x = 0; x < Width; x++)
+        {
+            int mask = 0;
+            for (int k = 0; k < 8; k++)
+            {
+                int dx = StepX[k], dz = StepZ[k];
+                if (!IsWalkableCell(x + dx, z + dz)) continue;
+                if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
+                mask |= 1 << k;
+            }
+            _steps[z * Width + x] = (byte)mask;
+        }
     }
 
     /// <summary>
@@ -36,17 +154,125 @@ public sealed partial class NavMesh
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> path)
     {
-        path.Clear();
-        if (!TryFindNearestWalkable(to, out var goal)) return false;
+        long t0 = Stopwatch.GetTimestamp();
+        // an unbounded search takes the search arrays: a search left for later frames is dropped
+        _owner = null;
+        bool reached = Resolve(from, to, path, out int startCell, out int goalCell, out var goal, int.MaxValue);
+        if (startCell >= 0)
+        {
+            Search(startCell, goalCell);
+            reached = FinishRoute(from, goal, path);
+        }
+        PathTicks += Stopwatch.GetTimestamp() - t0;
+        return reached;
+    }
+
+    /// <summary>
+    /// As <see cref="FindPath(Vector3, Vector3, List{Vector3})"/> for <paramref name="owner"/>, within the frame's
+    /// search budget: a search that needs more goes on in the owner's later calls (Pending), and while one is under
+    /// way, or the budget is spent, other owners that need a search wait (Busy). The path changes only when Done.
+    /// </summary>
+    public PathSearch FindPath(object owner, Vector3 from, Vector3 to, List<Vector3> path, long frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var result = FindPathWithin(owner, from, to, path, frame);
+        PathTicks += Stopwatch.GetTimestamp() - t0;
+        return result;
+    }
+
+    /// <summary>Drops the owner's search under way, if any (its agent no longer needs it).</summary>
+    public void CancelSearch(object owner)
+    {
+        if (_owner == owner) _owner = null;
+    }
+
+    private PathSearch FindPathWithin(object owner, Vector3 from, Vector3 to, List<Vector3> path, long frame)
+    {
+        if (frame != _budgetFrame)
+        {
+            _budgetFrame = frame;
+            _budgetLeft = FrameBudget;
+        }
+        // a search its owner stopped asking about (destroyed, disabled) is dropped
+        if (_owner is not null && _owner != owner && frame > _ownerFrame + 1) _owner = null;
+        if (_owner == owner) return Continue(path, frame);
+        if (owner is null) throw new ArgumentNullException(nameof(owner));
+        var scratch = _scratchPath;
+        Resolve(from, to, scratch, out int startCell, out int goalCell, out var goal, _budgetLeft);
+        if (startCell == NoBudget) return PathSearch.Busy;
+        if (startCell < 0)
+        {
+            path.Clear();
+            path.AddRange(scratch);
+            return PathSearch.Done;
+        }
+        if (_owner is not null || _budgetLeft == 0) return PathSearch.Busy;
+        BeginSearch(startCell, goalCell);
+        _owner = owner;
+        _ownerFrom = from;
+        _ownerGoal = goal;
+        return Continue(path, frame);
+    }
+
+    private PathSearch Continue(List<Vector3> path, long frame)
+    {
+        _ownerFrame = frame;
+        if (_budgetLeft == 0) return PathSearch.Pending;
+        bool over = RunSearch(_budgetLeft, out int expanded);
+        _budgetLeft -= expanded;
+        if (!over) return PathSearch.Pending;
+        _owner = null;
+        FinishRoute(_ownerFrom, _ownerGoal, path);
+        return PathSearch.Done;
+    }
+
+    private const int NoBudget = -2;
+
+    /// <summary>
+    /// Fills the path when no search is needed (no walkable goal, a clear line, a field toward the goal) and
+    /// gives -1 as the start cell; otherwise leaves the path alone and gives the cells to search between.
+    /// A walk down a field is paid from the budget too (a cell of it about as dear as a searched cell, twice over
+    /// for the straightening): with none left the start cell is <see cref="NoBudget"/>.
+    /// </summary>
+    private bool Resolve(Vector3 from, Vector3 to, List<Vector3> path, out int startCell, out int goalCell, out Vector3 goal, int budget)
+    {
+        startCell = goalCell = -1;
+        if (!TryFindNearestWalkable(to, out goal))
+        {
+            path.Clear();
+            return false;
+        }
         goal.Y = from.Y;
         if (IsLineClear(from, goal))
         {
+            path.Clear();
             path.Add(goal);
             return true;
         }
         TryFindNearestWalkable(from, out var start);
-        int startCell = CellIndexOf(start), goalCell = CellIndexOf(goal);
-        int reached = Search(startCell, goalCell);
+        int s = CellIndexOf(start), g = CellIndexOf(goal);
+        if (_fields.TryGetValue(g, out var field) && float.IsFinite(field[s]))
+        {
+            if (budget <= 0)
+            {
+                startCell = NoBudget;
+                return false;
+            }
+            int count = Descend(field, s, g);
+            if (budget != int.MaxValue) _budgetLeft -= Math.Min(_budgetLeft, 2 * count);
+            path.Clear();
+            Straighten(from, goal, count, path);
+            return true;
+        }
+        startCell = s;
+        goalCell = g;
+        return false;
+    }
+
+    /// <summary>The path from the finished search's route; true when it reached the goal.</summary>
+    private bool FinishRoute(Vector3 from, Vector3 goal, List<Vector3> path)
+    {
+        int reached = _search.Best, startCell = _search.Start, goalCell = _search.Goal;
         int count = 0;
         for (int n = reached; ; n = _parent[n])
         {
@@ -55,11 +281,14 @@ public sealed partial class NavMesh
         }
         Array.Reverse(_route, 0, count);
         var end = reached == goalCell ? goal : CellCenter(reached % Width, reached / Width, from.Y);
+        path.Clear();
         Straighten(from, end, count, path);
         return reached == goalCell;
     }
 
     /// <summary>Keeps only the cells where the line of sight breaks, walking the route from the start.</summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Straighten(Vector3 from, Vector3 end, int count, List<Vector3> path)
     {
         var anchor = from;
@@ -82,6 +311,22 @@ public sealed partial class NavMesh
     /// <summary>The goal cell when reachable, else the reached cell nearest to it.</summary>
     private int Search(int start, int goal)
     {
+        BeginSearch(start, goal);
+        RunSearch(int.MaxValue, out _);
+        return _search.Best;
+    }
+
+    // one search's state between the steps that run it, so a long search can go on over several frames
+    private struct SearchState
+    {
+        public int Start, Goal, Gx, Gz, Gen, Best;
+        public float BestH;
+    }
+
+    private SearchState _search;
+
+    private void BeginSearch(int start, int goal)
+    {
         SearchCount++;
         int gen = ++_generation;
         _open.Clear();
@@ -90,48 +335,63 @@ public sealed partial class NavMesh
         _g[start] = 0;
         _parent[start] = start;
         _open.Push(start, Heuristic(start, gx, gz));
-        int best = start;
-        float bestH = Heuristic(start, gx, gz);
+        _search = new SearchState { Start = start, Goal = goal, Gx = gx, Gz = gz, Gen = gen, Best = start, BestH = Heuristic(start, gx, gz) };
+    }
+
+    /// <summary>Expands at most <paramref name="limit"/> cells; true once the search is over (<see cref="SearchState.Best"/> is its answer).</summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private bool RunSearch(int limit, out int expanded)
+    {
+        int goal = _search.Goal, gx = _search.Gx, gz = _search.Gz, gen = _search.Gen, best = _search.Best;
+        float bestH = _search.BestH;
+        expanded = 0;
+        bool over = true;
         while (_open.Count > 0)
         {
+            if (expanded == limit) { over = false; break; }
             int n = _open.Pop();
-            if (n == goal) return goal;
+            if (n == goal) { best = goal; break; }
+            expanded++;
             _closed[n] = gen;
-            int x = n % Width, z = n / Width;
-            float h = Heuristic(n, gx, gz);
+            int z = n / Width, x = n - z * Width;
+            float h = Heuristic(x, z, gx, gz);
             if (h < bestH) { bestH = h; best = n; }
-            for (int dz = -1; dz <= 1; dz++)
-            for (int dx = -1; dx <= 1; dx++)
+            float gn = _g[n];
+            int steps = _steps[n];
+            while (steps != 0)
             {
-                if (dx == 0 && dz == 0) continue;
-                int mx = x + dx, mz = z + dz;
-                if (!IsWalkableCell(mx, mz)) continue;
-                // no corner cutting: a diagonal step needs both side cells free
-                if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
+                int k = BitOperations.TrailingZeroCount(steps);
+                steps &= steps - 1;
+                int mx = x + StepX[k], mz = z + StepZ[k];
                 int m = mz * Width + mx;
                 if (_closed[m] == gen) continue;
-                float g = _g[n] + (dx != 0 && dz != 0 ? Diagonal : 1f);
+                float g = gn + StepCost[k];
                 if (_seen[m] != gen)
                 {
                     _seen[m] = gen;
                     _g[m] = g;
                     _parent[m] = n;
-                    _open.Push(m, g + Heuristic(m, gx, gz));
+                    _open.Push(m, g + Heuristic(mx, mz, gx, gz));
                 }
                 else if (g < _g[m])
                 {
                     _g[m] = g;
                     _parent[m] = n;
-                    _open.Decrease(m, g + Heuristic(m, gx, gz));
+                    _open.Decrease(m, g + Heuristic(mx, mz, gx, gz));
                 }
             }
         }
-        return best;
+        _search.Best = best;
+        _search.BestH = bestH;
+        return over;
     }
 
-    private float Heuristic(int cell, int gx, int gz)
+    private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);
+
+    private static float Heuristic(int x, int z, int gx, int gz)
     {
-        int dx = Math.Abs(cell % Width - gx), dz = Math.Abs(cell / Width - gz);
+        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
         return dx + dz + (Diagonal - 2f) * Math.Min(dx, dz);
     }
 
@@ -139,6 +399,8 @@ public sealed partial class NavMesh
     /// Whether the straight line between the points crosses only walkable cells; where it passes exactly
     /// through a cell corner, both cells beside the corner must be walkable.
     /// </summary>
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool IsLineClear(Vector3 from, Vector3 to)
     {
         float x0 = (from.X - Min.X) / CellSize, z0 = (from.Z - Min.Y) / CellSize;
@@ -180,4 +442,15 @@ public sealed partial class NavMesh
         }
         return true;
     }
+}
+
+/// <summary>What a budgeted path request came to.</summary>
+public enum PathSearch
+{
+    /// <summary>The path is filled in.</summary>
+    Done,
+    /// <summary>The owner's search goes on: ask again next frame; the path is untouched.</summary>
+    Pending,
+    /// <summary>Another search is under way or the frame's budget is spent: ask again next frame; the path is untouched.</summary>
+    Busy,
 }

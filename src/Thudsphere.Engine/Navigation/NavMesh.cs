@@ -48,6 +48,7 @@ public sealed partial class NavMesh
         Array.Fill(mesh._walkable, true);
         foreach (var (center, size, yaw) in obstacles) mesh.Block(center, size, yaw);
         mesh.FillNearest();
+        mesh.FillSteps();
         return mesh;
     }
 

@@ -18,7 +18,7 @@ internal sealed class BroadPhase
     private int[] _index = new int[64];
 
     /// <summary>Up to this many shapes are checked pair by pair; more go through the grid.</summary>
-    public int FlatLimit { get; set; } = 128;
+    public int FlatLimit { get; set; } = 512;
 
     public float CellSize => _grid.CellSize;
 

@@ -22,6 +22,13 @@ public static class MatchNav
     }
 
     /// <summary>Gives the scene its mesh, widened by a player's body radius so agents keep clear of the obstacles.</summary>
-    public static void Apply(World world, MatchLayout layout) =>
-        world.NavMesh = NavMesh.Build(PitchMin, PitchMax, CellSize, Obstacles(layout), PlayerTemplates.BodyRadius);
+    public static void Apply(World world, MatchLayout layout)
+    {
+        var mesh = NavMesh.Build(PitchMin, PitchMax, CellSize, Obstacles(layout), PlayerTemplates.BodyRadius);
+        // the spots and exits never move: runs toward them follow fields built now, never a search in play
+        foreach (var spot in MatchScene.OuterSpotPositions) mesh.AddFixedTarget(spot);
+        mesh.AddFixedTarget(new Vector3(-MatchScene.ExitX, 0, 0));
+        mesh.AddFixedTarget(new Vector3(MatchScene.ExitX, 0, 0));
+        world.NavMesh = mesh;
+    }
 }

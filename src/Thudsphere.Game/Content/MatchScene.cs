@@ -116,18 +116,22 @@ public static class MatchScene
         gc.Skeletons = PlayerTemplates.ForTeam("skeletons");
         gc.Ninjas = PlayerTemplates.ForTeam("ninjas");
         gc.Aliens2 = PlayerTemplates.ForTeam("aliens2");
-        gc.Aliens1Icons = PlayerTemplates.Portraits("aliens1");
-        gc.EskimoIcons = PlayerTemplates.Portraits("eskimos");
-        gc.PinguinsIcons = PlayerTemplates.Portraits("pinguins");
-        gc.DragonsIcons = PlayerTemplates.Portraits("dragons");
-        gc.RabbitsIcons = PlayerTemplates.Portraits("rabbits");
-        gc.DoggiesIcons = PlayerTemplates.Portraits("doggies");
-        gc.SkeletonsIcons = PlayerTemplates.Portraits("skeletons");
-        gc.NinjasIcons = PlayerTemplates.Portraits("ninjas");
-        gc.Aliens2Icons = PlayerTemplates.Portraits("aliens2");
+        // only the two teams on the pitch show their portraits: the others are not painted for nothing
+        gc.Aliens1Icons = PortraitsIfPlaying("aliens1");
+        gc.EskimoIcons = PortraitsIfPlaying("eskimos");
+        gc.PinguinsIcons = PortraitsIfPlaying("pinguins");
+        gc.DragonsIcons = PortraitsIfPlaying("dragons");
+        gc.RabbitsIcons = PortraitsIfPlaying("rabbits");
+        gc.DoggiesIcons = PortraitsIfPlaying("doggies");
+        gc.SkeletonsIcons = PortraitsIfPlaying("skeletons");
+        gc.NinjasIcons = PortraitsIfPlaying("ninjas");
+        gc.Aliens2Icons = PortraitsIfPlaying("aliens2");
         world.Add(root);
         return gc;
     }
+
+    private static List<Picture> PortraitsIfPlaying(string teamId) =>
+        teamId == TheVariables.yourteam || teamId == TheVariables.opponentteam ? PlayerTemplates.Portraits(teamId) : new List<Picture>();
 
     private static AudioSource Source(GameObject parent, string name, bool loop)
     {

@@ -21,6 +21,9 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
     private long _frameTicks;
     private long _runTicks;
     private long _steadyAlloc;
+    private long _steadyTicks;
+    private long _meshes;
+    private double _firstFrameMs = -1;
 
     public int Frames { get; private set; }
 
@@ -62,9 +65,23 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         _frameTicks += now - _frameStart;
         _runTicks = now - _runStart;
+        if (_firstFrameMs < 0) _firstFrameMs = SinceProcessStartMs();
         if (!_measuring) return;
         SteadyFrames++;
         _steadyAlloc += alloc;
+        _steadyTicks += now - _frameStart;
+    }
+
+    /// <summary>Counts the meshes the host drew this frame, for comparing a window's cost with a plain program's.</summary>
+    public void CountMeshes(int meshes)
+    {
+        if (_measuring) _meshes += meshes;
+    }
+
+    private static double SinceProcessStartMs()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     /// <summary>Exit code of a run that ended with profile changes it could not write.</summary>
@@ -97,6 +114,9 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
     public double AverageFrameMs => Frames == 0 ? 0 : _frameTicks * 1000.0 / Stopwatch.Frequency / Frames;
     public double AllocBytesPerFrame => SteadyFrames == 0 ? 0 : _steadyAlloc / (double)SteadyFrames;
 
+    /// <summary>Frame time after the warm-up second.</summary>
+    public double SteadyFrameMs => SteadyFrames == 0 ? 0 : _steadyTicks * 1000.0 / Stopwatch.Frequency / SteadyFrames;
+
     /// <summary>The one JSON object the run prints last on standard output.</summary>
     public string SummaryJson(RunSummary? summary)
     {
@@ -109,6 +129,14 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
             json.WriteNumber("wallSeconds", Math.Round(WallSeconds, 3));
             json.WriteNumber("avgFrameMs", Math.Round(AverageFrameMs, 3));
             json.WriteNumber("allocBytesPerFrame", Math.Round(AllocBytesPerFrame, 1));
+            json.WriteNumber("steadyFrameMs", Math.Round(SteadyFrameMs, 3));
+            json.WriteNumber("firstFrameMs", Math.Round(_firstFrameMs, 1));
+            if (_meshes > 0) json.WriteNumber("meshesPerFrame", Math.Round(_meshes / (double)Math.Max(1, SteadyFrames), 1));
+            using (var self = Process.GetCurrentProcess())
+            {
+                json.WriteNumber("residentMb", Math.Round(self.WorkingSet64 / 1048576.0, 1));
+                json.WriteNumber("peakResidentMb", Math.Round(self.PeakWorkingSet64 / 1048576.0, 1));
+            }
             var results = summary?.Results;
             json.WriteNumber("matches", results?.Count ?? 0);
             json.WriteStartArray("results");

@@ -19,12 +19,13 @@ public sealed class GameRun : IDisposable
 
     /// <param name="files">The profile's file steps (a failing disk); null: the disk.</param>
     /// <param name="servicesDir">A services folder of its own (shared by two devices); null: the data folder's.</param>
-    public GameRun(string dataDir, bool offline = false, IProfileFiles? files = null, string? servicesDir = null)
+    /// <param name="seed">Seeded, so that whatever a draw decides (a match, an advert's fill) is the same every run.</param>
+    public GameRun(string dataDir, bool offline = false, IProfileFiles? files = null, string? servicesDir = null, long seed = 1)
     {
         TheVariables.SetInitialValues();
         var log = new Log();
         log.AddSink(LogSink);
-        var options = new GameOptions { DataDir = dataDir, Offline = offline, Headless = true, ProfileFiles = files };
+        var options = new GameOptions { DataDir = dataDir, Offline = offline, Headless = true, ProfileFiles = files, Seed = seed };
         World = GameApp.Create(options, log, new RecordingPlatform());
         if (servicesDir is not null)
             PlatformServices.Install(World, new ServiceSettings { DataDir = servicesDir, Offline = offline, PasswordIterations = 1000 });

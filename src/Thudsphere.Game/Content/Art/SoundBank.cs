@@ -10,22 +10,30 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> _click2 = new(SoundEffects.Click2);
     private static readonly Lazy<AudioClip> _switchPlayer = new(SoundEffects.SwitchPlayer);
     private static readonly Lazy<AudioClip> _playerOut = new(SoundEffects.PlayerOut);
-    private static readonly Lazy<AudioClip> _crowd = new(SoundEffects.Crowd);
-    private static readonly Lazy<AudioClip> _celebration = new(SoundMusic.Celebration);
-    private static readonly Lazy<AudioClip> _losing = new(SoundMusic.Losing);
+    // the match's closing sounds are made when the match first ends, not when its scene is built
+    private static readonly Lazy<AudioClip> _crowd = new(() => OnFirstPlay("crowd", SoundEffects.Crowd));
+    private static readonly Lazy<AudioClip> _celebration = new(() => OnFirstPlay("celebration", SoundMusic.Celebration));
+    private static readonly Lazy<AudioClip> _losing = new(() => OnFirstPlay("losing", SoundMusic.Losing));
     private static readonly Lazy<AudioClip> _bump1 = new(SoundEffects.Bump1);
     private static readonly Lazy<AudioClip> _bump2 = new(SoundEffects.Bump2);
     private static readonly Lazy<AudioClip> _bubblePop = new(SoundEffects.BubblePop);
     private static readonly Lazy<AudioClip> _hit1 = new(SoundEffects.Hit1);
     private static readonly Lazy<AudioClip> _hit2 = new(SoundEffects.Hit2);
     private static readonly Lazy<AudioClip> _runningOut = new(SoundEffects.RunningOut);
-    private static readonly Lazy<AudioClip> _theme1 = new(SoundMusic.Theme1);
-    private static readonly Lazy<AudioClip> _theme2 = new(SoundMusic.Theme2);
+    // a match picks one theme of two: the other is never synthesized unless a later match plays it
+    private static readonly Lazy<AudioClip> _theme1 = new(() => OnFirstPlay("theme1", SoundMusic.Theme1));
+    private static readonly Lazy<AudioClip> _theme2 = new(() => OnFirstPlay("theme2", SoundMusic.Theme2));
     private static readonly Lazy<AudioClip> _speedProp = new(SoundEffects.SpeedProp);
     private static readonly Lazy<AudioClip> _stuckProp = new(SoundEffects.StuckProp);
     private static readonly Lazy<AudioClip> _diamondPickup = new(SoundEffects.DiamondPickup);
     private static readonly Lazy<AudioClip> _purchaseSuccess = new(SoundMusic.PurchaseSuccess);
     private static readonly Lazy<AudioClip>[] _ambient = BuildAmbient();
+
+    private static AudioClip OnFirstPlay(string name, Func<AudioClip> make)
+    {
+        var made = new Lazy<AudioClip>(make);
+        return new AudioClip(name, () => made.Value.Samples, Synth.Rate);
+    }
 
     public static AudioClip Click1 => _click1.Value;
     public static AudioClip Click2 => _click2.Value;

@@ -56,6 +56,30 @@ public sealed class NavAgentTests : IDisposable
     }
 
     [Fact]
+    public void SearchLongerThanTheFrameBudgetGoesOnOverLaterFramesAndOthersWaitTheirTurn()
+    {
+        WallMesh();
+        var mesh = _world.NavMesh!;
+        mesh.FrameBudget = 20;
+        var first = Agent(new Vector3(-6, 0, 0), speed: 0f);
+        var second = Agent(new Vector3(-6, 0, 2), speed: 0f);
+        first.SetDestination(new Vector3(6, 0, 0.5f));
+        second.SetDestination(new Vector3(6, 0, 2.5f));
+        _host.RunFrames(1);
+        Assert.Equal(1, mesh.SearchCount);
+        Assert.Empty(second.Path);
+
+        var unbounded = new List<Vector3>();
+        NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f, [(WallCentre, WallSize, 0f)], 0.5f)
+            .FindPath(new Vector3(-6, 0, 0), new Vector3(6, 0, 0.5f), unbounded);
+        _host.RunUntil(() => first.Path.Count > 0 && second.Path.Count > 0, 200, "both agents get their paths");
+        // one search each, the same route a search in one go finds
+        Assert.Equal(1, first.PlanCount);
+        Assert.Equal(1, second.PlanCount);
+        Assert.Equal(unbounded, first.Path);
+    }
+
+    [Fact]
     public void ChaseInTheOpenRenewingItsDestinationEveryFrameNeverSearches()
     {
         WallMesh();

@@ -12,6 +12,42 @@ public sealed class NavMeshTests
         return MathF.Sqrt(dx * dx + dz * dz);
     }
 
+    [Fact]
+    public void PathToAFixedTargetFollowsItsFieldWithoutASearchAndIsAsShortAsTheSearchedOne()
+    {
+        (Vector3, Vector3, float)[] walls = [(Vector3.Zero, new Vector3(1, 2, 10), 0.4f), (new Vector3(6, 0, 3), new Vector3(6, 2, 1), 0f)];
+        var searched = NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f, walls, 0.6f);
+        var fielded = NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f, walls, 0.6f);
+        var target = new Vector3(8, 0, 6);
+        fielded.AddFixedTarget(target);
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        foreach (var from in new[] { new Vector3(-6, 0, 0.3f), new Vector3(-10, 0, -12), new Vector3(7, 0, -1), new Vector3(-3, 0, 9) })
+        {
+            Assert.Equal(searched.FindPath(from, target, a), fielded.FindPath(from, target, b));
+            Assert.Equal(target, b[^1]);
+            var p = from;
+            foreach (var w in b)
+            {
+                Assert.True(fielded.IsLineClear(p, w), $"leg {p} → {w} crosses a blocked cell");
+                p = w;
+            }
+            Assert.InRange(Length(from, b), 0, Length(from, a) * 1.03f);
+        }
+        Assert.Equal(0, fielded.SearchCount);
+    }
+
+    private static float Length(Vector3 from, List<Vector3> path)
+    {
+        float sum = 0;
+        foreach (var w in path)
+        {
+            sum += Vector3.Distance(from, w);
+            from = w;
+        }
+        return sum;
+    }
+
     [Theory]
     [InlineData(0f, 0.5f)]
     [InlineData(30f, 0.5f)]

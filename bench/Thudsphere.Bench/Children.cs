@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Thudsphere.Bench;
+
+/// <summary>Runs the game's executable (and this benchmark's own window modes) as child processes and reads what they print.</summary>
+internal static class Children
+{
+    /// <summary>The game's executable of the same build as this benchmark, or null when it has not been built.</summary>
+    public static string? Game()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        // bench/Thudsphere.Bench/bin/CONFIG/TFM/ → the repository root
+        var tfm = dir.Name;
+        var config = dir.Parent?.Name;
+        var root = dir.Parent?.Parent?.Parent?.Parent?.Parent;
+        if (root is null || config is null) return null;
+        var exe = Path.Combine(root.FullName, "src", "Thudsphere.Desktop", "bin", config, tfm, "thudsphere");
+        return File.Exists(exe) ? exe : null;
+    }
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    /// <summary>Runs the game with a fresh data folder and returns its summary line.</summary>
+    public static JsonElement? RunGame(string exe, params string[] args)
+    {
+        var data = Directory.CreateTempSubdirectory("thud-bench-run-").FullName;
+        try
+        {
+            // no frame cap and no vertical sync: the window's frame time is then what drawing a frame costs
+            File.WriteAllText(Path.Combine(data, "settings.json"), "{\"display.vsync\": false, \"display.frameCap\": 0}");
+            var all = new List<string>(args) { "--data-dir", data, "--seed", "7" };
+            var lines = Run(exe, all);
+            for (int i = lines.Count - 1; i >= 0; i--)
+                if (lines[i].StartsWith("{\"summary\"", StringComparison.Ordinal)) return JsonDocument.Parse(lines[i]).RootElement.Clone();
+            return null;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    /// <summary>This benchmark's plain-window baseline: milliseconds a frame.</summary>
+    public static double? RunBaseline(int meshes, int width, int height, double seconds)
+    {
+        var self = Environment.ProcessPath!;
+        var args = new List<string>();
+        // run through the host when started as a .dll
+        if (Path.GetFileNameWithoutExtension(self) == "dotnet") args.Add(typeof(Children).Assembly.Location);
+        args.AddRange(["baseline", meshes.ToString(CultureInfo.InvariantCulture), width.ToString(CultureInfo.InvariantCulture),
+            height.ToString(CultureInfo.InvariantCulture), seconds.ToString(CultureInfo.InvariantCulture)]);
+        foreach (var line in Run(self, args))
+        {
+            int at = line.IndexOf(": ", StringComparison.Ordinal);
+            if (!line.StartsWith("baseline ", StringComparison.Ordinal) || at < 0) continue;
+            var number = line[(at + 2)..].Split(' ')[0];
+            return double.Parse(number, CultureInfo.InvariantCulture);
+        }
+        return null;
+    }
+
+    private static List<string> Run(string exe, List<string> args)
+    {
+        var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var lines = new List<string>();
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        while (p.StandardOutput.ReadLine() is { } line) lines.Add(line);
+        if (!p.WaitForExit(TimeSpan.FromMinutes(5)))
+        {
+            p.Kill(true);
+            throw new TimeoutException($"{exe} did not finish in 5 minutes.");
+        }
+        return lines;
+    }
+
+    public static double Number(this JsonElement summary, string name) =>
+        summary.TryGetProperty(name, out var v) ? v.GetDouble() : double.NaN;
+}
