@@ -21,6 +21,7 @@ public static class GameApp
         scenes.Register("Main", MainScene.Build);
         scenes.Register("Options", OptionsScene.Build);
         scenes.Register("Author", AuthorScene.Build);
+        scenes.Register("Online", OnlineScene.Build);
         MatchScene.Register(scenes);
     }
 
@@ -76,10 +77,20 @@ public static class GameApp
                 });
             replay.PlayFile(recorded);
         }
+        else if (options.Online is { } online)
+        {
+            // online, the bot steers this process's own player only; the host starts the match, not the menus
+            if (online.Host is not null) Online.MatchHost.Install(world, online, localPerson: !options.Headless || options.Autoplay);
+            else Online.MatchClient.Install(world, online);
+            world.SetService(online);
+            if (options.Autoplay)
+                world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot { Matches = 1, MaxSeconds = options.MaxSeconds });
+        }
         else if (options.Autoplay)
         {
             // a run that starts in the menus goes round them with the menus' bot, which also leaves each ending pop-up
-            bool throughMenus = StadiumOfScene(options.Scene) is null;
+            // a run that starts at the online screen plays the match its lobby starts, and no menus
+            bool throughMenus = StadiumOfScene(options.Scene) is null && options.Scene != "Online";
             world.CreateObject("MatchPilot").AddComponent(new Autoplay.MatchPilot
             {
                 Matches = Math.Max(1, options.Matches), MaxSeconds = options.MaxSeconds, LeavesEnding = throughMenus,

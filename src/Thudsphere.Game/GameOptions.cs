@@ -48,6 +48,9 @@ public sealed record GameOptions
     /// <summary>Writes the run's matches (set-up and every frame's input) to this file when the run ends.</summary>
     public string? RecordPath { get; init; }
 
+    /// <summary>Hosting or joining an online match; null for a match played alone.</summary>
+    public Online.OnlineOptions? Online { get; init; }
+
     /// <summary>The matches of a replay file, played back in place of the player's input; the run ends after the last.</summary>
     public IReadOnlyList<Replays.MatchRecording>? Replay { get; init; }
 }

@@ -35,12 +35,28 @@ public static class CommandLine
         var replay = new Option<string?>("--replay") { Description = "Play the matches recorded in FILE, in the window or headless", HelpName = "FILE" };
         var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
+        var host = new Option<string?>("--host") { Description = "Host an online match on [ADDRESS:]PORT (0.0.0.0 when no address)", HelpName = "[ADDRESS:]PORT" };
+        var join = new Option<string?>("--join") { Description = "Join the online match hosted at ADDRESS:PORT", HelpName = "ADDRESS:PORT" };
+        var players = new Option<int>("--players") { Description = "Hosting: start the match once N clients are ready", DefaultValueFactory = _ => 1, HelpName = "N" };
+        var netLatency = new Option<int>("--net-latency") { Description = "Simulate this one-way delay in ms on this process's traffic", HelpName = "MS" };
+        var netJitter = new Option<int>("--net-jitter") { Description = "Spread of the simulated delay in ms", HelpName = "MS" };
+        var matchHost = new Option<int?>("--match-host") { Description = "Headless: host N online matches at once, on consecutive ports from --host, for --seconds", HelpName = "N" };
+        var netLoss = new Option<int>("--net-loss") { Description = "Simulate this share of packets lost, in percent", HelpName = "PERCENT" };
+
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
-            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay, soundOut];
+            events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay, soundOut,
+            host, join, players, netLatency, netJitter, netLoss, matchHost];
         foreach (var option in all) root.Options.Add(option);
 
-        root.SetAction(parse => run(new RunArguments
+        root.SetAction(parse =>
+        {
+            int? farm = parse.GetValue(matchHost);
+            var (online, onlineProblem) = OnlineArguments(parse.GetValue(host) ?? (farm is null ? null : "127.0.0.1:9100"), parse.GetValue(join),
+                parse.GetValue(players), parse.GetValue(netLatency), parse.GetValue(netJitter), parse.GetValue(netLoss));
+            if (farm is < 1 or > 1000) onlineProblem = $"--match-host must be 1 to 1000 (got {farm})";
+            else if (farm is not null && !parse.GetValue(headless)) onlineProblem = "--match-host runs headless; add --headless";
+            return run(new RunArguments
         {
             Game = new GameOptions
             {
@@ -61,7 +77,10 @@ public static class CommandLine
                 Account = parse.GetValue(account),
                 AdsFail = parse.GetValue(adsFail),
                 RecordPath = parse.GetValue(record),
+                Online = online,
             },
+            OnlineProblem = onlineProblem,
+            MatchHost = farm,
             ReplayPath = parse.GetValue(replay),
             Frames = parse.GetValue(frames),
             Seconds = parse.GetValue(seconds),
@@ -72,8 +91,22 @@ public static class CommandLine
             Fullscreen = parse.GetValue(fullscreen),
             WindowSizeGiven = parse.GetResult(width) is not null || parse.GetResult(height) is not null,
             WorkTimeout = parse.GetValue(workTimeout),
-        }));
+        });
+        });
         return root;
+    }
+
+    private static (Game.Online.OnlineOptions?, string?) OnlineArguments(string? host, string? join, int players, int latency, int jitter, int loss)
+    {
+        if (host is null && join is null) return (null, null);
+        if (players is < 0 or > Game.Online.MatchState.Slots) return (null, $"--players must be 0 to {Game.Online.MatchState.Slots} (got {players})");
+        if (latency is < 0 or > 5000 || jitter < 0 || jitter > latency) return (null, "--net-latency must be 0 to 5000 and --net-jitter 0 to the latency");
+        if (loss is < 0 or > 100) return (null, $"--net-loss must be 0 to 100 (got {loss})");
+        System.Net.IPEndPoint? hostAt = null, joinAt = null;
+        string? problem = null;
+        if (host is not null && !Game.Online.OnlineOptions.TryParseEndPoint(host, false, out hostAt, out problem)) return (null, "--host: " + problem);
+        if (join is not null && !Game.Online.OnlineOptions.TryParseEndPoint(join, true, out joinAt, out problem)) return (null, "--join: " + problem);
+        return (new Game.Online.OnlineOptions { Host = hostAt, Join = joinAt, Players = players, LatencyMs = latency, JitterMs = jitter, LossPercent = loss }, null);
     }
 
     /// <summary>A parse error in the user's words: "a whole number" rather than a .NET type name.</summary>

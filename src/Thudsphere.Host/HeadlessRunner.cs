@@ -12,8 +12,18 @@ public static class HeadlessRunner
     {
         var host = new HeadlessHost(world) { WorkBound = workBound };
         var reason = stats.Check(world);
+        // an online match runs in step with its peers, in real time
+        var pace = world.GetService<Game.Online.OnlineOptions>() is not null ? System.Diagnostics.Stopwatch.StartNew() : null;
+        long frame = 0;
         while (reason == StopReason.None)
         {
+            if (pace is not null)
+            {
+                var due = TimeSpan.FromSeconds(++frame * HeadlessHost.FixedStep);
+                var wait = due - pace.Elapsed;
+                if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                else if (wait < TimeSpan.FromSeconds(-1)) frame = (long)(pace.Elapsed.TotalSeconds / HeadlessHost.FixedStep);
+            }
             stats.BeginFrame();
             try { host.Step(); }
             catch (OutstandingWorkTimeoutException e)

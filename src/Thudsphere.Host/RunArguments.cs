@@ -41,12 +41,21 @@ public sealed record RunArguments
 
     public bool Headless => Game.Headless;
 
+    /// <summary>Why the online options cannot be used (a bad address), found while reading them.</summary>
+    public string? OnlineProblem { get; init; }
+
+    /// <summary>Host this many online matches at once (a dedicated host), instead of one run.</summary>
+    public int? MatchHost { get; init; }
+
     /// <summary>The folder for the profile and the log: the chosen one or the platform's usual place.</summary>
     public string DataDir => Game.DataDir ?? GameApp.DefaultDataDir();
 
     /// <summary>The first problem found, worded for standard error; null when the run can go ahead.</summary>
     public string? Validate(IEnumerable<string> scenes)
     {
+        if (OnlineProblem is not null) return OnlineProblem;
+        if (Game.Online is { Host: not null, Join: not null }) return "--host and --join cannot be used together";
+        if (Game.Online is not null && (ReplayPath is not null || Game.RecordPath is not null)) return "--host and --join cannot be used with --record or --replay";
         var known = new List<string>(scenes);
         if (!known.Contains(Game.Scene))
         {

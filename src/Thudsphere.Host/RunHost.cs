@@ -43,6 +43,13 @@ public static class RunHost
         log.AddSink(file);
         try
         {
+            if (args.MatchHost is { } farm)
+            {
+                var report = Game.Online.MatchFarm.Run(farm, args.Game, log, () => new RecordingPlatform(DesktopPlatform.Current()),
+                    args.Seconds ?? 30, args.Game.Online!.Host!);
+                Console.Out.WriteLine(report.ToJson());
+                return report.LateTicks == 0 ? 0 : 1;
+            }
             IPlatform platform = args.Headless || window is null ? new RecordingPlatform(DesktopPlatform.Current()) : window.CreatePlatform(log);
             using var world = GameApp.Create(args.Game, log, platform, scenes);
             log.Info(args.Headless

@@ -26,6 +26,12 @@ public sealed class MovementBehaviour : Component
     private OrbitCamera? _ownCamera;
     private bool _running;
 
+    /// <summary>
+    /// A move on the ground plane (x, z; length 0..1) given from elsewhere, a player steered over the network;
+    /// while set, the local stick, keys and pad are not read.
+    /// </summary>
+    public Vector2? Steering;
+
     /// <summary>The movement asked for this frame, on the ground plane (length 0..1).</summary>
     public Vector3 Intent { get; internal set; }
 
@@ -41,7 +47,7 @@ public sealed class MovementBehaviour : Component
             _running = false;
             return;
         }
-        var input = ReadInput();
+        var input = Steering ?? ReadInput();
         if (input.Length() <= DeadZone)
         {
             Intent = Vector3.Zero;
@@ -49,9 +55,15 @@ public sealed class MovementBehaviour : Component
             _animator!.SetBool(_animator.Poses.RunningFlag, false);
             return;
         }
-        var forward = CameraForward();
-        var right = new Vector3(forward.Z, 0, -forward.X);
-        var dir = right * input.X + forward * input.Y;
+        // a steered move is already on the ground plane; the local one turns with the camera
+        Vector3 dir;
+        if (Steering.HasValue) dir = new Vector3(input.X, 0, input.Y);
+        else
+        {
+            var forward = CameraForward();
+            var right = new Vector3(forward.Z, 0, -forward.X);
+            dir = right * input.X + forward * input.Y;
+        }
         Intent = dir;
         _running = true;
         _animator!.SetBool(_animator.Poses.RunningFlag, true);

@@ -41,6 +41,9 @@ public static class MainScene
         c.AccountTxt = Label(screen, "AccountTxt", "", Place.Center(640, 630, 700, 36), 26f, SoftBlue);
         c.AccountTxt.GameObject.SetActive(false);
 
+        // beside the menu, which keeps its own buttons as they are
+        Button(screen, "OnlineBtn", "Play online", c, nameof(MainController.GoingToOnline), Place.Box(960, 610, 290, 80), Theme.SignInFill, 34f);
+
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
         Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);
         c.LoadingTxt = loading;

@@ -53,8 +53,15 @@ public sealed partial class GameController
     }
 
     /// <summary>Decides the match on the first frame a head count is 0, the user's team first; then schedules the results once.</summary>
+    /// <summary>
+    /// An online client's match: the host decides it and the client shows what the host sends, so this controller
+    /// neither decides nor schedules the ending by itself.
+    /// </summary>
+    public bool Mirrored;
+
     protected override void OnUpdate()
     {
+        if (Mirrored) return;
         var status = TheVariables.status;
         if (status == MatchStatus.Playing)
         {
@@ -103,11 +110,11 @@ public sealed partial class GameController
         GameTheme.Volume = 0.75f;
         GameEffect2.Clip = CroudSound;
         GameEffect2.Play();
-        Invoke(nameof(GameEndingPopup), 7f);
+        if (!Mirrored) Invoke(nameof(GameEndingPopup), 7f);
         World.GetService<RunSummary>()?.Results.Add(new MatchResult(TheVariables.status, TheVariables.winningteam,
             TheVariables.playersleft, TheVariables.enemiesleft, Math.Round(_decidedAt - _startedAt, 3)));
         var events = World.Events;
-        if (events.Enabled) events.Begin("results").End();
+        if (events.Enabled && !Mirrored) events.Begin("results").End();
     }
 
     /// <summary>Saves coins and diamonds to the cloud; a failure is left to reach the log, and the balance stays marked unsaved.</summary>
@@ -120,6 +127,7 @@ public sealed partial class GameController
         AudioClip jingle;
         if (TheVariables.winningteam == Tags.Team)
         {
+            // "Team" is always this process's own side: an online client on the other side sees its world turned round
             EndingTxt.Text = "You Win!";
             EndingTxt2.Text = "You have defeated the " + opponentname + "!";
             jingle = Celebration;
@@ -135,7 +143,7 @@ public sealed partial class GameController
         GameTheme.Volume = 0.6f;
         GameEffect.Play();
         var events = World.Events;
-        if (events.Enabled) events.Begin("ending").Str("text", EndingTxt.Text).Str("sentence", EndingTxt2.Text).End();
+        if (events.Enabled && !Mirrored) events.Begin("ending").Str("text", EndingTxt.Text).Str("sentence", EndingTxt2.Text).End();
     }
 
     /// <summary>Pauses the match, or resumes it when match time is not running at full speed.</summary>

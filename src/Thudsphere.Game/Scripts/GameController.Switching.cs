@@ -20,11 +20,18 @@ public sealed partial class GameController
     public PlayerController? TeamMember(int slot) =>
         slot >= 0 && slot < YourTeamPlaying.Count ? YourTeamPlaying[slot]?.GetComponent<PlayerController>() : null;
 
+    /// <summary>In an online match: who may take which team member; null offline, where the user may take any.</summary>
+    public Online.ISlotOwners? Owners;
+
+    /// <summary>Whether this player is the one the user of this process steers.</summary>
+    public bool IsLocalPerson(PlayerController pc) => Owners is null || ReferenceEquals(TeamMember(TheVariables.currentplayer), pc);
+
     private void TakeControl(int slot)
     {
         if (TheVariables.status != MatchStatus.Playing) return;
         var pc = TeamMember(slot);
         if (pc is null || pc.hitsleft < 1) return;
+        if (Owners is { } owners && !owners.LocalMayTake(slot)) return;
         prechangeplayer();
         TheVariables.currentplayer = slot;
         PlayerCamera = pc.PlayerCamera;
@@ -51,6 +58,7 @@ public sealed partial class GameController
         {
             var pc = TeamMember(i);
             if (pc is null || pc.hitsleft < 1) continue;
+            if (Owners is { } owners && !owners.LocalMayTake(i)) continue;
             if (i <= 6) TakeControl(i);
             return;
         }

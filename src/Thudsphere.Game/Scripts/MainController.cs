@@ -82,6 +82,14 @@ public sealed class MainController : Component
 
     public void GoToAuthor() => World.LoadScene("Author");
 
+    public void GoingToOnline()
+    {
+        GameEffect.Play();
+        Invoke(nameof(GoToOnline), 1.0f);
+    }
+
+    public void GoToOnline() => World.LoadScene("Online");
+
     /// <summary>The full load for the player now signed in.</summary>
     public void LoadCloudData2() => RunAsync(CloudProfile.Of(World).LoadAllAsync, nameof(LoadCloudData2));
 

@@ -129,7 +129,9 @@ public sealed partial class PlayerController
             events.Begin("eliminated").Str("player", GameObject.Name).Str("side", team ? Tags.Team : Tags.Enemy)
                 .Num("playersleft", TheVariables.playersleft).Num("enemiesleft", TheVariables.enemiesleft).End();
         }
-        if (controltype == ControlType.Manual) Find("GameController")?.GetComponent<GameController>()?.SwitchToLivePlayer();
+        // only the user's own player hands control on; an online peer's player is moved on by the match host
+        if (controltype == ControlType.Manual && Find("GameController")?.GetComponent<GameController>() is { } game && game.IsLocalPerson(this))
+            game.SwitchToLivePlayer();
     }
 
     public void DestroyBubble2() => Bubble?.BubblePopSound();

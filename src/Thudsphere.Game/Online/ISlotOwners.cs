@@ -1,0 +1,8 @@
+namespace Thudsphere.Game.Online;
+
+/// <summary>Who owns the players of an online match: the switching asks it before the user takes a team member.</summary>
+public interface ISlotOwners
+{
+    /// <summary>Whether the user of this process may take the team member in that slot now (a request may be passed on).</summary>
+    bool LocalMayTake(int slot);
+}

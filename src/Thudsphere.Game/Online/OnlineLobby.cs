@@ -1,0 +1,216 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Utils;
+using Thudsphere.Engine;
+using Thudsphere.Engine.UI;
+using Thudsphere.Game.Rules;
+using Thudsphere.Game.Scripts;
+
+namespace Thudsphere.Game.Online;
+
+/// <summary>
+/// The "Play online" screen: host a match, join one by address or from the matches found on the local network, then
+/// the lobby with the ten seats, the teams and who is ready; the host starts the match.
+/// </summary>
+public sealed class OnlineLobby : Component, INetEventListener
+{
+    public const int DefaultPort = 9050;
+    public const int Found = 4;
+
+    public UIText AddressText = null!;
+    public UIText StatusText = null!;
+    public GameObject ChoosePanel = null!;
+    public GameObject LobbyPanel = null!;
+    public GameObject StartBtn = null!;
+    public UIText TeamsText = null!;
+    public readonly List<UIText> SeatTexts = new();
+    public readonly List<UIText> FoundTexts = new();
+    public readonly List<GameObject> FoundButtons = new();
+    public AudioSource GameEffect = null!;
+
+    public string Address = "127.0.0.1:" + DefaultPort.ToString(CultureInfo.InvariantCulture);
+
+    private readonly IPEndPoint?[] _found = new IPEndPoint?[Found];
+    private readonly NetDataWriter _out = new();
+    private NetManager? _lan;
+    private double _nextSearch;
+    private MatchHost? _host;
+    private MatchClient? _client;
+    private string _shownAddress = "";
+
+    protected override void OnStart()
+    {
+        _host = World.FindComponent<MatchHost>();
+        _client = World.FindComponent<MatchClient>();
+        _lan = new NetManager(this) { UnconnectedMessagesEnabled = true, BroadcastReceiveEnabled = true, AutoRecycle = true };
+        _lan.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+        Refresh();
+    }
+
+    protected override void OnDestroy() => _lan?.Stop();
+
+    protected override void OnUpdate()
+    {
+        var lan = _lan!;
+        lan.PollEvents();
+        if (_host is null && _client is null)
+        {
+            Type();
+            if (Time.UnscaledTime >= _nextSearch)
+            {
+                _nextSearch = Time.UnscaledTime + 2.0;
+                _out.Reset();
+                _out.Put(Wire.Discover);
+                _out.Put(Wire.Version);
+                lan.SendBroadcast(_out, DefaultPort);
+            }
+        }
+        else ShowSeats();
+        lan.ManualUpdate(Time.UnscaledDeltaTime * 1000f);
+    }
+
+    private void Type()
+    {
+        var typed = Input.Typed;
+        bool changed = false;
+        for (int i = 0; i < typed.Length; i++)
+        {
+            char ch = typed[i];
+            if ((char.IsAsciiLetterOrDigit(ch) || ch is '.' or ':' or '[' or ']') && Address.Length < 48) { Address += ch; changed = true; }
+        }
+        if (Input.WasPressed(Key.Backspace) && Address.Length > 0) { Address = Address[..^1]; changed = true; }
+        if (changed || _shownAddress != Address)
+        {
+            _shownAddress = Address;
+            AddressText.Text = Address;
+        }
+        if (Input.WasPressed(Key.Enter)) JoinByAddress();
+    }
+
+    public void HostMatch()
+    {
+        Click();
+        if (_host is not null || _client is not null) return;
+        try
+        {
+            _host = MatchHost.Install(World, new OnlineOptions { Host = new IPEndPoint(IPAddress.Any, DefaultPort), Players = MatchState.Slots }, localPerson: true);
+        }
+        catch (Exception e) when (e is InvalidOperationException or SocketException)
+        {
+            StatusText.Text = "Could not host: port " + DefaultPort.ToString(CultureInfo.InvariantCulture) + " is taken.";
+            return;
+        }
+        Refresh();
+    }
+
+    public void JoinByAddress()
+    {
+        Click();
+        if (!OnlineOptions.TryParseEndPoint(Address, true, out var at, out var problem))
+        {
+            StatusText.Text = "The address " + problem + ".";
+            return;
+        }
+        Join(at!);
+    }
+
+    public void JoinFound1() => JoinFound(0);
+    public void JoinFound2() => JoinFound(1);
+    public void JoinFound3() => JoinFound(2);
+    public void JoinFound4() => JoinFound(3);
+
+    private void JoinFound(int i)
+    {
+        Click();
+        if (_found[i] is { } at) Join(at);
+    }
+
+    private void Join(IPEndPoint at)
+    {
+        if (_host is not null || _client is not null) return;
+        _client = MatchClient.Install(World, new OnlineOptions { Join = at });
+        Refresh();
+    }
+
+    public void StartMatch()
+    {
+        Click();
+        _host?.StartMatch();
+    }
+
+    public void Leave()
+    {
+        Click();
+        if (_host is not null) World.Destroy(_host.GameObject);
+        if (_client is not null) World.Destroy(_client.GameObject);
+        _host = null;
+        _client = null;
+        Refresh();
+    }
+
+    public void Back()
+    {
+        Click();
+        Leave();
+        World.LoadScene("Main");
+    }
+
+    private void Click() => GameEffect.Play();
+
+    private void Refresh()
+    {
+        bool inLobby = _host is not null || _client is not null;
+        ChoosePanel.SetActive(!inLobby);
+        LobbyPanel.SetActive(inLobby);
+        StartBtn.SetActive(_host is not null);
+        StatusText.Text = _host is not null ? "Hosting on port " + _host.LocalPort.ToString(CultureInfo.InvariantCulture) + ": the others join this computer's address."
+            : _client is not null ? "Joining..." : "Host a match, or join one.";
+        TeamsText.Text = (GameController.DisplayName(TheVariables.yourteam) ?? Tags.Team) + "  VS  " + (GameController.DisplayName(TheVariables.opponentteam ?? "doggies") ?? Tags.Enemy);
+    }
+
+    private readonly string[] _seatShown = new string[MatchState.Slots];
+
+    private void ShowSeats()
+    {
+        if (_client is { RefusedReason: { } why }) StatusText.Text = "Turned away: " + why + ".";
+        else if (_client is { Connected: true, HostSlot: >= 0 } c && StatusText.Text == "Joining...")
+            StatusText.Text = "In seat " + (c.HostSlot + 1).ToString(CultureInfo.InvariantCulture) + ": waiting for the host to start.";
+        for (int i = 0; i < MatchState.Slots && i < SeatTexts.Count; i++)
+        {
+            var (name, ready) = _host is not null ? _host.SeatOf(i) : _client!.Seats[i];
+            string shown = string.IsNullOrEmpty(name) ? "Computer" : ready ? name + "  (ready)" : name;
+            if (_seatShown[i] == shown) continue;
+            _seatShown[i] = shown;
+            SeatTexts[i].Text = shown;
+        }
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        if (!reader.TryGetByte(out byte kind) || kind != Wire.Here || !reader.TryGetInt(out int port)
+            || !reader.TryGetByte(out byte free) || !reader.TryGetBool(out bool started) || started || free == 0) return;
+        var at = new IPEndPoint(remoteEndPoint.Address, port);
+        int slot = -1;
+        for (int i = 0; i < Found; i++)
+        {
+            if (_found[i] is { } known && known.Equals(at)) return;
+            if (_found[i] is null && slot < 0) slot = i;
+        }
+        if (slot < 0) return;
+        _found[slot] = at;
+        FoundTexts[slot].Text = at + "  (" + free.ToString(CultureInfo.InvariantCulture) + " seats free)";
+        FoundButtons[slot].SetActive(true);
+    }
+
+    public void OnPeerConnected(NetPeer peer) { }
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) { }
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    public void OnMessageDelivered(NetPeer peer, object userData) { }
+    public void OnNtpResponse(NtpPacket packet) { }
+    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+}

@@ -1,0 +1,47 @@
+using System.Globalization;
+using System.Net;
+
+namespace Thudsphere.Game.Online;
+
+/// <summary>How a run plays online: hosting on an address, or joining one, and the network conditions to simulate.</summary>
+public sealed record OnlineOptions
+{
+    public IPEndPoint? Host { get; init; }
+    public IPEndPoint? Join { get; init; }
+
+    /// <summary>The host starts the match once this many clients have joined and are ready.</summary>
+    public int Players { get; init; } = 1;
+
+    /// <summary>Simulated one-way delay, its spread and the share of packets lost (LiteNetLib's simulation).</summary>
+    public int LatencyMs { get; init; }
+    public int JitterMs { get; init; }
+    public int LossPercent { get; init; }
+
+    /// <summary>Reads "[ADDRESS:]PORT"; a bare port means every address.</summary>
+    public static bool TryParseEndPoint(string text, bool addressRequired, out IPEndPoint? endPoint, out string? problem)
+    {
+        endPoint = null;
+        problem = null;
+        string address = addressRequired ? "" : "0.0.0.0";
+        string port = text;
+        int colon = text.LastIndexOf(':');
+        if (colon >= 0)
+        {
+            address = text[..colon].Trim('[', ']');
+            port = text[(colon + 1)..];
+        }
+        if (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out int p) || p is < 1 or > 65535)
+        {
+            problem = $"\"{text}\" needs a port from 1 to 65535";
+            return false;
+        }
+        if (address == "localhost") address = "127.0.0.1";
+        if (!IPAddress.TryParse(address, out var ip))
+        {
+            problem = addressRequired ? $"\"{text}\" must be ADDRESS:PORT" : $"\"{text}\" must be [ADDRESS:]PORT";
+            return false;
+        }
+        endPoint = new IPEndPoint(ip, p);
+        return true;
+    }
+}

@@ -1,0 +1,182 @@
+using System.Numerics;
+using LiteNetLib.Utils;
+
+namespace Thudsphere.Game.Online;
+
+/// <summary>The messages between the match host and its clients, and the delta coding of snapshots.</summary>
+public static class Wire
+{
+    /// <summary>Raised whenever the layout of a message changes; a peer of another version is turned away.</summary>
+    public const int Version = 1;
+
+    public const string ConnectKey = "thudsphere-match";
+
+    // client to host
+    public const byte Hello = 1, Input = 2, Ready = 3, Switch = 4;
+    // host to client
+    public const byte Welcome = 20, Lobby = 21, Start = 22, Snapshot = 23, Event = 24, Refused = 25, Diamond = 26;
+    // LAN discovery (unconnected)
+    public const byte Discover = 40, Here = 41;
+
+    /// <summary>No client message is longer: a longer one is dropped unread.</summary>
+    public const int MaxClientPacket = 128;
+
+    /// <summary>Packets a client may send a second (inputs at 60 a second, with room for a slow frame catching up).</summary>
+    public const int MaxPacketsPerSecond = 150;
+
+    public const int InputLength = 1 + 1 + 4 + 4 + 4 + 4 + 4 + 4;
+
+    // ---- snapshot delta -----------------------------------------------------------------------
+
+    private const byte FieldPosition = 1, FieldYaw = 2, FieldStatus = 4, FieldHits = 8, FieldFlags = 16, FieldLook = 32, FieldRing = 64, FieldStruck = 128;
+    private const byte MatchStatus = 1, MatchHeads = 2, MatchDiamond = 4, MatchDiamondAt = 8;
+
+    /// <summary>Writes <paramref name="now"/> as the changes from <paramref name="baseline"/> (a full snapshot when it is null).</summary>
+    public static void WriteSnapshot(NetDataWriter w, MatchState now, MatchState? baseline, byte yourSlot, uint inputAck)
+    {
+        w.Put(Snapshot);
+        w.Put(now.Sequence);
+        w.Put(baseline?.Sequence ?? 0u);
+        w.Put(now.Clock);
+        w.Put(yourSlot);
+        w.Put(inputAck);
+        byte m = 0;
+        if (baseline is null || baseline.Status != now.Status || baseline.Winner != now.Winner) m |= MatchStatus;
+        if (baseline is null || baseline.PlayersLeft != now.PlayersLeft || baseline.EnemiesLeft != now.EnemiesLeft) m |= MatchHeads;
+        if (baseline is null || baseline.DiamondFlags != now.DiamondFlags) m |= MatchDiamond;
+        if (baseline is null || baseline.DiamondPosition != now.DiamondPosition) m |= MatchDiamondAt;
+        w.Put(m);
+        if ((m & MatchStatus) != 0) { w.Put(now.Status); w.Put(now.Winner); }
+        if ((m & MatchHeads) != 0) { w.Put(now.PlayersLeft); w.Put(now.EnemiesLeft); }
+        if ((m & MatchDiamond) != 0) w.Put(now.DiamondFlags);
+        if ((m & MatchDiamondAt) != 0) PutVector(w, now.DiamondPosition);
+
+        int maskAt = w.Length;
+        w.Put((ushort)0);
+        ushort players = 0;
+        for (int i = 0; i < MatchState.Slots; i++)
+        {
+            ref var p = ref now.Players[i];
+            byte f = baseline is null ? (byte)0xFF : Changes(ref p, ref baseline.Players[i]);
+            if (f == 0) continue;
+            players |= (ushort)(1 << i);
+            w.Put(f);
+            if ((f & FieldPosition) != 0) PutVector(w, p.Position);
+            if ((f & FieldYaw) != 0) w.Put(p.Yaw);
+            if ((f & FieldStatus) != 0) w.Put(p.Status);
+            if ((f & FieldHits) != 0) w.Put(p.Hits);
+            if ((f & FieldFlags) != 0) w.Put(p.Flags);
+            if ((f & FieldLook) != 0) w.Put(p.Look);
+            if ((f & FieldRing) != 0) w.Put(p.Ring);
+            if ((f & FieldStruck) != 0) w.Put(p.Struck);
+        }
+        int end = w.Length;
+        w.SetPosition(maskAt);
+        w.Put(players);
+        w.SetPosition(end);
+    }
+
+    private static byte Changes(ref PlayerState a, ref PlayerState b)
+    {
+        byte f = 0;
+        if (a.Position != b.Position) f |= FieldPosition;
+        if (a.Yaw != b.Yaw) f |= FieldYaw;
+        if (a.Status != b.Status) f |= FieldStatus;
+        if (a.Hits != b.Hits) f |= FieldHits;
+        if (a.Flags != b.Flags) f |= FieldFlags;
+        if (a.Look != b.Look) f |= FieldLook;
+        if (a.Ring != b.Ring) f |= FieldRing;
+        if (a.Struck != b.Struck) f |= FieldStruck;
+        return f;
+    }
+
+    /// <summary>The header of a snapshot, read before its body so the baseline can be looked up.</summary>
+    public readonly record struct SnapshotHeader(uint Sequence, uint Baseline, float Clock, byte YourSlot, uint InputAck);
+
+    public static bool TryReadSnapshotHeader(NetDataReader r, out SnapshotHeader header)
+    {
+        header = default;
+        if (!r.TryGetUInt(out uint seq) || !r.TryGetUInt(out uint baseSeq) || !r.TryGetFloat(out float clock)
+            || !r.TryGetByte(out byte slot) || !r.TryGetUInt(out uint ack)) return false;
+        header = new SnapshotHeader(seq, baseSeq, clock, slot, ack);
+        return true;
+    }
+
+    /// <summary>Reads a snapshot body into <paramref name="into"/>, which holds the baseline on entry; false when it is cut short.</summary>
+    public static bool TryReadSnapshotBody(NetDataReader r, MatchState into)
+    {
+        if (!r.TryGetByte(out byte m)) return false;
+        if ((m & MatchStatus) != 0 && !(r.TryGetByte(out into.Status) && r.TryGetByte(out into.Winner))) return false;
+        if ((m & MatchHeads) != 0 && !(r.TryGetByte(out into.PlayersLeft) && r.TryGetByte(out into.EnemiesLeft))) return false;
+        if ((m & MatchDiamond) != 0 && !r.TryGetByte(out into.DiamondFlags)) return false;
+        if ((m & MatchDiamondAt) != 0 && !TryGetVector(r, out into.DiamondPosition)) return false;
+        if (!r.TryGetUShort(out ushort players)) return false;
+        for (int i = 0; i < MatchState.Slots; i++)
+        {
+            if ((players & (1 << i)) == 0) continue;
+            ref var p = ref into.Players[i];
+            if (!r.TryGetByte(out byte f)) return false;
+            if ((f & FieldPosition) != 0 && !TryGetVector(r, out p.Position)) return false;
+            if ((f & FieldYaw) != 0 && !r.TryGetUShort(out p.Yaw)) return false;
+            if ((f & FieldStatus) != 0 && !r.TryGetByte(out p.Status)) return false;
+            if ((f & FieldHits) != 0 && !r.TryGetShort(out p.Hits)) return false;
+            if ((f & FieldFlags) != 0 && !r.TryGetByte(out p.Flags)) return false;
+            if ((f & FieldLook) != 0 && !r.TryGetByte(out p.Look)) return false;
+            if ((f & FieldRing) != 0 && !r.TryGetByte(out p.Ring)) return false;
+            if ((f & FieldStruck) != 0 && !r.TryGetByte(out p.Struck)) return false;
+        }
+        return r.AvailableBytes == 0;
+    }
+
+    // ---- input ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// One frame of a client's input: the slot it steers, its input number, the last snapshot it has, its move on the
+    /// ground and, again, the move of the frame before (so one lost packet loses nothing).
+    /// </summary>
+    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, Vector2 move, Vector2 previous = default)
+    {
+        w.Put(Input);
+        w.Put(slot);
+        w.Put(sequence);
+        w.Put(snapshotAck);
+        w.Put(move.X);
+        w.Put(move.Y);
+        w.Put(previous.X);
+        w.Put(previous.Y);
+    }
+
+    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, out Vector2 move, out Vector2 previous)
+    {
+        move = previous = default;
+        sequence = ack = 0;
+        slot = 0;
+        if (r.AvailableBytes != InputLength - 1) return false;
+        if (!r.TryGetByte(out slot) || !r.TryGetUInt(out sequence) || !r.TryGetUInt(out ack)
+            || !r.TryGetFloat(out float x) || !r.TryGetFloat(out float y)
+            || !r.TryGetFloat(out float px) || !r.TryGetFloat(out float py)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(px) || !float.IsFinite(py)) return false;
+        move = Clamp(new Vector2(x, y));
+        previous = Clamp(new Vector2(px, py));
+        return true;
+    }
+
+    // a move longer than a full stick is clamped, never trusted
+    private static Vector2 Clamp(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;
+
+
+    private static void PutVector(NetDataWriter w, Vector3 v)
+    {
+        w.Put(v.X);
+        w.Put(v.Y);
+        w.Put(v.Z);
+    }
+
+    private static bool TryGetVector(NetDataReader r, out Vector3 v)
+    {
+        v = default;
+        if (!r.TryGetFloat(out float x) || !r.TryGetFloat(out float y) || !r.TryGetFloat(out float z)) return false;
+        v = new Vector3(x, y, z);
+        return true;
+    }
+}
