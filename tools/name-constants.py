@@ -43,7 +43,8 @@ def constant(word, line):
 
 def rewrite(line):
     code, sep, comment = line.partition("//")
-    if code.strip() == "" or '$"' in code:
+    # screen texts that happen to read like a tag stay texts
+    if code.strip() == "" or '$"' in code or "DisplayName(" in code:
         return line
     code = LITERAL.sub(lambda m: constant(m.group(1), code) or m.group(0), code)
     return code + sep + comment

@@ -148,6 +148,12 @@ public sealed class Catalogue
     public IReadOnlyList<StadiumEntry> OfferedStadiums { get; }
     public IReadOnlyList<StadiumEntry> PaidStadiums { get; }
 
+    /// <summary>The scene an online match of that stadium number plays: its own where it has a full stadium, else the first.</summary>
+    public string OnlineScene(int number) => (Stadium(number) is { Restarts: true } s ? s : Stadiums[0]).SceneName;
+
+    /// <summary>The opponent a match meets when none was chosen: the store's first team.</summary>
+    public string DefaultOpponent => PaidTeams.Count > 0 ? PaidTeams[0].Id : Teams[0].Id;
+
     /// <summary>The lowest and the highest stadium number.</summary>
     public (int Low, int High) StadiumRange
     {

@@ -6,6 +6,7 @@ using LiteNetLib.Utils;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
@@ -361,7 +362,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         TheVariables.stadium = stadium;
         if (!reload) return;
         _latest = 0;
-        string scene = stadium switch { 2 => "GameStadium2", 3 => "GameStadium3", 4 => "GameStadium4", _ => "GameStadium1" };
+        string scene = Catalogue.Current.OnlineScene(stadium);
         World.LoadScene(scene);
     }
 

@@ -4,6 +4,7 @@ using LiteNetLib;
 using LiteNetLib.Utils;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
@@ -158,8 +159,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     {
         if (Started) return;
         Started = true;
-        if (TheVariables.opponentteam is null) TheVariables.opponentteam = "doggies";
-        string scene = TheVariables.stadium switch { 2 => "GameStadium2", 3 => "GameStadium3", 4 => "GameStadium4", _ => "GameStadium1" };
+        TheVariables.opponentteam ??= Catalogue.Current.DefaultOpponent;
+        string scene = Catalogue.Current.OnlineScene(TheVariables.stadium);
         foreach (var c in _clients.Values) SendStart(c);
         World.LoadScene(scene);
     }

@@ -5,6 +5,7 @@ using LiteNetLib;
 using LiteNetLib.Utils;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
+using Thudsphere.Game.Content;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
@@ -167,7 +168,7 @@ public sealed class OnlineLobby : Component, INetEventListener
         StartBtn.SetActive(_host is not null);
         StatusText.Text = _host is not null ? "Hosting on port " + _host.LocalPort.ToString(CultureInfo.InvariantCulture) + ": the others join this computer's address."
             : _client is not null ? "Joining..." : "Host a match, or join one.";
-        TeamsText.Text = (GameController.DisplayName(TheVariables.yourteam) ?? Tags.Team) + "  VS  " + (GameController.DisplayName(TheVariables.opponentteam ?? "doggies") ?? Tags.Enemy);
+        TeamsText.Text = (GameController.DisplayName(TheVariables.yourteam) ?? "Team") + "  VS  " + (GameController.DisplayName(TheVariables.opponentteam ?? Catalogue.Current.DefaultOpponent) ?? "Enemy");
     }
 
     private readonly string[] _seatShown = new string[MatchState.Slots];
