@@ -17,7 +17,7 @@ public static class MatchFeedbackArt
 
     public static void Build(World world, GameController gc)
     {
-        var team = TeamArt.TeamColor(TheVariables.yourteam ?? "aliens1");
+        var team = TeamArt.TeamColor(TheVariables.yourteam ?? Catalogue.Current.Teams[0].Id);
         var glow = Color.Lerp(team, Color.White, 0.35f);
         var marker = world.CreateObject("SteeredMarker");
         var ring = world.CreateObject("SteeredRing");
