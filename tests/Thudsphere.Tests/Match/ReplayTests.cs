@@ -114,6 +114,19 @@ public sealed partial class ReplayTests : IDisposable
     }
 }
 
+/// <summary>A run of the whole game from a match scene, its events kept in memory.</summary>
+internal static class MatchRun
+{
+    public static (World World, HeadlessHost Host, Func<IReadOnlyList<string>> Events) Start(GameOptions options)
+    {
+        var world = GameApp.Create(options, new Log(), new RecordingPlatform());
+        world.Events = EventLog.InMemory(world.Time, out var events);
+        SynchronizationContext.SetSynchronizationContext(world.Sync);
+        GameApp.Start(world, options);
+        return (world, new HeadlessHost(world), events);
+    }
+}
+
 /// <summary>"Watch replay" on the ending pop-up: the match again from its start, then back to the pop-up with nothing changed.</summary>
 public sealed class WatchReplayTests : IDisposable
 {
@@ -127,11 +140,8 @@ public sealed class WatchReplayTests : IDisposable
         TheVariables.SetInitialValues();
         // stadium 2: its results save the balance and a diamond may be picked up, so there is something not to redo
         var options = new GameOptions { Scene = "GameStadium2", Seed = 21, DataDir = _dir.Path, Headless = true, Autoplay = true };
-        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
-        world.Events = EventLog.InMemory(world.Time, out var events);
-        SynchronizationContext.SetSynchronizationContext(world.Sync);
-        GameApp.Start(world, options);
-        var host = new HeadlessHost(world);
+        var (world, host, events) = MatchRun.Start(options);
+        using var _ = world;
         var game = () => world.FindComponent<GameController>()!;
         host.RunUntil(() => world.RequireService<RunSummary>().Finished, 60 * 120, "the match ends");
         host.RunFrames(30);
@@ -171,11 +181,8 @@ public sealed class ReplayControlsTests : IDisposable
     {
         TheVariables.SetInitialValues();
         var options = new GameOptions { Scene = "GameStadium2", Seed = 5, DataDir = _dir.Path, Headless = true, Autostart = true };
-        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
-        world.Events = EventLog.InMemory(world.Time, out var events);
-        SynchronizationContext.SetSynchronizationContext(world.Sync);
-        GameApp.Start(world, options);
-        var host = new HeadlessHost(world);
+        var (world, host, events) = MatchRun.Start(options);
+        using var _ = world;
         var game = () => world.FindComponent<GameController>()!;
         host.RunUntil(() => TheVariables.status == MatchStatus.Playing, 600, "the match starts");
         // the player runs with W for a while, then the game's own players settle the match
