@@ -344,36 +344,36 @@ internal sealed class SceneRenderer : IDisposable
                 _characters[item.Index].Draw(_skinned, translucent);
                 break;
             case ItemKind.Shape:
-            {
-                var s = Scan.Loose[item.Index];
-                var m = s.Material;
-                var mesh = _shapes.For(s.Kind, s.Detail, s.Size, out var scale);
-                _rigid.SetSurface(m.Emission, m.Rim, ToRaylib(m.Color));
-                _rigid.Draw(mesh, Matrix4x4.CreateScale(scale) * s.Transform.WorldMatrix);
-                break;
-            }
+                {
+                    var s = Scan.Loose[item.Index];
+                    var m = s.Material;
+                    var mesh = _shapes.For(s.Kind, s.Detail, s.Size, out var scale);
+                    _rigid.SetSurface(m.Emission, m.Rim, ToRaylib(m.Color));
+                    _rigid.Draw(mesh, Matrix4x4.CreateScale(scale) * s.Transform.WorldMatrix);
+                    break;
+                }
             case ItemKind.Static:
-            {
-                var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                var shader = item.Sub == 1 ? _sceneryThin : _scenery;
-                shader.SetSurface(0, 0, RColor.White);
-                shader.Draw(chunk.Mesh, Matrix4x4.Identity);
-                break;
-            }
+                {
+                    var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
+                    var shader = item.Sub == 1 ? _sceneryThin : _scenery;
+                    shader.SetSurface(0, 0, RColor.White);
+                    shader.Draw(chunk.Mesh, Matrix4x4.Identity);
+                    break;
+                }
             case ItemKind.Crowd:
-            {
-                var crowd = _crowds[item.Index];
-                var c = crowd.Crowd;
-                // cards turn with the camera about the crowd's up axis
-                var toLocal = Quaternion.Inverse(c.Transform.Rotation);
-                var right = Vector3.Transform(_right, toLocal);
-                right.Y = 0;
-                right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
-                _crowd.SetCrowd(new Vector4(crowdTime, c.BobHeight, c.BobSpeed, 0), right);
-                var chunk = crowd.Chunks[item.Sub < 0 ? ~item.Sub : item.Sub];
-                _crowd.Draw(item.Sub < 0 ? chunk.Far : chunk.Near, c.Transform.WorldMatrix);
-                break;
-            }
+                {
+                    var crowd = _crowds[item.Index];
+                    var c = crowd.Crowd;
+                    // cards turn with the camera about the crowd's up axis
+                    var toLocal = Quaternion.Inverse(c.Transform.Rotation);
+                    var right = Vector3.Transform(_right, toLocal);
+                    right.Y = 0;
+                    right = right.LengthSquared() > 1e-6f ? Vector3.Normalize(right) : Vector3.UnitX;
+                    _crowd.SetCrowd(new Vector4(crowdTime, c.BobHeight, c.BobSpeed, 0), right);
+                    var chunk = crowd.Chunks[item.Sub < 0 ? ~item.Sub : item.Sub];
+                    _crowd.Draw(item.Sub < 0 ? chunk.Far : chunk.Near, c.Transform.WorldMatrix);
+                    break;
+                }
         }
     }
 

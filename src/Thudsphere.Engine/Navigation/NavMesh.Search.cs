@@ -132,18 +132,18 @@ public sealed partial class NavMesh
     private void FillSteps()
     {
         for (int z = 0; z < Height; z++)
-        for (int x = 0; x < Width; x++)
-        {
-            int mask = 0;
-            for (int k = 0; k < 8; k++)
+            for (int x = 0; x < Width; x++)
             {
-                int dx = StepX[k], dz = StepZ[k];
-                if (!IsWalkableCell(x + dx, z + dz)) continue;
-                if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
-                mask |= 1 << k;
+                int mask = 0;
+                for (int k = 0; k < 8; k++)
+                {
+                    int dx = StepX[k], dz = StepZ[k];
+                    if (!IsWalkableCell(x + dx, z + dz)) continue;
+                    if (dx != 0 && dz != 0 && (!IsWalkableCell(x + dx, z) || !IsWalkableCell(x, z + dz))) continue;
+                    mask |= 1 << k;
+                }
+                _steps[z * Width + x] = (byte)mask;
             }
-            _steps[z * Width + x] = (byte)mask;
-        }
     }
 
     /// <summary>

@@ -60,12 +60,12 @@ public sealed partial class NavMesh
         CellRange(center.X + reach, center.Z + reach, out int x1, out int z1);
         float half = CellSize * 0.5f;
         for (int z = z0; z <= z1; z++)
-        for (int x = x0; x <= x1; x++)
-        {
-            var c = CellCentre(x, z);
-            if (footprint.DistanceSquared(c.X, c.Y) < AgentRadius * AgentRadius || footprint.OverlapsSquare(c.X, c.Y, half))
-                _walkable[z * Width + x] = false;
-        }
+            for (int x = x0; x <= x1; x++)
+            {
+                var c = CellCentre(x, z);
+                if (footprint.DistanceSquared(c.X, c.Y) < AgentRadius * AgentRadius || footprint.OverlapsSquare(c.X, c.Y, half))
+                    _walkable[z * Width + x] = false;
+            }
     }
 
     private void CellRange(float x, float z, out int cx, out int cz)
@@ -134,8 +134,8 @@ public sealed partial class NavMesh
         WalkableCount = count;
         if (count == 0) return;
         for (int z = 0; z < Height; z++)
-        for (int x = 0; x < Width; x++)
-            if (!_walkable[z * Width + x]) _nearest[z * Width + x] = RingSearch(x, z);
+            for (int x = 0; x < Width; x++)
+                if (!_walkable[z * Width + x]) _nearest[z * Width + x] = RingSearch(x, z);
     }
 
     private int RingSearch(int cx, int cz)
@@ -148,13 +148,13 @@ public sealed partial class NavMesh
             // a cell k rings out is at least (k - 1) cells away: stop once that cannot beat the best
             if (best >= 0 && (k - 1) * (k - 1) > bestD) break;
             for (int z = cz - k; z <= cz + k; z++)
-            for (int x = cx - k; x <= cx + k; x++)
-            {
-                if (Math.Abs(x - cx) != k && Math.Abs(z - cz) != k) continue;
-                if (!IsWalkableCell(x, z)) continue;
-                int d = (x - cx) * (x - cx) + (z - cz) * (z - cz);
-                if (d < bestD) { bestD = d; best = z * Width + x; }
-            }
+                for (int x = cx - k; x <= cx + k; x++)
+                {
+                    if (Math.Abs(x - cx) != k && Math.Abs(z - cz) != k) continue;
+                    if (!IsWalkableCell(x, z)) continue;
+                    int d = (x - cx) * (x - cx) + (z - cz) * (z - cz);
+                    if (d < bestD) { bestD = d; best = z * Width + x; }
+                }
         }
         return best;
     }

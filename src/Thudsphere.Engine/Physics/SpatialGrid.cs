@@ -42,16 +42,16 @@ internal sealed class SpatialGrid
                 continue;
             }
             for (int x = s.Cx0; x <= s.Cx1; x++)
-            for (int z = s.Cz0; z <= s.Cz1; z++)
-            {
-                if (_entries == _keys.Length)
+                for (int z = s.Cz0; z <= s.Cz1; z++)
                 {
-                    Array.Resize(ref _keys, _entries * 2);
-                    Array.Resize(ref _items, _entries * 2);
+                    if (_entries == _keys.Length)
+                    {
+                        Array.Resize(ref _keys, _entries * 2);
+                        Array.Resize(ref _items, _entries * 2);
+                    }
+                    _keys[_entries] = Key(x, z);
+                    _items[_entries++] = i;
                 }
-                _keys[_entries] = Key(x, z);
-                _items[_entries++] = i;
-            }
         }
         Array.Sort(_keys, _items, 0, _entries);
     }
@@ -68,15 +68,15 @@ internal sealed class SpatialGrid
             while (end < _entries && _keys[end] == key) end++;
             int cx = (int)(key >> 32), cz = (int)key;
             for (int a = start; a < end; a++)
-            for (int b = a + 1; b < end; b++)
-            {
-                int i = _items[a], j = _items[b];
-                ref var si = ref shapes[i];
-                ref var sj = ref shapes[j];
-                // a pair sharing several cells is taken only in the first cell both cover
-                if (Math.Max(si.Cx0, sj.Cx0) != cx || Math.Max(si.Cz0, sj.Cz0) != cz) continue;
-                if (Overlap.Bounds(si, sj)) pairs.Add(Math.Min(i, j), Math.Max(i, j));
-            }
+                for (int b = a + 1; b < end; b++)
+                {
+                    int i = _items[a], j = _items[b];
+                    ref var si = ref shapes[i];
+                    ref var sj = ref shapes[j];
+                    // a pair sharing several cells is taken only in the first cell both cover
+                    if (Math.Max(si.Cx0, sj.Cx0) != cx || Math.Max(si.Cz0, sj.Cz0) != cz) continue;
+                    if (Overlap.Bounds(si, sj)) pairs.Add(Math.Min(i, j), Math.Max(i, j));
+                }
             start = end;
         }
         for (int l = 0; l < _largeCount; l++)

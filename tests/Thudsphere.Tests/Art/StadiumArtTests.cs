@@ -61,11 +61,11 @@ public class StadiumArtTests
                      (new(0, 1.2f, -19), Vector3.UnitZ), (new(20, 1.2f, 19), -Vector3.UnitZ), (new(-20, 1.2f, -19), Vector3.UnitZ),
                      (new(29, 1.2f, 0), -Vector3.UnitX), (new(-29, 1.2f, 10), Vector3.UnitX),
                  })
-        foreach (var (up, back) in new[] { (5f, 15f), (10f, 40f) })
-        {
-            var camera = player - inward * back + new Vector3(0, up, 0);
-            Assert.DoesNotContain(boxes, b => ShapeBounds.SegmentHits(camera, player, b.Min, b.Max));
-        }
+            foreach (var (up, back) in new[] { (5f, 15f), (10f, 40f) })
+            {
+                var camera = player - inward * back + new Vector3(0, up, 0);
+                Assert.DoesNotContain(boxes, b => ShapeBounds.SegmentHits(camera, player, b.Min, b.Max));
+            }
     }
 
     [Fact]
@@ -90,8 +90,8 @@ public class StadiumArtTests
         var previews = looks.Select(StadiumArt.Preview).ToList();
         Assert.All(previews, p => Assert.Equal((256, 144, 1f), (p.Width, p.Height, ShapeBounds.Coverage(p))));
         for (int i = 0; i < previews.Count; i++)
-        for (int j = i + 1; j < previews.Count; j++)
-            Assert.True(ShapeBounds.Difference(previews[i], previews[j]) > 2, $"{looks[i]} vs {looks[j]}");
+            for (int j = i + 1; j < previews.Count; j++)
+                Assert.True(ShapeBounds.Difference(previews[i], previews[j]) > 2, $"{looks[i]} vs {looks[j]}");
         Assert.Same(previews[0], StadiumArt.Preview(looks[0]));
 
         var named = new[] { StadiumLook.Playground, StadiumLook.SkyDiamonds, StadiumLook.PurpleHaze, StadiumLook.Fourth };

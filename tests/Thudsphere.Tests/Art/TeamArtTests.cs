@@ -92,8 +92,8 @@ public class TeamArtTests
             Assert.Equal(255, p.Get(64, 64).A);
         }
         for (int i = 0; i < first.Count; i++)
-        for (int j = i + 1; j < first.Count; j++)
-            Assert.True(ShapeBounds.Difference(first[i], first[j]) > 8, $"{TeamArt.TeamIds[i]} vs {TeamArt.TeamIds[j]}");
+            for (int j = i + 1; j < first.Count; j++)
+                Assert.True(ShapeBounds.Difference(first[i], first[j]) > 8, $"{TeamArt.TeamIds[i]} vs {TeamArt.TeamIds[j]}");
 
         Assert.Same(first[3], TeamArt.Portrait(TeamArt.TeamIds[3], 0));
         Assert.NotSame(first[3], TeamArt.Portrait(TeamArt.TeamIds[3], 1));

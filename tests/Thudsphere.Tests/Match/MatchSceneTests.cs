@@ -87,8 +87,8 @@ public sealed class MatchSceneTests
             .Append(f.World.Find("ExitTeam")!).Append(f.World.Find("ExitOponent")!)
             .Select(o => new Vector2(o.Transform.Position.X, o.Transform.Position.Z));
         foreach (var place in places)
-        foreach (var o in layout.Obstacles)
-            Assert.True(DistanceToBox(place, o) > 2.5f, $"{place} is too close to the obstacle at {o.Ground} in {scene}");
+            foreach (var o in layout.Obstacles)
+                Assert.True(DistanceToBox(place, o) > 2.5f, $"{place} is too close to the obstacle at {o.Ground} in {scene}");
     }
 
     /// <summary>Ground distance from a point to the obstacle's turned rectangle.</summary>

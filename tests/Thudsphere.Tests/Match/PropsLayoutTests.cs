@@ -75,8 +75,8 @@ public sealed class PropsLayoutTests : IDisposable
             foreach (var x in new[] { -MatchScene.ExitX, MatchScene.ExitX })
                 Assert.True(Vector2.Distance(at, new Vector2(x, 0)) >= radius + MatchScene.ExitRadius + 2f, where);
             foreach (var z in MatchScene.SpawnZ)
-            foreach (var x in new[] { -MatchScene.SpawnX, MatchScene.SpawnX })
-                Assert.True(Vector2.Distance(at, new Vector2(x, z)) >= radius + PlayerTemplates.BubbleRadius + 2f, where);
+                foreach (var x in new[] { -MatchScene.SpawnX, MatchScene.SpawnX })
+                    Assert.True(Vector2.Distance(at, new Vector2(x, z)) >= radius + PlayerTemplates.BubbleRadius + 2f, where);
             Assert.True(at.Y <= MatchScene.PodiumZ - 1.1f - radius - 1f, where);
             foreach (var (other, r2) in items)
                 if (other != at) Assert.True(Vector2.Distance(at, other) >= radius + r2 + 1f, $"{where} near {other}");

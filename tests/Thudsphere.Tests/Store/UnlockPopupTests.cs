@@ -143,8 +143,12 @@ public sealed class UnlockPopupTests : IDisposable
         }
         GameObject[] badges = item switch
         {
-            1 => c.DragonsLock, 2 => c.EskimosLock, 3 => c.PinguinsLock, 4 => c.RabbitsLock,
-            5 => [c.SkyDiamondLock], _ => [c.PurpleHaeLock],
+            1 => c.DragonsLock,
+            2 => c.EskimosLock,
+            3 => c.PinguinsLock,
+            4 => c.RabbitsLock,
+            5 => [c.SkyDiamondLock],
+            _ => [c.PurpleHaeLock],
         };
         Assert.All(badges, badge => Assert.False(badge.ActiveSelf));
         Assert.All(c.DoggiesLock, badge => Assert.True(badge.ActiveSelf));

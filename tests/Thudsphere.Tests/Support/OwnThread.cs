@@ -14,7 +14,8 @@ public static class OwnThread
                 done.SetResult();
             }
             catch (Exception e) { done.SetException(e); }
-        }) { IsBackground = true, Name = "test world" };
+        })
+        { IsBackground = true, Name = "test world" };
         thread.Start();
         return done.Task;
     }

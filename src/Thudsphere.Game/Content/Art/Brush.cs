@@ -31,17 +31,17 @@ public readonly struct Brush
         switch (_kind)
         {
             case 1:
-            {
-                float dx = _x1 - _x0, dy = _y1 - _y0;
-                float len2 = dx * dx + dy * dy;
-                float t = len2 <= 0 ? 0 : ((x - _x0) * dx + (y - _y0) * dy) / len2;
-                return Color.Lerp(_a, _b, t);
-            }
+                {
+                    float dx = _x1 - _x0, dy = _y1 - _y0;
+                    float len2 = dx * dx + dy * dy;
+                    float t = len2 <= 0 ? 0 : ((x - _x0) * dx + (y - _y0) * dy) / len2;
+                    return Color.Lerp(_a, _b, t);
+                }
             case 2:
-            {
-                float dx = x - _x0, dy = y - _y0;
-                return Color.Lerp(_a, _b, MathF.Sqrt(dx * dx + dy * dy) / MathF.Max(_x1, 1e-3f));
-            }
+                {
+                    float dx = x - _x0, dy = y - _y0;
+                    return Color.Lerp(_a, _b, MathF.Sqrt(dx * dx + dy * dy) / MathF.Max(_x1, 1e-3f));
+                }
             default:
                 return _a;
         }

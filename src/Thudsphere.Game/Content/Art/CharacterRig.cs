@@ -125,7 +125,11 @@ internal sealed class CharacterRig
 
     public static Color SlotAccent(int slot) => Color.Rgb(slot switch
     {
-        1 => 0xffffffu, 2 => 0x35c8ffu, 3 => 0xff4f9au, 4 => 0x8cff4au, _ => 0xffd23au,
+        1 => 0xffffffu,
+        2 => 0x35c8ffu,
+        3 => 0xff4f9au,
+        4 => 0x8cff4au,
+        _ => 0xffd23au,
     });
 
     /// <summary>A belt round the waist in the member's accent colour.</summary>

@@ -10,8 +10,8 @@ public static class Painter
     public static void Fill(this Picture p, Brush brush)
     {
         for (int y = 0; y < p.Height; y++)
-        for (int x = 0; x < p.Width; x++)
-            p.Set(x, y, brush.At(x + 0.5f, y + 0.5f));
+            for (int x = 0; x < p.Width; x++)
+                p.Set(x, y, brush.At(x + 0.5f, y + 0.5f));
     }
 
     public static void FillRect(this Picture p, float x, float y, float w, float h, Brush brush) =>
@@ -99,25 +99,25 @@ public static class Painter
     {
         var px = p.Pixels;
         for (int y = 0; y < p.Height; y++)
-        for (int x = 0; x < p.Width; x++)
-        {
-            float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
-            float cover = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
-            if (cover >= 1f) continue;
-            int i = (y * p.Width + x) * 4 + 3;
-            px[i] = (byte)(px[i] * cover);
-        }
+            for (int x = 0; x < p.Width; x++)
+            {
+                float dx = x + 0.5f - cx, dy = y + 0.5f - cy;
+                float cover = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                if (cover >= 1f) continue;
+                int i = (y * p.Width + x) * 4 + 3;
+                px[i] = (byte)(px[i] * cover);
+            }
     }
 
     /// <summary>Lays another picture over this one at an offset, respecting its transparency.</summary>
     public static void DrawPicture(this Picture p, Picture src, int ox = 0, int oy = 0)
     {
         for (int y = 0; y < src.Height; y++)
-        for (int x = 0; x < src.Width; x++)
-        {
-            var c = src.Get(x, y);
-            if (c.A > 0) p.Blend(x + ox, y + oy, c);
-        }
+            for (int x = 0; x < src.Width; x++)
+            {
+                var c = src.Get(x, y);
+                if (c.A > 0) p.Blend(x + ox, y + oy, c);
+            }
     }
 
     private interface IShape { float Distance(float x, float y); }
@@ -127,13 +127,13 @@ public static class Painter
         int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
         int ix1 = Math.Min(p.Width - 1, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(p.Height - 1, (int)MathF.Ceiling(y1) + 1);
         for (int y = iy0; y <= iy1; y++)
-        for (int x = ix0; x <= ix1; x++)
-        {
-            float px = x + 0.5f, py = y + 0.5f;
-            float cover = 0.5f - shape.Distance(px, py);
-            if (cover <= 0) continue;
-            p.Blend(x, y, brush.At(px, py), MathF.Min(cover, 1f));
-        }
+            for (int x = ix0; x <= ix1; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float cover = 0.5f - shape.Distance(px, py);
+                if (cover <= 0) continue;
+                p.Blend(x, y, brush.At(px, py), MathF.Min(cover, 1f));
+            }
     }
 
     private readonly struct Circle(float cx, float cy, float r) : IShape

@@ -147,17 +147,17 @@ internal sealed class StadiumKit
         var o = Root.AddChild("Crowd");
         var c = o.AddComponent<CrowdRenderer>();
         for (int s = -1; s <= 1; s += 2)
-        for (int i = 0; i < Tiers; i++)
-        {
-            float y = 0.7f + TierRise * i;
-            float z = s * (StandFront + TierDepth * i + TierDepth / 2);
-            for (float x = -StandLength / 2 + 1.2f; x < StandLength / 2 - 1f; x += 1.75f)
+            for (int i = 0; i < Tiers; i++)
             {
-                if (Next() < 0.12f) continue;
-                var colour = _random.Pick(palette);
-                c.Figures.Add((new Vector3(x + Range(-0.3f, 0.3f), y, z + Range(-0.25f, 0.25f)), colour));
+                float y = 0.7f + TierRise * i;
+                float z = s * (StandFront + TierDepth * i + TierDepth / 2);
+                for (float x = -StandLength / 2 + 1.2f; x < StandLength / 2 - 1f; x += 1.75f)
+                {
+                    if (Next() < 0.12f) continue;
+                    var colour = _random.Pick(palette);
+                    c.Figures.Add((new Vector3(x + Range(-0.3f, 0.3f), y, z + Range(-0.25f, 0.25f)), colour));
+                }
             }
-        }
         c.Version++;
         return c;
     }

@@ -31,12 +31,12 @@ internal static partial class StadiumLooks
                 new Vector3(0, StadiumKit.ParapetY + 0.1f, s * (StadiumKit.StandFront + StadiumKit.TierDepth * StadiumKit.Tiers + 0.4f)), s < 0 ? cyan : pink);
 
         for (int s = -1; s <= 1; s += 2)
-        for (int t = -1; t <= 1; t += 2)
-        {
-            var p = new Vector3(s * (StadiumKit.HW + 2.5f), 0, t * (StadiumKit.HD + 2.5f));
-            k.Add("NeonPillar", ShapeKind.Cylinder, new Vector3(0.5f, 7f, 0.5f), p + new Vector3(0, 3.5f, 0), (s * t) > 0 ? pink : cyan, 6);
-            k.Add("NeonPillarCap", ShapeKind.Sphere, new Vector3(1f), p + new Vector3(0, 7.2f, 0), Shapes.Mat("neon-white", 0xfff0ff, 1f), 6);
-        }
+            for (int t = -1; t <= 1; t += 2)
+            {
+                var p = new Vector3(s * (StadiumKit.HW + 2.5f), 0, t * (StadiumKit.HD + 2.5f));
+                k.Add("NeonPillar", ShapeKind.Cylinder, new Vector3(0.5f, 7f, 0.5f), p + new Vector3(0, 3.5f, 0), (s * t) > 0 ? pink : cyan, 6);
+                k.Add("NeonPillarCap", ShapeKind.Sphere, new Vector3(1f), p + new Vector3(0, 7.2f, 0), Shapes.Mat("neon-white", 0xfff0ff, 1f), 6);
+            }
 
         var towers = new[] { Shapes.Mat("tower", 0x1e1640, 0f, 0.3f), Shapes.Mat("tower-b", 0x2a1f55, 0f, 0.3f) };
         var windows = new[] { pink, cyan, Shapes.Mat("neon-gold", 0xffd06a, 1f) };

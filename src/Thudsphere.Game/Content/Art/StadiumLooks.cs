@@ -58,16 +58,16 @@ internal static partial class StadiumLooks
         var tiles = new[] { Shapes.Mat("crystal-tile", 0x4aa0f0, 0.1f, 0.5f), Shapes.Mat("crystal-tile-deep", 0x2f74d8, 0.1f, 0.5f) };
         const float tile = 10f;
         for (int x = 0; x < 6; x++)
-        for (int z = 0; z < 4; z++)
-            k.Box("Tile", new Vector3(tile - 0.12f, 1f, tile - 0.12f),
-                new Vector3(-StadiumKit.HW + tile * (x + 0.5f), -0.5f, -StadiumKit.HD + tile * (z + 0.5f)), tiles[(x + z) & 1]);
+            for (int z = 0; z < 4; z++)
+                k.Box("Tile", new Vector3(tile - 0.12f, 1f, tile - 0.12f),
+                    new Vector3(-StadiumKit.HW + tile * (x + 0.5f), -0.5f, -StadiumKit.HD + tile * (z + 0.5f)), tiles[(x + z) & 1]);
         k.Add("Pitch", ShapeKind.Plane, new Vector3(StadiumKit.HW * 2, 1, StadiumKit.HD * 2), new Vector3(0, -0.015f, 0), Shapes.Mat("tile-grout", 0xbfe6ff, 0.5f));
         k.Markings(Shapes.Mat("light-line", 0xf0fbff, 0.7f, 0.2f), Shapes.Mat("light-ring", 0xfff6a0, 0.8f));
         var rock = Shapes.Mat("crystal-rock", 0x3a6fd0, 0.2f, 0.6f);
         k.Add("Underside", ShapeKind.Cone, new Vector3(64, 16, 44), new Vector3(0, -9f, 0), rock, 6).Turn(180);
         for (int s = -1; s <= 1; s += 2)
-        for (int t = -1; t <= 1; t += 2)
-            k.Add("Underside", ShapeKind.Cone, new Vector3(12, 14, 12), new Vector3(s * 22, -8f, t * 13), rock, 5).Turn(180);
+            for (int t = -1; t <= 1; t += 2)
+                k.Add("Underside", ShapeKind.Cone, new Vector3(12, 14, 12), new Vector3(s * 22, -8f, t * 13), rock, 5).Turn(180);
 
         var glass = Shapes.Mat("rail-glass", Color.Rgb(0xbfe6ff, 90), 0.2f, 0.9f);
         var trim = Shapes.Mat("rail-trim", 0x9fe8ff, 0.9f);

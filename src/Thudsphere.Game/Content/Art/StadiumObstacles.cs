@@ -29,9 +29,9 @@ internal static class StadiumObstacles
         Shapes.Add(root, "Band", ShapeKind.Box, ring, new Vector3(0, -s.Y / 2 + band / 2, 0), frame);
         Shapes.Add(root, "Band", ShapeKind.Box, ring with { Y = band * 0.7f }, Vector3.Zero, frame);
         for (int x = -1; x <= 1; x += 2)
-        for (int z = -1; z <= 1; z += 2)
-            Shapes.Add(root, "Corner", ShapeKind.Box, new Vector3(band, s.Y, band),
-                new Vector3(x * (s.X / 2 - band / 2 + 0.03f), 0, z * (s.Z / 2 - band / 2 + 0.03f)), frame);
+            for (int z = -1; z <= 1; z += 2)
+                Shapes.Add(root, "Corner", ShapeKind.Box, new Vector3(band, s.Y, band),
+                    new Vector3(x * (s.X / 2 - band / 2 + 0.03f), 0, z * (s.Z / 2 - band / 2 + 0.03f)), frame);
     }
 
     private static void Crystal(GameObject root, Vector3 s)
@@ -40,8 +40,8 @@ internal static class StadiumObstacles
         var edge = Shapes.Mat("crystal-edge", 0xc8f0ff, 0.95f);
         float t = MathF.Min(0.12f, MathF.Min(s.X, s.Z) * 0.1f);
         for (int x = -1; x <= 1; x += 2)
-        for (int z = -1; z <= 1; z += 2)
-            Shapes.Add(root, "Edge", ShapeKind.Box, new Vector3(t, s.Y + 0.02f, t), new Vector3(x * s.X / 2, 0, z * s.Z / 2), edge);
+            for (int z = -1; z <= 1; z += 2)
+                Shapes.Add(root, "Edge", ShapeKind.Box, new Vector3(t, s.Y + 0.02f, t), new Vector3(x * s.X / 2, 0, z * s.Z / 2), edge);
         Shapes.Add(root, "Cap", ShapeKind.Box, new Vector3(s.X * 0.7f, 0.04f, s.Z * 0.7f), new Vector3(0, s.Y / 2 + 0.01f, 0),
             Shapes.Mat("crystal-cap", 0x9fe0ff, 0.7f));
     }

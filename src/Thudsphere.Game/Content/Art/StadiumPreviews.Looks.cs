@@ -134,12 +134,12 @@ internal static partial class StadiumPreviews
     {
         Span<Vector2> quad = stackalloc Vector2[4];
         for (int x = 0; x < 6; x++)
-        for (int z = 0; z < 4; z++)
-        {
-            float u0 = -1 + x / 3f + 0.01f, u1 = -1 + (x + 1) / 3f - 0.01f, v0 = z / 4f + 0.01f, v1 = (z + 1) / 4f - 0.01f;
-            quad[0] = f.At(u0, v0); quad[1] = f.At(u1, v0); quad[2] = f.At(u1, v1); quad[3] = f.At(u0, v1);
-            p.FillPolygon(quad, ((x + z) & 1) == 0 ? pal.PitchA : pal.PitchB);
-        }
+            for (int z = 0; z < 4; z++)
+            {
+                float u0 = -1 + x / 3f + 0.01f, u1 = -1 + (x + 1) / 3f - 0.01f, v0 = z / 4f + 0.01f, v1 = (z + 1) / 4f - 0.01f;
+                quad[0] = f.At(u0, v0); quad[1] = f.At(u1, v0); quad[2] = f.At(u1, v1); quad[3] = f.At(u0, v1);
+                p.FillPolygon(quad, ((x + z) & 1) == 0 ? pal.PitchA : pal.PitchB);
+            }
     }
 
     private static void Gem(Picture p, float x, float y, float s)

@@ -105,8 +105,8 @@ public sealed class PushTests : IDisposable
         _f.Physics.Walls = (new Vector2(-20, -20), new Vector2(20, 20));
         _f.Step(60);
         for (int i = 0; i < bodies.Count; i++)
-        for (int j = i + 1; j < bodies.Count; j++)
-            Assert.True(Vector3.Distance(bodies[i].Transform.Position, bodies[j].Transform.Position) > 0.98f, $"B{i} and B{j} still overlap");
+            for (int j = i + 1; j < bodies.Count; j++)
+                Assert.True(Vector3.Distance(bodies[i].Transform.Position, bodies[j].Transform.Position) > 0.98f, $"B{i} and B{j} still overlap");
     }
 
     [Fact]
@@ -141,8 +141,8 @@ public sealed class PushTests : IDisposable
         if (withPost) f.Sphere("Post", at + new Vector3(-0.9f, 0, -0.1f), 0.5f);
         var field = new List<SphereCollider>();
         for (int x = -12; x <= 12; x++)
-        for (int z = -12; z <= 12; z++)
-            field.Add(f.Sphere($"V{x},{z}", fieldAt + new Vector3(x * 0.17f, 0.4f, z * 0.17f), 0.05f, trigger: true));
+            for (int z = -12; z <= 12; z++)
+                field.Add(f.Sphere($"V{x},{z}", fieldAt + new Vector3(x * 0.17f, 0.4f, z * 0.17f), 0.05f, trigger: true));
         f.Step();
         var entries = new List<string>();
         foreach (var v in field)
