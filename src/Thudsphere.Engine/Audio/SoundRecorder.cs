@@ -148,24 +148,10 @@ public sealed class SoundRecorder
     /// <summary>The mix as a 16-bit mono WAV file; samples past full scale are clipped, as the output would.</summary>
     public byte[] ToWave()
     {
-        int dataBytes = _length * 2;
-        var wav = new byte[44 + dataBytes];
-        var s = wav.AsSpan();
-        "RIFF"u8.CopyTo(s);
-        BinaryPrimitives.WriteInt32LittleEndian(s[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(s[8..]);
-        "fmt "u8.CopyTo(s[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(s[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(s[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(s[24..], SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(s[28..], SampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(s[34..], 16);
-        "data"u8.CopyTo(s[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(s[40..], dataBytes);
+        var wav = WaveFormat.NewFile(_length, SampleRate);
+        var s = wav.AsSpan(WaveFormat.HeaderBytes);
         for (int i = 0; i < _length; i++)
-            BinaryPrimitives.WriteInt16LittleEndian(s[(44 + i * 2)..], (short)Math.Clamp(MathF.Round(_mix[i] * 32767f), -32768f, 32767f));
+            BinaryPrimitives.WriteInt16LittleEndian(s[(i * 2)..], (short)Math.Clamp(MathF.Round(_mix[i] * 32767f), -32768f, 32767f));
         return wav;
     }
 
