@@ -167,6 +167,7 @@ public static class GameApp
         if (options.RecordPath is not { } path || Replays.MatchReplay.Of(world) is not { } replay) return true;
         try
         {
+            replay.FinishMatch();
             Replays.ReplayFile.Write(path, replay.Recorded);
             world.Log.Info($"Recorded {replay.Recorded.Count} match(es) to {path}.");
             return true;

@@ -46,15 +46,11 @@ public sealed class MatchReplay : Component
     /// <summary>A recorded match is being played back in place of the player's input.</summary>
     public bool IsPlaying => _playing is not null;
 
-    /// <summary>The matches recorded so far, the one in play included.</summary>
-    public IReadOnlyList<MatchRecording> Recorded
-    {
-        get
-        {
-            FinishRecording();
-            return _recorded;
-        }
-    }
+    /// <summary>The matches recorded and finished so far.</summary>
+    public IReadOnlyList<MatchRecording> Recorded => _recorded;
+
+    /// <summary>Ends the recording of the match in play (the run is ending), so that it is among <see cref="Recorded"/>.</summary>
+    public void FinishMatch() => FinishRecording();
 
     /// <summary>The match that "Watch replay" shows: the last one recorded.</summary>
     public MatchRecording? LastMatch => _recording ?? (_recorded.Count > 0 ? _recorded[^1] : null);
