@@ -15,16 +15,16 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
     /// <summary>The dialog on show while an interactive sign-in runs, or null.</summary>
     public SignInDialog? Dialog { get; private set; }
 
+    /// <summary>Opens the dialog even when the services cannot be reached: it says so itself, and a try from it starts them.</summary>
     public async Task StartSignInAsync()
     {
-        core.EnsureReady();
         if (Dialog is { IsOpen: true } open)
         {
             await open.Completion;
             return;
         }
         AccessToken = "";
-        var dialog = SignInDialog.Open(world, this);
+        var dialog = SignInDialog.Open(world, this, core.Settings.Offline || core.Unreachable);
         Dialog = dialog;
         try { await dialog.Completion; }
         finally { if (Dialog == dialog) Dialog = null; }
@@ -51,6 +51,8 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
         {
             ArgumentNullException.ThrowIfNull(accountName);
             var text = new string(password);
+            // a start that failed (no network at boot) is tried again first
+            if (!core.IsStarted) await core.StartAsync();
             var token = await core.Call(createAccount ? "account create" : "account sign-in", (b, ct) => createAccount
                 ? b.CreateAccountAsync(accountName, text, ct)
                 : b.SignInAccountAsync(accountName, text, ct));
