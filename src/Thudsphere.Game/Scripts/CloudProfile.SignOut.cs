@@ -66,6 +66,7 @@ public sealed partial class CloudProfile
             try { await World.Prefs.WhenWritten(); }
             finally { _handingOver = false; }
             World.RequireService<IAuthenticationService>().SignOut(clearCredentials: true);
+            World.GetService<Services.PlatformServices>()?.PlayerAccounts.Forget();
             TheVariables.userlogged = false;
             ProfileEvents.SignIn(World, ProfileEvents.SignOut, ok: true, null);
             Log.Info("Signed out of the player account.");

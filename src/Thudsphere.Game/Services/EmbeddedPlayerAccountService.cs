@@ -38,6 +38,13 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
     public async Task CreateAccountAsync(string accountName, string password) =>
         Accept(await RequestTokenAsync(accountName, password.ToCharArray(), createAccount: true), accountName);
 
+    /// <summary>Signing out: the account's token and name are not kept for the player after.</summary>
+    public void Forget()
+    {
+        AccessToken = "";
+        AccountName = "";
+    }
+
     internal void Accept(string token, string accountName)
     {
         AccessToken = token;

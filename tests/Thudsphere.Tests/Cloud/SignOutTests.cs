@@ -114,6 +114,7 @@ public sealed class SignOutTests : IDisposable
             Assert.NotEqual(first, device);
             Assert.Equal((0, 0, false), (TheVariables.diamonds, CloudRecord.Rights(0), TheVariables.userlogged));
             Assert.Equal(SignedOutMenu, Menu(run));
+            Assert.Equal("", run.World.GetService<PlatformServices>()!.PlayerAccounts.AccessToken);
             Earn(run, 3);
             Assert.Equal(3, run.CloudInt("d"));
 
