@@ -49,6 +49,7 @@ public static class MainScene
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
         Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);
         c.LoadingTxt = loading;
-        NoticeBar(world);
+        // over the tagline: at the bottom it would hide the menu's last buttons while it shows
+        NoticeBar(world, y: 200);
     }
 }
