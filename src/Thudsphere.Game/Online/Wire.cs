@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Online;
 public static class Wire
 {
     /// <summary>Raised whenever the layout of a message changes; a peer of another version is turned away.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const string ConnectKey = "thudsphere-match";
 

@@ -116,6 +116,7 @@ public sealed class BadInputTests
         {
             var w = new NetDataWriter();
             w.Put(Wire.Ready);
+            w.Put(true);
             Send(w);
         }
 
