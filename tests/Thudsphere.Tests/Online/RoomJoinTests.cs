@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using System.Net;
+using Thudsphere.Cloud;
+using Thudsphere.Engine;
+using Thudsphere.Engine.Hosting;
+using Thudsphere.Game;
+using Thudsphere.Game.Online;
+using Thudsphere.Game.Scripts;
+using Thudsphere.Tests.Server;
+using Xunit;
+
+namespace Thudsphere.Tests.Online;
+
+/// <summary>A headless host lists its match on the cloud server (in this process, on loopback); a client joins by the code.</summary>
+public sealed class RoomJoinTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "thudsphere-room-" + Guid.NewGuid().ToString("N"));
+
+    private GameOptions Options(string name, Uri cloud, OnlineOptions online, bool headless) => new()
+    {
+        Scene = "Main", Seed = 5, Headless = headless, DataDir = Path.Combine(_dir, name), Stadium = 2,
+        CloudUrl = cloud.AbsoluteUri, Online = online,
+    };
+
+    [Fact]
+    public async Task A_client_joins_by_room_code_not_ready_and_the_host_may_start_once_it_says_it_is()
+    {
+        await using var server = await ServerHost.StartAsync();
+        TheVariables.SetInitialValues();
+        var hostOptions = Options("host", server.BaseUrl, new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 5, OpenRoom = true }, true);
+        using var hostWorld = GameApp.Create(hostOptions, new Log(), new RecordingPlatform());
+        GameApp.Start(hostWorld, hostOptions);
+        var host = hostWorld.FindComponent<MatchHost>()!;
+        var room = host.GameObject.GetComponent<MatchRoom>()!;
+        var hostStep = new HeadlessHost(hostWorld);
+        hostStep.RunUntil(() => room.Code is not null || room.Problem is not null, 600, "the room open");
+        Assert.Null(room.Problem);
+
+        // a person's client (not a script): nobody is ready on joining
+        var clientOptions = Options("client", server.BaseUrl, new OnlineOptions { RoomCode = room.Code!.ToLowerInvariant() }, false);
+        using var clientWorld = GameApp.Create(clientOptions, new Log(), new RecordingPlatform());
+        GameApp.Start(clientWorld, clientOptions);
+        var client = clientWorld.FindComponent<MatchClient>()!;
+        var clientStep = new HeadlessHost(clientWorld);
+        Both(hostStep, clientStep, () => client.HostSlot >= 0 && host.SeatOf(client.HostSlot).Name == "Player", "the client seated by its code");
+        Assert.False(host.SeatOf(client.HostSlot).Ready);
+        Assert.False(host.EveryoneReady);
+
+        client.SetReady(true);
+        Both(hostStep, clientStep, () => host.EveryoneReady && client.Seats[client.HostSlot].Ready, "the ready client shown in both lobbies");
+        client.SetReady(false);
+        Both(hostStep, clientStep, () => !host.EveryoneReady, "the client no longer ready");
+        Assert.False(host.Started);
+    }
+
+    [Theory]
+    [InlineData("KQ7M3X", "No open match has that room code")]
+    [InlineData("K0OL1I", "A room code is 6 letters and digits")]
+    public async Task A_wrong_or_malformed_code_turns_a_headless_client_away_with_the_reason(string code, string reason)
+    {
+        await using var server = await ServerHost.StartAsync();
+        TheVariables.SetInitialValues();
+        var options = Options("client", server.BaseUrl, new OnlineOptions { RoomCode = code }, true);
+        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
+        GameApp.Start(world, options);
+        var client = world.FindComponent<MatchClient>()!;
+        new HeadlessHost(world).RunUntil(() => client.RefusedReason is not null, 600, "the answer");
+        Assert.StartsWith(reason, client.RefusedReason);
+        Assert.True(world.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:9050", "127.0.0.1:9050", null)]
+    [InlineData("kq7m3x", null, "KQ7M3X")]
+    [InlineData("KQ7-M3X", null, "KQ7M3X")]
+    public void Join_tells_an_address_from_a_room_code(string text, string? address, string? code)
+    {
+        Assert.True(OnlineOptions.TryParseJoin(text, out var at, out var room, out _));
+        Assert.Equal(address, at?.ToString());
+        Assert.Equal(code, room);
+    }
+
+    [Theory]
+    [InlineData("KQ7M3")]
+    [InlineData("9050")]
+    [InlineData("KQ7M3XX")]
+    public void Join_refuses_what_is_neither(string text) => Assert.False(OnlineOptions.TryParseJoin(text, out _, out _, out _));
+
+    /// <summary>Steps both worlds until the condition holds; loopback delivery is bounded at 10 s of wall time.</summary>
+    private static void Both(HeadlessHost a, HeadlessHost b, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"no {what} on loopback within 10 s");
+            a.Step();
+            b.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
