@@ -55,6 +55,7 @@ public sealed class OnlineLobby : Component, INetEventListener
     private string _shownCode = "";
     private string? _shownRoom;
     private bool _shownReady;
+    private int _shownSeat = -2;
 
     protected override void OnStart()
     {
@@ -246,6 +247,7 @@ public sealed class OnlineLobby : Component, INetEventListener
         StartBtn.SetActive(_host is not null);
         ReadyBtn.GameObject.SetActive(_client is not null);
         _shownRoom = null;
+        _shownSeat = -2;
         StatusText.Text = _host is not null ? HostStatus()
             : _client is not null ? "Joining..." : "Host a match, or join one.";
         ShowTyping();
@@ -253,6 +255,8 @@ public sealed class OnlineLobby : Component, INetEventListener
     }
 
     private readonly string[] _seatShown = new string[MatchState.Slots];
+    private readonly string?[] _seatName = new string?[MatchState.Slots];
+    private readonly bool[] _seatReady = new bool[MatchState.Slots];
 
     private string HostStatus()
     {
@@ -282,15 +286,32 @@ public sealed class OnlineLobby : Component, INetEventListener
             {
                 _shownReady = me.Ready;
                 ReadyTxt.Text = me.Ready ? "Not ready" : "Ready";
+                _shownSeat = -2;
             }
             ReadyBtn.Interactable = me.Connected;
+            // the line changes only when what it says does
+            int seat = me.RefusedReason is not null ? -1 : me is { Connected: true, HostSlot: >= 0 } ? me.HostSlot : -2;
+            if (seat != _shownSeat)
+            {
+                _shownSeat = seat;
+                if (seat == -1)
+                {
+                    StatusText.Text = "Turned away: " + me.RefusedReason + ".";
+                    ReadyBtn.GameObject.SetActive(false);
+                }
+                else if (seat >= 0)
+                    StatusText.Text = "In seat " + (seat + 1).ToString(CultureInfo.InvariantCulture)
+                        + (me.Ready ? ": ready. The host starts the match." : ": press Ready, then the host starts.");
+            }
         }
-        if (_client is { RefusedReason: { } why }) StatusText.Text = "Turned away: " + why + ".";
-        else if (_client is { Connected: true, HostSlot: >= 0 } c && StatusText.Text == "Joining...")
-            StatusText.Text = "In seat " + (c.HostSlot + 1).ToString(CultureInfo.InvariantCulture) + ": press Ready, then the host starts.";
         for (int i = 0; i < MatchState.Slots && i < SeatTexts.Count; i++)
         {
             var (name, ready) = _host is not null ? _host.SeatOf(i) : _client!.Seats[i];
+            if (!string.IsNullOrEmpty(name) && _client is { HostSlot: var own } && own == i) name = "You";
+            // the text is made only when the seat changes: a lobby frame allocates nothing
+            if (ReferenceEquals(_seatName[i], name) && _seatReady[i] == ready && _seatShown[i] is not null) continue;
+            _seatName[i] = name;
+            _seatReady[i] = ready;
             string shown = string.IsNullOrEmpty(name) ? "Computer" : ready ? name + "  (ready)" : name + "  (not ready)";
             if (_seatShown[i] == shown) continue;
             _seatShown[i] = shown;
