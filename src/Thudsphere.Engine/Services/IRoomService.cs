@@ -6,6 +6,9 @@ public sealed record RoomListing(string Code, string Address, string Name, int F
 /// <summary>Rooms on the cloud, as the signed-in player: a host lists its match under a short code, a friend looks it up.</summary>
 public interface IRoomService
 {
+    /// <summary>Whether other machines see these rooms (a server), or only this process (a cloud of its own).</summary>
+    bool SeenElsewhere { get; }
+
     Task<RoomListing> OpenRoomAsync(string address, string name, int freeSeats);
 
     Task<RoomListing> RefreshRoomAsync(string code, int freeSeats);

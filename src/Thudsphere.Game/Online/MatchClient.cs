@@ -86,6 +86,12 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     /// <summary>Asks the cloud where the room's match is, then joins it; a wrong code turns this client away.</summary>
     private void FindRoom(string code) => World.RunAsync(async () =>
     {
+        // a cloud of this process's own knows no other game's rooms: the network is asked instead
+        if (World.GetService<IRoomService>() is { SeenElsewhere: false })
+        {
+            RoomProbe.Start(this, code, Options.RoomProbe);
+            return;
+        }
         try
         {
             _roomAt = await MatchRoom.FindAsync(World, code);
@@ -99,6 +105,21 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(HostGone);
         }
     }, "find room");
+
+    /// <summary>The local network's answer for a room code: the host's address, or null when nobody holds it.</summary>
+    internal void RoomFound(string code, IPEndPoint? at)
+    {
+        if (at is null)
+        {
+            RefusedReason = "no match on this network has that room code";
+            Log.Error($"Could not join the room {code}: {RefusedReason}.");
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(HostGone);
+            return;
+        }
+        _roomAt = at;
+        Log.Info($"Room {code} is at {at} on this network.");
+        Connect();
+    }
 
     /// <summary>Tells the host this person is ready to play, or no longer.</summary>
     public void SetReady(bool ready)

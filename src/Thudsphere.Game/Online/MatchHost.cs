@@ -547,6 +547,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        if (reader.AvailableBytes > 5 && reader.PeekByte() == Wire.FindRoom)
+        {
+            AnswerRoom(remoteEndPoint, reader);
+            return;
+        }
         // LAN discovery: answer a well-formed question with the match's seats
         if (reader.AvailableBytes != 5 || !reader.TryGetByte(out byte kind) || kind != Wire.Discover
             || !reader.TryGetInt(out int version) || version != Wire.Version)
@@ -560,6 +565,24 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         _out.Put((byte)FreeSeats);
         _out.Put(Started);
         _net.SendUnconnectedMessage(_out, remoteEndPoint);
+    }
+
+    /// <summary>A room code asked for on the local network: only the host holding it answers, and only before the start.</summary>
+    private void AnswerRoom(IPEndPoint from, NetPacketReader reader)
+    {
+        reader.GetByte();
+        if (!reader.TryGetInt(out int version) || version != Wire.Version || !reader.TryGetString(out string code)
+            || reader.AvailableBytes != 0 || code.Length != Cloud.RoomCode.Length)
+        {
+            Dropped.Malformed++;
+            return;
+        }
+        if (Started || GameObject.GetComponent<MatchRoom>()?.Code is not { } mine || mine != code) return;
+        _out.Reset();
+        _out.Put(Wire.RoomHere);
+        _out.Put(mine);
+        _out.Put(_net!.LocalPort);
+        _net.SendUnconnectedMessage(_out, from);
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Log.Warning($"Network error from {endPoint}: {socketError}");

@@ -12,6 +12,9 @@ public sealed record OnlineOptions
     /// <summary>Joins the match listed under this room code on the cloud (instead of an address).</summary>
     public string? RoomCode { get; init; }
 
+    /// <summary>With no server, where a room code is asked for: null asks the local network on the lobby's port.</summary>
+    public IPEndPoint? RoomProbe { get; init; }
+
     /// <summary>Hosting: lists the match on the cloud under a room code (the lobby's host always does).</summary>
     public bool OpenRoom { get; init; }
 

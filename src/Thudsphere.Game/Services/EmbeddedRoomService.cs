@@ -5,6 +5,8 @@ namespace Thudsphere.Game.Services;
 /// <summary>Rooms through the run's cloud (in-process or a server), signed in first as any cloud call of the game is.</summary>
 public sealed class EmbeddedRoomService(EmbeddedServices core, IAuthenticationService auth) : IRoomService
 {
+    public bool SeenElsewhere => core.Settings.CloudUrl is not null;
+
     public async Task<RoomListing> OpenRoomAsync(string address, string name, int freeSeats)
     {
         await SignedIn();

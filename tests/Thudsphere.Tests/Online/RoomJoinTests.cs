@@ -16,10 +16,10 @@ public sealed class RoomJoinTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "thudsphere-room-" + Guid.NewGuid().ToString("N"));
 
-    private GameOptions Options(string name, Uri cloud, OnlineOptions online, bool headless) => new()
+    private GameOptions Options(string name, Uri? cloud, OnlineOptions online, bool headless) => new()
     {
         Scene = "Main", Seed = 5, Headless = headless, DataDir = Path.Combine(_dir, name), Stadium = 2,
-        CloudUrl = cloud.AbsoluteUri, Online = online,
+        CloudUrl = cloud?.AbsoluteUri, Online = online,
     };
 
     [Fact]
@@ -51,6 +51,39 @@ public sealed class RoomJoinTests : IDisposable
         client.SetReady(false);
         Both(hostStep, clientStep, () => !host.EveryoneReady, "the client no longer ready");
         Assert.False(host.Started);
+    }
+
+    [Fact]
+    public void With_no_server_a_code_is_found_by_the_host_that_holds_it_on_the_network()
+    {
+        TheVariables.SetInitialValues();
+        var hostOptions = Options("host", null, new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 5, OpenRoom = true }, true);
+        using var hostWorld = GameApp.Create(hostOptions, new Log(), new RecordingPlatform());
+        GameApp.Start(hostWorld, hostOptions);
+        var host = hostWorld.FindComponent<MatchHost>()!;
+        var room = host.GameObject.GetComponent<MatchRoom>()!;
+        var hostStep = new HeadlessHost(hostWorld);
+        hostStep.RunUntil(() => room.Code is not null || room.Problem is not null, 600, "the room open in the game's own cloud");
+        Assert.Null(room.Problem);
+
+        // on loopback only: the test asks the host's port instead of the whole network
+        var probe = new IPEndPoint(IPAddress.Loopback, host.LocalPort);
+        string wrong = room.Code![..^1] + (room.Code[^1] == 'A' ? 'B' : 'A');
+        var strayOptions = Options("stray", null, new OnlineOptions { RoomCode = wrong, RoomProbe = probe }, true);
+        using var strayWorld = GameApp.Create(strayOptions, new Log(), new RecordingPlatform());
+        GameApp.Start(strayWorld, strayOptions);
+        var stray = strayWorld.FindComponent<MatchClient>()!;
+
+        var clientOptions = Options("client", null, new OnlineOptions { RoomCode = room.Code, RoomProbe = probe }, true);
+        using var clientWorld = GameApp.Create(clientOptions, new Log(), new RecordingPlatform());
+        GameApp.Start(clientWorld, clientOptions);
+        var client = clientWorld.FindComponent<MatchClient>()!;
+        var clientStep = new HeadlessHost(clientWorld);
+        var strayStep = new HeadlessHost(strayWorld);
+        Both(hostStep, clientStep, () => client.HostSlot >= 0 && host.SeatOf(client.HostSlot).Name == "Player", "the client seated by its code");
+        // nobody answers a code it does not hold: the stray client gives up after a few seconds
+        Both(hostStep, strayStep, () => stray.RefusedReason is not null, "the stray client giving up", (int)(RoomProbe.GiveUpSeconds * 60) + 120);
+        Assert.Equal("no match on this network has that room code", stray.RefusedReason);
     }
 
     [Theory]
@@ -86,13 +119,17 @@ public sealed class RoomJoinTests : IDisposable
     [InlineData("KQ7M3XX")]
     public void Join_refuses_what_is_neither(string text) => Assert.False(OnlineOptions.TryParseJoin(text, out _, out _, out _));
 
-    /// <summary>Steps both worlds until the condition holds; loopback delivery is bounded at 10 s of wall time.</summary>
-    private static void Both(HeadlessHost a, HeadlessHost b, Func<bool> done, string what)
+    /// <summary>
+    /// Steps both worlds until the condition holds: within a frame budget when one is given (a game-time rule), and
+    /// loopback delivery bounded at 10 s of wall time.
+    /// </summary>
+    private static void Both(HeadlessHost a, HeadlessHost b, Func<bool> done, string what, int frames = int.MaxValue)
     {
         var clock = Stopwatch.StartNew();
-        while (!done())
+        for (int frame = 0; !done(); frame++)
         {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10)) Assert.Fail($"no {what} on loopback within 10 s");
+            if (frame > frames) Assert.Fail($"no {what} within {frames} frames");
+            if (clock.Elapsed > TimeSpan.FromSeconds(10) && frames == int.MaxValue) Assert.Fail($"no {what} on loopback within 10 s");
             a.Step();
             b.Step();
             Thread.Sleep(1);
