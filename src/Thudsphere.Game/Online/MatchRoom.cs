@@ -1,4 +1,5 @@
 using System.Net;
+using Thudsphere.Cloud;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Services;
 
@@ -27,7 +28,9 @@ public sealed class MatchRoom : Component
 
     public static MatchRoom Open(MatchHost host) => host.GameObject.AddComponent(new MatchRoom { _host = host });
 
-    protected override void OnStart()
+    protected override void OnStart() => OpenRoom();
+
+    private void OpenRoom()
     {
         if (World.GetService<IRoomService>() is not { } rooms || _host is null) return;
         // an unspecified address: the cloud takes the one this call comes from
@@ -40,6 +43,7 @@ public sealed class MatchRoom : Component
             {
                 var room = await rooms.OpenRoomAsync(address, Name, free);
                 Code = room.Code;
+                Problem = null;
                 _refreshAt = Time.UnscaledTime + RefreshSeconds;
                 Log.Info($"Room code {Code}: friends join with it.");
                 var events = World.Events;
@@ -69,9 +73,23 @@ public sealed class MatchRoom : Component
         var rooms = World.RequireService<IRoomService>();
         World.RunAsync(async () =>
         {
-            try { await rooms.RefreshRoomAsync(code, free); }
-            catch (RequestFailedException e) { Log.Warning($"Could not refresh the room {code}: {e.Message}"); }
-            finally { _busy = false; }
+            try
+            {
+                await rooms.RefreshRoomAsync(code, free);
+                _busy = false;
+            }
+            catch (CloudRefusedException e) when (e.Kind == CloudRefusedException.RoomNotFound)
+            {
+                // lapsed (the host was away longer than the cloud keeps a room): a new code replaces it
+                Log.Warning($"The room {code} lapsed; opening another.");
+                Code = null;
+                OpenRoom();
+            }
+            catch (RequestFailedException e)
+            {
+                Log.Warning($"Could not refresh the room {code}: {e.Message}");
+                _busy = false;
+            }
         }, "refresh room");
     }
 

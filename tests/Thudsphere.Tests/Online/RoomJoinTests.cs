@@ -23,9 +23,8 @@ public sealed class RoomJoinTests : IDisposable
     };
 
     [Fact]
-    public async Task A_client_joins_by_room_code_not_ready_and_the_host_may_start_once_it_says_it_is()
+    public void A_client_joins_by_room_code_not_ready_and_the_host_may_start_once_it_says_it_is() => WithServer(server =>
     {
-        await using var server = await ServerHost.StartAsync();
         TheVariables.SetInitialValues();
         var hostOptions = Options("host", server.BaseUrl, new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 5, OpenRoom = true }, true);
         using var hostWorld = GameApp.Create(hostOptions, new Log(), new RecordingPlatform());
@@ -51,7 +50,53 @@ public sealed class RoomJoinTests : IDisposable
         client.SetReady(false);
         Both(hostStep, clientStep, () => !host.EveryoneReady, "the client no longer ready");
         Assert.False(host.Started);
+    });
+
+    // the world's context runs continuations only when it steps: the test's own calls to the server go round it
+    private static T Off<T>(Func<Task<T>> call) => Task.Run(call).GetAwaiter().GetResult();
+
+    /// <summary>The cloud server in this process on loopback, for the length of the test.</summary>
+    private static void WithServer(Action<ServerHost> test)
+    {
+        var server = Off(() => ServerHost.StartAsync());
+        try { test(server); }
+        finally { Off(async () => { await server.DisposeAsync(); return 0; }); }
     }
+
+    [Fact]
+    public void A_room_kept_by_its_refreshes_gets_a_new_code_once_it_has_lapsed_and_closes_at_the_start() => WithServer(server =>
+    {
+        TheVariables.SetInitialValues();
+        var options = Options("host", server.BaseUrl, new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 5, OpenRoom = true }, true);
+        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
+        GameApp.Start(world, options);
+        var host = world.FindComponent<MatchHost>()!;
+        var room = host.GameObject.GetComponent<MatchRoom>()!;
+        var step = new HeadlessHost(world);
+        step.RunUntil(() => room.Code is not null, 600, "the room open");
+        var first = room.Code!;
+        var look = server.Client();
+        var friend = Off(() => look.SignUpDeviceAsync());
+
+        // refreshed every 30 s of the host's time, it outlives the cloud's 90 s
+        for (int i = 0; i < 4; i++)
+        {
+            server.Clock.Now += TimeSpan.FromSeconds(MatchRoom.RefreshSeconds);
+            step.RunSeconds(MatchRoom.RefreshSeconds);
+        }
+        Assert.Equal(first, room.Code);
+        Assert.Equal(first, Off(() => look.FindRoomAsync(friend.Access.Token, first)).Code);
+
+        // the host away longer than that: the next refresh finds it gone and opens another
+        server.Clock.Now += TimeSpan.FromMinutes(5);
+        step.RunUntil(() => room.Code is { } now && now != first, (int)(MatchRoom.RefreshSeconds * 60) + 120, "a new code");
+        Assert.Equal(room.Code, Off(() => look.FindRoomAsync(friend.Access.Token, room.Code!)).Code);
+
+        host.StartMatch();
+        step.RunFrames(5);
+        var closed = Assert.Throws<CloudRefusedException>(() => Off(() => look.FindRoomAsync(friend.Access.Token, room.Code!)));
+        Assert.Equal(404, closed.Status);
+    });
 
     [Fact]
     public void With_no_server_a_code_is_found_by_the_host_that_holds_it_on_the_network()
@@ -89,9 +134,8 @@ public sealed class RoomJoinTests : IDisposable
     [Theory]
     [InlineData("KQ7M3X", "No open match has that room code")]
     [InlineData("K0OL1I", "A room code is 6 letters and digits")]
-    public async Task A_wrong_or_malformed_code_turns_a_headless_client_away_with_the_reason(string code, string reason)
+    public void A_wrong_or_malformed_code_turns_a_headless_client_away_with_the_reason(string code, string reason) => WithServer(server =>
     {
-        await using var server = await ServerHost.StartAsync();
         TheVariables.SetInitialValues();
         var options = Options("client", server.BaseUrl, new OnlineOptions { RoomCode = code }, true);
         using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
@@ -100,7 +144,7 @@ public sealed class RoomJoinTests : IDisposable
         new HeadlessHost(world).RunUntil(() => client.RefusedReason is not null, 600, "the answer");
         Assert.StartsWith(reason, client.RefusedReason);
         Assert.True(world.QuitRequested);
-    }
+    });
 
     [Theory]
     [InlineData("127.0.0.1:9050", "127.0.0.1:9050", null)]
