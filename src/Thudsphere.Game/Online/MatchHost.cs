@@ -61,6 +61,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             return seated > 0;
         }
     }
+
     public int LocalPort => _net?.LocalPort ?? 0;
     public bool Started { get; private set; }
 
