@@ -78,7 +78,11 @@ public sealed partial class GameController
         var icon = pc.IconBtn?.GetComponent<PlayerIcon_Controller>();
         if (pc.hitsleft < 1)
         {
-            pc.Playerstatus = PlayerStatus.SelectExit;
+            // a bubble still standing (the hit's hold, or the frame before it pops) keeps its status, so the pending
+            // step still destroys it and lowers the head count; sent straight to its exit it never would, and the
+            // match could not be decided
+            if (pc.Playerstatus is not (PlayerStatus.GotHit or PlayerStatus.HitStadium or PlayerStatus.DestroyBubble))
+                pc.Playerstatus = PlayerStatus.SelectExit;
             icon?.InactiveIcon();
         }
         else

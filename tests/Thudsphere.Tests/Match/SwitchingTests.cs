@@ -53,6 +53,30 @@ public sealed class SwitchingTests
     }
 
     [Fact]
+    public void Switching_away_from_a_player_emptied_by_a_main_hit_still_pops_its_bubble_and_counts_its_head()
+    {
+        using var f = MatchFixture.Started();
+        var me = f.Team(0);
+        // far from its exit, so it is still running there when the hit's hold ends
+        var exit = f.World.Find("ExitTeam")!.Transform.Position;
+        me.Transform.Position = new Vector3(-exit.X, me.Transform.Position.Y, -exit.Z);
+        me.hitsleft = 20;
+        f.Contact(me.PlayerBubble, f.Enemy(2).PlayerHitSpot);
+        Assert.Equal((0, PlayerStatus.GotHit), (me.hitsleft, me.Playerstatus));
+        f.RunSeconds(0.5f);
+
+        f.Game.Player2();
+        Assert.Equal((ControlType.Auto, 1), (me.controltype, TheVariables.currentplayer));
+        Assert.True(Ring(me, "Red"));
+
+        f.RunSeconds(3f);
+        Assert.Equal(4, TheVariables.playersleft);
+        Assert.Single(f.EventsNamed("eliminated"));
+        Assert.False(me.PlayerBubble.ActiveSelf);
+        Assert.Equal(1, TheVariables.currentplayer);
+    }
+
+    [Fact]
     public void Tapping_the_player_already_under_control_restarts_it_without_giving_it_up()
     {
         using var f = MatchFixture.Started();
