@@ -248,12 +248,15 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         foreach (var c in _clients.Values)
         {
             if (c.Slot < 0 || MatchSlots.Player(game, c.Slot) is not { } pc) continue;
-            if (pc.BubbleDestroyed || pc.hitsleft < 1)
+            if (pc.BubbleDestroyed)
             {
                 MoveOn(game, c, pc);
                 continue;
             }
-            if (pc.controltype != ControlType.Manual) MatchSlots.ToPerson(pc);
+            // out of hits with its bubble still up: it stays the person's until the rules pop the bubble and count
+            // the head; handed to the AI now it would run for its exit with its side's head count never falling
+            if (pc.hitsleft >= 1 && pc.controltype != ControlType.Manual) MatchSlots.ToPerson(pc);
+            if (pc.controltype != ControlType.Manual) continue;
             // the position sent this frame is the one after the input applied last frame
             c.Shown = c.Applied;
             // each input moves the player once, as it moved it on the client; none arrived: it waits

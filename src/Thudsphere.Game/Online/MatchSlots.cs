@@ -59,10 +59,16 @@ public static class MatchSlots
         pc.controltype = ControlType.Auto;
         pc.PlayerAnim.ApplyRootMotion = false;
         var icon = pc.IconBtn?.GetComponent<PlayerIcon_Controller>();
-        if (pc.hitsleft < 1 || pc.BubbleDestroyed)
+        if (pc.BubbleDestroyed)
         {
             pc.Playerstatus = PlayerStatus.SelectExit;
             icon?.InactiveIcon();
+        }
+        else if (pc.hitsleft < 1)
+        {
+            // emptied but not yet popped: the AI lets the rules destroy the bubble first (the pending clearing of a
+            // hit does it), or the head count would never fall and the match never end
+            if (pc.Playerstatus is not (PlayerStatus.GotHit or PlayerStatus.HitStadium)) pc.Playerstatus = PlayerStatus.DestroyBubble;
         }
         else
         {

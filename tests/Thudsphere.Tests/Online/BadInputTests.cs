@@ -119,6 +119,14 @@ public sealed class BadInputTests
             Send(w);
         }
 
+        public void AskToSwitch(int slot)
+        {
+            var w = new NetDataWriter();
+            w.Put(Wire.Switch);
+            w.Put((byte)slot);
+            Send(w);
+        }
+
         public void Leave()
         {
             _peer?.Disconnect();
