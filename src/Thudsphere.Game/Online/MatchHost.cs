@@ -25,8 +25,9 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     public const float SnapshotInterval = 1f / 30f;
     public const float ReturnSeconds = 30f;
     private const int History = 32;
-    private const int InputQueue = 16;
-    private const int MaxQueued = 4;
+    private const int InputQueue = 32;
+    // a backlog beyond this (a burst after a stall) is caught up two moves a frame; below it, jitter just waits
+    private const int MaxQueued = 3;
 
     public OnlineOptions Options = new();
 
@@ -42,6 +43,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     private readonly MatchState[] _history = new MatchState[History];
     private readonly NetDataWriter _out = new(true, 1024);
     private readonly List<int> _gone = new();
+    private readonly System.Numerics.Vector2[] _recent = new System.Numerics.Vector2[Wire.InputMoves];
     private NetManager? _net;
     private GameController? _game;
     private int _scene = -1;
@@ -263,10 +265,15 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             var next = System.Numerics.Vector2.Zero;
             if (c.InputSeq > c.Applied)
             {
-                // behind by more than a few inputs (a burst after a stall): skip ahead rather than lag
-                if (c.InputSeq - c.Applied > MaxQueued) c.Applied = c.InputSeq - MaxQueued;
                 c.Applied++;
                 next = c.Queue[c.Applied % InputQueue];
+                // behind by more than a few inputs (a burst after a stall): two moves in this frame, added, until the
+                // backlog is small again; a move is a step along the ground, so the sum moves the player as both did
+                if (c.InputSeq - c.Applied > MaxQueued)
+                {
+                    c.Applied++;
+                    next += c.Queue[c.Applied % InputQueue];
+                }
             }
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = next;
         }
@@ -439,16 +446,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         switch (kind)
         {
             case Wire.Input:
-                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, out var move, out var previous)) Dropped.Malformed++;
+                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, _recent)) Dropped.Malformed++;
                 else if (slot != c.Slot) Dropped.NotOwner++;
-                else if (seq > c.InputSeq)
+                else
                 {
-                    // the first input, or one after a long gap: the queue starts again from it
-                    if (seq - c.InputSeq >= InputQueue) c.InputSeq = c.Applied = c.Shown = seq - 1;
-                    // the packet repeats the move before it; one lost earlier still is filled with the nearest known
-                    for (uint s = c.InputSeq + 1; s < seq; s++) c.Queue[s % InputQueue] = previous;
-                    c.Queue[seq % InputQueue] = move;
-                    c.InputSeq = seq;
+                    TakeInput(c, seq, _recent);
                     if (ack <= _sequence && ack > c.Acked) c.Acked = ack;
                 }
                 break;
@@ -466,6 +468,25 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
                 Dropped.Malformed++;
                 break;
         }
+    }
+
+    /// <summary>
+    /// Queues the moves of an input packet that are not applied yet. Each packet repeats the moves before it, so one
+    /// that is lost or overtaken by a later one leaves no gap, and the host moves the player as the client did.
+    /// </summary>
+    private static void TakeInput(Client c, uint seq, System.Numerics.Vector2[] recent)
+    {
+        // the first input, or one after a long gap: the queue starts again from what this packet holds
+        if (seq > c.Applied + InputQueue - 1) c.Applied = c.Shown = c.InputSeq = seq - (uint)recent.Length;
+        if (seq <= c.Applied) return;
+        uint oldest = seq >= (uint)recent.Length ? seq - (uint)(recent.Length - 1) : 1;
+        for (uint s = c.Applied + 1; s <= seq; s++)
+        {
+            // older than the packet holds and not heard of yet: the nearest known move
+            if (s < oldest) { if (s > c.InputSeq) c.Queue[s % InputQueue] = recent[^1]; }
+            else c.Queue[s % InputQueue] = recent[seq - s];
+        }
+        if (seq > c.InputSeq) c.InputSeq = seq;
     }
 
     private void SwitchClient(Client c, int wanted)
