@@ -278,7 +278,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             // out of hits, it is walked to its exit by the host's AI: shown like the others
             bool own = host == ownHost && latest.Players[host].Hits >= 1;
             MatchSlots.ShowOn(pc, latest.Players[host], own);
-            if (own) Predict(pc);
+            if (own) Predict(pc, latest.Players[host]);
             // the touch the host saw, by this world's name of the opponent (the bot backs off after one)
             int struck = latest.Players[host].Struck - 1;
             pc.youhit = struck >= 0 && MatchSlots.Player(game, HostOf(struck)) is { } touched ? touched.GameObject.Name : "";
@@ -292,16 +292,15 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
     }
 
-    /// <summary>The own player moves here as the host will move it: stopped by a hit, quicker or slower on a prop.</summary>
-    private static void Predict(PlayerController pc)
+    /// <summary>The own player moves here as the host moves it: not while a hit holds it, quicker or slower after a prop.</summary>
+    private static void Predict(PlayerController pc, in PlayerState p)
     {
-        var status = pc.Playerstatus;
         if (pc.GameObject.GetComponent<Animator>() is { } anim)
         {
-            anim.ApplyRootMotion = status is not (PlayerStatus.GotHit or PlayerStatus.HitStadium);
-            anim.Speed = status == PlayerStatus.ChasingSpeedOn ? pc.speedfactormanual : 1f;
+            anim.ApplyRootMotion = (p.Flags & PlayerState.Steered) != 0;
+            anim.Speed = (p.Flags & PlayerState.Quick) != 0 ? pc.speedfactormanual : 1f;
         }
-        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = status == PlayerStatus.ChasingStuckOn ? pc.stuckfactor : 1f;
+        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = (p.Flags & PlayerState.Slowed) != 0 ? pc.stuckfactor : 1f;
     }
 
     private void ApplyMatch(GameController game, MatchState m)

@@ -118,7 +118,13 @@ public static class MatchSlots
             byte flags = 0;
             if (pc.PlayerBubble.ActiveSelf) flags |= PlayerState.BubbleShown;
             if (pc.PlayerHitSpot.ActiveSelf) flags |= PlayerState.HitSpotShown;
-            if (pc.PlayerAnim is { } anim && anim.GetBool(CharacterPoses.Running)) flags |= PlayerState.Running;
+            if (pc.PlayerAnim is { } anim)
+            {
+                if (anim.GetBool(CharacterPoses.Running)) flags |= PlayerState.Running;
+                if (anim.ApplyRootMotion) flags |= PlayerState.Steered;
+                if (anim.Speed != 1f) flags |= PlayerState.Quick;
+            }
+            if (pc.GameObject.GetComponent<MovementBehaviour>() is { RunSpeed: not 1f }) flags |= PlayerState.Slowed;
             if (pc.GameObject.ActiveSelf) flags |= PlayerState.Shown;
             p.Flags = flags;
             p.Look = LookOf(pc);
