@@ -28,7 +28,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
 
     /// <summary>The exit code of a headless client whose host turned it away or went.</summary>
     public const int HostGone = 5;
-    private const int History = 64;
+    private const int History = 128;
 
     public OnlineOptions Options = new();
 

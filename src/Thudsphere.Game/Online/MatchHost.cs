@@ -25,7 +25,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     public const float SnapshotInterval = 1f / 30f;
     public const float ReturnSeconds = 30f;
     private const int History = 32;
-    private const int InputQueue = 32;
+    private const int InputQueue = 64;
     // a backlog beyond this (a burst after a stall) is caught up two moves a frame; below it, jitter just waits
     private const int MaxQueued = 3;
 
