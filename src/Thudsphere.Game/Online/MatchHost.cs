@@ -25,9 +25,6 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     public const float SnapshotInterval = 1f / 30f;
     public const float ReturnSeconds = 30f;
     private const int History = 32;
-    private const int InputQueue = 64;
-    // a backlog beyond this (a burst after a stall) is caught up two moves a frame; below it, jitter just waits
-    private const int MaxQueued = 3;
 
     public OnlineOptions Options = new();
 
@@ -60,10 +57,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         public required string Name;
         public int Slot = -1;
         public bool Ready;
-        public uint InputSeq;
         // inputs are applied one a frame, in order, so that the client can line up its own frames with the host's
-        public readonly System.Numerics.Vector2[] Queue = new System.Numerics.Vector2[InputQueue];
-        public uint Applied;
+        public readonly ClientMoves Inputs = new();
         public uint Shown;
         public uint Acked;
         public double WindowStart;
@@ -260,21 +255,9 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             if (pc.hitsleft >= 1 && pc.controltype != ControlType.Manual) MatchSlots.ToPerson(pc);
             if (pc.controltype != ControlType.Manual) continue;
             // the position sent this frame is the one after the input applied last frame
-            c.Shown = c.Applied;
+            c.Shown = c.Inputs.Applied;
             // each input moves the player once, as it moved it on the client; none arrived: it waits
-            var next = System.Numerics.Vector2.Zero;
-            if (c.InputSeq > c.Applied)
-            {
-                c.Applied++;
-                next = c.Queue[c.Applied % InputQueue];
-                // behind by more than a few inputs (a burst after a stall): two moves in this frame, added, until the
-                // backlog is small again; a move is a step along the ground, so the sum moves the player as both did
-                if (c.InputSeq - c.Applied > MaxQueued)
-                {
-                    c.Applied++;
-                    next += c.Queue[c.Applied % InputQueue];
-                }
-            }
+            var next = c.Inputs.Next();
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = next;
         }
     }
@@ -298,7 +281,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
 
     private void Reseat(Client c, int slot)
     {
-        c.Applied = c.Shown = c.InputSeq;
+        c.Inputs.Restart();
+        c.Shown = c.Inputs.Applied;
         if (c.Slot >= 0) _seats[c.Slot] = new Seat { PeerId = -1 };
         _seats[slot] = new Seat { Token = c.Token, Name = c.Name, PeerId = c.Peer.Id };
         c.Slot = slot;
@@ -450,7 +434,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
                 else if (slot != c.Slot) Dropped.NotOwner++;
                 else
                 {
-                    TakeInput(c, seq, _recent);
+                    c.Inputs.Take(seq, _recent);
                     if (ack <= _sequence && ack > c.Acked) c.Acked = ack;
                 }
                 break;
@@ -468,25 +452,6 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
                 Dropped.Malformed++;
                 break;
         }
-    }
-
-    /// <summary>
-    /// Queues the moves of an input packet that are not applied yet. Each packet repeats the moves before it, so one
-    /// that is lost or overtaken by a later one leaves no gap, and the host moves the player as the client did.
-    /// </summary>
-    private static void TakeInput(Client c, uint seq, System.Numerics.Vector2[] recent)
-    {
-        // the first input, or one after a long gap: the queue starts again from what this packet holds
-        if (seq > c.Applied + InputQueue - 1) c.Applied = c.Shown = c.InputSeq = seq - (uint)recent.Length;
-        if (seq <= c.Applied) return;
-        uint oldest = seq >= (uint)recent.Length ? seq - (uint)(recent.Length - 1) : 1;
-        for (uint s = c.Applied + 1; s <= seq; s++)
-        {
-            // older than the packet holds and not heard of yet: the nearest known move
-            if (s < oldest) { if (s > c.InputSeq) c.Queue[s % InputQueue] = recent[^1]; }
-            else c.Queue[s % InputQueue] = recent[seq - s];
-        }
-        if (seq > c.InputSeq) c.InputSeq = seq;
     }
 
     private void SwitchClient(Client c, int wanted)
