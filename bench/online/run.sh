@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Ten headless clients and one dedicated host play a whole match on loopback; every process's decided/results/ending
 # events must equal the host's. Usage: bench/online/run.sh [CLIENTS] [LATENCY_MS JITTER_MS LOSS_PERCENT]
+# SEED=N picks the host's seed (7 by default).
 set -u
 clients=${1:-10}; lat=${2:-0}; jit=${3:-0}; loss=${4:-0}
 root=$(cd "$(dirname "$0")/../.." && pwd)
@@ -8,7 +9,7 @@ bin="$root/src/Thudsphere.Desktop/bin/Release/net10.0/thudsphere"
 [ -x "$bin" ] || dotnet build -c Release "$root/src/Thudsphere.Desktop" >/dev/null
 out=$(mktemp -d); port=$((20000 + RANDOM % 20000))
 sim=(--net-latency "$lat" --net-jitter "$jit" --net-loss "$loss")
-timeout 420 "$bin" --headless --scene Main --host "127.0.0.1:$port" --players "$clients" --stadium 2 --seed 7 \
+timeout 420 "$bin" --headless --scene Main --host "127.0.0.1:$port" --players "$clients" --stadium 2 --seed "${SEED:-7}" \
   --data-dir "$out/h" --events "$out/h.ev" "${sim[@]}" >"$out/h.out" 2>"$out/h.err" &
 pids=($!); sleep 0.5
 for i in $(seq 1 "$clients"); do

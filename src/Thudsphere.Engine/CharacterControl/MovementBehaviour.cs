@@ -28,7 +28,7 @@ public sealed class MovementBehaviour : Component
 
     /// <summary>
     /// A move on the ground plane (x, z; length 0..1) given from elsewhere, a player steered over the network;
-    /// while set, the local stick, keys and pad are not read.
+    /// while set, the local stick, keys and pad are not read. Longer moves go further (two frames' moves at once).
     /// </summary>
     public Vector2? Steering;
 

@@ -29,7 +29,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
 
     /// <summary>The exit code of a headless client whose host turned it away or went.</summary>
     public const int HostGone = 5;
-    private const int History = 64;
+    private const int History = 128;
 
     public OnlineOptions Options = new();
 
@@ -40,14 +40,28 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     /// <summary>Whether this client told the host it is ready; nobody is on joining.</summary>
     public bool Ready { get; private set; }
 
-    /// <summary>Distances between where this client had its player and where the host had it, for the same input.</summary>
+    /// <summary>Seconds over which a correction of the own player is blended in on screen.</summary>
+    public const float SmoothSeconds = 0.1f;
+
+    /// <summary>
+    /// For each snapshot that carries the host's position of this client's player after its input n: how far that is
+    /// from where this client predicts it after the same input n when the snapshot comes (replayed from every earlier
+    /// snapshot, without the on-screen blend).
+    /// </summary>
     public readonly List<float> OwnErrors = new();
+
+    /// <summary>The same, against where it was predicted in the frame input n was played, before the corrections since.</summary>
+    public readonly List<float> PlayedErrors = new();
 
     /// <summary>Names and readiness of the ten seats, as the host last sent them.</summary>
     public readonly (string Name, bool Ready)[] Seats = new (string, bool)[MatchState.Slots];
 
     private readonly MatchState[] _received = new MatchState[History];
+    // after each input: where the player is predicted now (moved by every correction since), and where it was
+    // predicted in the frame that input was played (kept, to measure against the host's)
     private readonly Vector3[] _predicted = new Vector3[History];
+    private readonly Vector3[] _played = new Vector3[History];
+    private readonly Vector2[] _recent = new Vector2[Wire.InputMoves];
     private readonly NetDataWriter _out = new(true, 64);
     private readonly List<Collider> _colliders = new();
     private NetManager? _net;
@@ -66,7 +80,10 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private bool _playedMatch;
     private bool _ended;
     private uint _ownSince;
-    private Vector2 _lastMove;
+    // what is still to be blended in of the corrections, and what of it is on the player's transform this frame
+    private Vector3 _smooth;
+    private Vector3 _smoothShown;
+    private PlayerController? _smoothOn;
 
     public static MatchClient Install(World world, OnlineOptions options) =>
         world.CreateObject(ObjectName).AddComponent(new MatchClient { Options = options });
@@ -148,6 +165,8 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     protected override void OnUpdate()
     {
         var net = _net!;
+        // the frame starts from the predicted position; the on-screen blend goes back on after everything moved
+        Unsmooth();
         net.PollEvents();
         if (World.SceneLoads != _scene) FindGame();
         if (_game is { } game && MatchSlots.Spawned(game))
@@ -158,6 +177,27 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
         KeepConnected();
         net.ManualUpdate(Time.UnscaledDeltaTime * 1000f);
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (_game is null || _ownLocal < 0 || MatchSlots.Player(_game, _ownLocal) is not { } pc || pc.hitsleft < 1)
+        {
+            _smooth = Vector3.Zero;
+            return;
+        }
+        _smooth *= MathF.Exp(-Time.UnscaledDeltaTime / SmoothSeconds);
+        if (_smooth.LengthSquared() < 1e-8f) return;
+        _smoothShown = _smooth;
+        _smoothOn = pc;
+        pc.Transform.Position += _smooth;
+    }
+
+    private void Unsmooth()
+    {
+        if (_smoothOn is not { } pc) return;
+        if (!pc.IsDestroyed) pc.Transform.Position -= _smoothShown;
+        _smoothOn = null;
     }
 
     /// <summary>A lost host is called again every second for as long as it keeps the seat.</summary>
@@ -249,6 +289,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _ownLocal = local;
         // the predictions made for the player left behind say nothing about this one
         _ownSince = _inputSeq;
+        _smooth = Vector3.Zero;
         if (MatchSlots.Player(game, local) is not { } pc) return;
         TheVariables.currentplayer = local;
         game.PlayerCamera = pc.PlayerCamera;
@@ -294,7 +335,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             // out of hits, it is walked to its exit by the host's AI: shown like the others
             bool own = host == ownHost && latest.Players[host].Hits >= 1;
             MatchSlots.ShowOn(pc, latest.Players[host], own);
-            if (own) Predict(pc);
+            if (own) Predict(pc, latest.Players[host]);
             // the touch the host saw, by this world's name of the opponent (the bot backs off after one)
             int struck = latest.Players[host].Struck - 1;
             pc.youhit = struck >= 0 && MatchSlots.Player(game, HostOf(struck)) is { } touched ? touched.GameObject.Name : "";
@@ -308,16 +349,15 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
     }
 
-    /// <summary>The own player moves here as the host will move it: stopped by a hit, quicker or slower on a prop.</summary>
-    private static void Predict(PlayerController pc)
+    /// <summary>The own player moves here as the host moves it: not while a hit holds it, quicker or slower after a prop.</summary>
+    private static void Predict(PlayerController pc, in PlayerState p)
     {
-        var status = pc.Playerstatus;
         if (pc.GameObject.GetComponent<Animator>() is { } anim)
         {
-            anim.ApplyRootMotion = status is not (PlayerStatus.GotHit or PlayerStatus.HitStadium);
-            anim.Speed = status == PlayerStatus.ChasingSpeedOn ? pc.speedfactormanual : 1f;
+            anim.ApplyRootMotion = (p.Flags & PlayerState.Steered) != 0;
+            anim.Speed = (p.Flags & PlayerState.Quick) != 0 ? pc.speedfactormanual : 1f;
         }
-        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = status == PlayerStatus.ChasingStuckOn ? pc.stuckfactor : 1f;
+        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = (p.Flags & PlayerState.Slowed) != 0 ? pc.stuckfactor : 1f;
     }
 
     private void ApplyMatch(GameController game, MatchState m)
@@ -347,29 +387,39 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         if (MatchSlots.Player(game, _ownLocal) is { } pc && pc.hitsleft >= 1)
         {
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } m) move = new Vector2(m.Intent.X, m.Intent.Z);
-            _predicted[(_inputSeq + 1) % History] = pc.Transform.Position;
+            _predicted[(_inputSeq + 1) % History] = _played[(_inputSeq + 1) % History] = pc.Transform.Position;
         }
         _inputSeq++;
+        Array.Copy(_recent, 0, _recent, 1, _recent.Length - 1);
+        _recent[0] = move;
         _out.Reset();
-        Wire.WriteInput(_out, (byte)HostSlot, _inputSeq, _latest, move, _lastMove);
-        _lastMove = move;
+        Wire.WriteInput(_out, (byte)HostSlot, _inputSeq, _latest, _recent);
         peer.Send(_out, DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Where the host had this client's player after a given input, against where this client had it: corrected in part.</summary>
+    /// <summary>
+    /// Where the host had this client's player after a given input, against where this client had it: the prediction
+    /// is moved by the whole difference, as if the inputs since were played again from the host's position (a move
+    /// does not depend on where it starts); the screen blends the jump in over <see cref="SmoothSeconds"/>.
+    /// </summary>
     private void Reconcile(in PlayerState host, uint inputAck)
     {
         // only while the player is this client's, in play, and the one the predictions were made for
         if (_game is null || inputAck <= _ownSince || _inputSeq - inputAck >= History || host.Hits < 1
             || HostOf(HostSlot) != _ownLocal || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
-        var error = host.Position - _predicted[inputAck % History];
-        error.Y = 0;
-        float distance = error.Length();
-        if (TheVariables.status == MatchStatus.Playing) OwnErrors.Add(distance);
-        // far off (a bump, a slot moved): straight to where the host has it; near: a share each snapshot, no visible jump
-        var shift = distance > 2f ? error : error * 0.3f;
+        var played = host.Position - _played[inputAck % History];
+        played.Y = 0;
+        var shift = host.Position - _predicted[inputAck % History];
+        shift.Y = 0;
+        if (TheVariables.status == MatchStatus.Playing)
+        {
+            OwnErrors.Add(shift.Length());
+            PlayedErrors.Add(played.Length());
+        }
         pc.Transform.Position += shift;
-        for (uint s = inputAck + 1; s <= _inputSeq; s++) _predicted[s % History] += shift;
+        for (uint s = inputAck; s <= _inputSeq; s++) _predicted[s % History] += shift;
+        // far off (a slot moved, a long stall): straight there; near: no visible jump
+        _smooth = shift.LengthSquared() > 4f ? Vector3.Zero : _smooth - shift;
     }
 
     private static float WrapRadians(float a) => MathF.IEEERemainder(a, MathF.Tau);
@@ -500,11 +550,15 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     {
         var (sent, received) = Traffic;
         double seconds = Math.Max(1e-3, Time.UnscaledTime);
-        OwnErrors.Sort();
-        float p95 = OwnErrors.Count > 0 ? OwnErrors[(int)(OwnErrors.Count * 0.95)] : 0f;
-        float max = OwnErrors.Count > 0 ? OwnErrors[^1] : 0f;
         Log.Info(FormattableString.Invariant(
-            $"Online traffic: up {sent / seconds / 1024:F2} KB/s, down {received / seconds / 1024:F2} KB/s over {seconds:F1} s; own player off the host's by p95 {p95:F3} m, max {max:F3} m ({OwnErrors.Count} snapshots)"));
+            $"Online traffic: up {sent / seconds / 1024:F2} KB/s, down {received / seconds / 1024:F2} KB/s over {seconds:F1} s; own player off the host's by p50 {Percentile(OwnErrors, 0.5f):F3} m, p95 {Percentile(OwnErrors, 0.95f):F3} m, max {Percentile(OwnErrors, 1f):F3} m ({OwnErrors.Count} snapshots); as played p95 {Percentile(PlayedErrors, 0.95f):F3} m, max {Percentile(PlayedErrors, 1f):F3} m"));
+    }
+
+    private static float Percentile(List<float> values, float p)
+    {
+        if (values.Count == 0) return 0f;
+        values.Sort();
+        return values[Math.Min(values.Count - 1, (int)(values.Count * p))];
     }
 
     /// <summary>Bytes sent and received so far.</summary>

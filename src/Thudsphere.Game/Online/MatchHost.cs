@@ -25,8 +25,6 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     public const float SnapshotInterval = 1f / 30f;
     public const float ReturnSeconds = 30f;
     private const int History = 32;
-    private const int InputQueue = 16;
-    private const int MaxQueued = 4;
 
     public OnlineOptions Options = new();
 
@@ -72,6 +70,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     private readonly List<int> _gone = new();
     // the diamond taken by a client's player, by the client's token: sent again when that client comes back
     private readonly Dictionary<ulong, (int Id, int Value)> _credits = new();
+    private readonly System.Numerics.Vector2[] _recent = new System.Numerics.Vector2[Wire.InputMoves];
     private NetManager? _net;
     private GameController? _game;
     private int _scene = -1;
@@ -88,10 +87,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         public required string Name;
         public int Slot = -1;
         public bool Ready;
-        public uint InputSeq;
         // inputs are applied one a frame, in order, so that the client can line up its own frames with the host's
-        public readonly System.Numerics.Vector2[] Queue = new System.Numerics.Vector2[InputQueue];
-        public uint Applied;
+        public readonly ClientMoves Inputs = new();
         public uint Shown;
         public uint Acked;
         public double WindowStart;
@@ -307,23 +304,19 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         foreach (var c in _clients.Values)
         {
             if (c.Slot < 0 || MatchSlots.Player(game, c.Slot) is not { } pc) continue;
-            if (pc.BubbleDestroyed || pc.hitsleft < 1)
+            if (pc.BubbleDestroyed)
             {
                 MoveOn(game, c, pc);
                 continue;
             }
-            if (pc.controltype != ControlType.Manual) MatchSlots.ToPerson(pc);
+            // out of hits with its bubble still up: it stays the person's until the rules pop the bubble and count
+            // the head; handed to the AI now it would run for its exit with its side's head count never falling
+            if (pc.hitsleft >= 1 && pc.controltype != ControlType.Manual) MatchSlots.ToPerson(pc);
+            if (pc.controltype != ControlType.Manual) continue;
             // the position sent this frame is the one after the input applied last frame
-            c.Shown = c.Applied;
+            c.Shown = c.Inputs.Applied;
             // each input moves the player once, as it moved it on the client; none arrived: it waits
-            var next = System.Numerics.Vector2.Zero;
-            if (c.InputSeq > c.Applied)
-            {
-                // behind by more than a few inputs (a burst after a stall): skip ahead rather than lag
-                if (c.InputSeq - c.Applied > MaxQueued) c.Applied = c.InputSeq - MaxQueued;
-                c.Applied++;
-                next = c.Queue[c.Applied % InputQueue];
-            }
+            var next = c.Inputs.Next();
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = next;
         }
     }
@@ -347,7 +340,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
 
     private void Reseat(Client c, int slot)
     {
-        c.Applied = c.Shown = c.InputSeq;
+        c.Inputs.Restart();
+        c.Shown = c.Inputs.Applied;
         if (c.Slot >= 0) _seats[c.Slot] = new Seat { PeerId = -1 };
         _seats[slot] = new Seat { Token = c.Token, Name = c.Name, PeerId = c.Peer.Id };
         c.Slot = slot;
@@ -497,16 +491,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         switch (kind)
         {
             case Wire.Input:
-                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, out var move, out var previous)) Dropped.Malformed++;
+                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, _recent)) Dropped.Malformed++;
                 else if (slot != c.Slot) Dropped.NotOwner++;
-                else if (seq > c.InputSeq)
+                else
                 {
-                    // the first input, or one after a long gap: the queue starts again from it
-                    if (seq - c.InputSeq >= InputQueue) c.InputSeq = c.Applied = c.Shown = seq - 1;
-                    // the packet repeats the move before it; one lost earlier still is filled with the nearest known
-                    for (uint s = c.InputSeq + 1; s < seq; s++) c.Queue[s % InputQueue] = previous;
-                    c.Queue[seq % InputQueue] = move;
-                    c.InputSeq = seq;
+                    c.Inputs.Take(seq, _recent);
                     if (ack <= _sequence && ack > c.Acked) c.Acked = ack;
                 }
                 break;

@@ -59,10 +59,16 @@ public static class MatchSlots
         pc.controltype = ControlType.Auto;
         pc.PlayerAnim.ApplyRootMotion = false;
         var icon = pc.IconBtn?.GetComponent<PlayerIcon_Controller>();
-        if (pc.hitsleft < 1 || pc.BubbleDestroyed)
+        if (pc.BubbleDestroyed)
         {
             pc.Playerstatus = PlayerStatus.SelectExit;
             icon?.InactiveIcon();
+        }
+        else if (pc.hitsleft < 1)
+        {
+            // emptied but not yet popped: the AI lets the rules destroy the bubble first (the pending clearing of a
+            // hit does it), or the head count would never fall and the match never end
+            if (pc.Playerstatus is not (PlayerStatus.GotHit or PlayerStatus.HitStadium)) pc.Playerstatus = PlayerStatus.DestroyBubble;
         }
         else
         {
@@ -112,7 +118,13 @@ public static class MatchSlots
             byte flags = 0;
             if (pc.PlayerBubble.ActiveSelf) flags |= PlayerState.BubbleShown;
             if (pc.PlayerHitSpot.ActiveSelf) flags |= PlayerState.HitSpotShown;
-            if (pc.PlayerAnim is { } anim && anim.GetBool(CharacterPoses.Running)) flags |= PlayerState.Running;
+            if (pc.PlayerAnim is { } anim)
+            {
+                if (anim.GetBool(CharacterPoses.Running)) flags |= PlayerState.Running;
+                if (anim.ApplyRootMotion) flags |= PlayerState.Steered;
+                if (anim.Speed != 1f) flags |= PlayerState.Quick;
+            }
+            if (pc.GameObject.GetComponent<MovementBehaviour>() is { RunSpeed: not 1f }) flags |= PlayerState.Slowed;
             if (pc.GameObject.ActiveSelf) flags |= PlayerState.Shown;
             p.Flags = flags;
             p.Look = LookOf(pc);

@@ -19,6 +19,10 @@ public struct PlayerState
 
     public const byte BubbleShown = 1, HitSpotShown = 2, Running = 4, Shown = 8;
 
+    // how its own steering moves it on the host: at all (not while a hit holds it), quicker, slower; its client
+    // predicts with these rather than guess them from the status, which a speed or stuck prop outlasts
+    public const byte Steered = 16, Quick = 32, Slowed = 64;
+
     public readonly float YawRadians => Yaw * (MathF.Tau / 65536f);
 
     public static ushort QuantizeYaw(float radians)

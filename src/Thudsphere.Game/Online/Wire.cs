@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Online;
 public static class Wire
 {
     /// <summary>Raised whenever the layout of a message changes; a peer of another version is turned away.</summary>
-    public const int Version = 2;
+    public const int Version = 3;
 
     public const string ConnectKey = "thudsphere-match";
 
@@ -26,7 +26,10 @@ public static class Wire
     /// <summary>Packets a client may send a second (inputs at 60 a second, with room for a slow frame catching up).</summary>
     public const int MaxPacketsPerSecond = 150;
 
-    public const int InputLength = 1 + 1 + 4 + 4 + 4 + 4 + 4 + 4;
+    /// <summary>Moves each input packet carries: its own and the ones before, so a lost or late packet loses nothing.</summary>
+    public const int InputMoves = 8;
+
+    public const int InputLength = 1 + 1 + 4 + 4 + InputMoves * 4;
 
     // ---- snapshot delta -----------------------------------------------------------------------
 
@@ -133,35 +136,41 @@ public static class Wire
     // ---- input ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// One frame of a client's input: the slot it steers, its input number, the last snapshot it has, its move on the
-    /// ground and, again, the move of the frame before (so one lost packet loses nothing).
+    /// One frame of a client's input: the slot it steers, its input number, the last snapshot it has, and its moves on
+    /// the ground, newest first: <paramref name="recent"/>[k] is the move of input <paramref name="sequence"/> − k.
     /// </summary>
-    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, Vector2 move, Vector2 previous = default)
+    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, ReadOnlySpan<Vector2> recent)
     {
         w.Put(Input);
         w.Put(slot);
         w.Put(sequence);
         w.Put(snapshotAck);
-        w.Put(move.X);
-        w.Put(move.Y);
-        w.Put(previous.X);
-        w.Put(previous.Y);
+        for (int k = 0; k < InputMoves; k++)
+        {
+            var m = k < recent.Length ? Clamp(recent[k]) : Vector2.Zero;
+            w.Put(Quantize(m.X));
+            w.Put(Quantize(m.Y));
+        }
     }
 
-    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, out Vector2 move, out Vector2 previous)
+    /// <summary>Reads an input into <paramref name="recent"/> (at least <see cref="InputMoves"/> long), newest first.</summary>
+    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, Span<Vector2> recent)
     {
-        move = previous = default;
         sequence = ack = 0;
         slot = 0;
-        if (r.AvailableBytes != InputLength - 1) return false;
-        if (!r.TryGetByte(out slot) || !r.TryGetUInt(out sequence) || !r.TryGetUInt(out ack)
-            || !r.TryGetFloat(out float x) || !r.TryGetFloat(out float y)
-            || !r.TryGetFloat(out float px) || !r.TryGetFloat(out float py)) return false;
-        if (!float.IsFinite(x) || !float.IsFinite(y) || !float.IsFinite(px) || !float.IsFinite(py)) return false;
-        move = Clamp(new Vector2(x, y));
-        previous = Clamp(new Vector2(px, py));
+        if (r.AvailableBytes != InputLength - 1 || recent.Length < InputMoves) return false;
+        if (!r.TryGetByte(out slot) || !r.TryGetUInt(out sequence) || !r.TryGetUInt(out ack) || sequence == 0) return false;
+        for (int k = 0; k < InputMoves; k++)
+        {
+            if (!r.TryGetShort(out short x) || !r.TryGetShort(out short y)) return false;
+            recent[k] = Clamp(new Vector2(x / MoveScale, y / MoveScale));
+        }
         return true;
     }
+
+    private const float MoveScale = 32767f;
+
+    private static short Quantize(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * MoveScale);
 
     // a move longer than a full stick is clamped, never trusted
     private static Vector2 Clamp(Vector2 v) => v.LengthSquared() > 1f ? Vector2.Normalize(v) : v;

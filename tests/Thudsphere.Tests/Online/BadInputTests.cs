@@ -40,8 +40,8 @@ public sealed class BadInputTests
                     case Bad.Oversized: w.Put(Wire.Input); w.Put(new byte[Wire.MaxClientPacket + 1]); break;
                     case Bad.Malformed: w.Put(Wire.Input); w.Put((byte)peer.Slot); w.Put(7u); break;
                     case Bad.UnknownKind: w.Put((byte)99); break;
-                    case Bad.NotOwner: Wire.WriteInput(w, (byte)((peer.Slot + 1) % MatchState.Slots), 1, 0, System.Numerics.Vector2.UnitX); break;
-                    case Bad.Flood: Wire.WriteInput(w, (byte)peer.Slot, (uint)i + 1, 0, System.Numerics.Vector2.UnitX); break;
+                    case Bad.NotOwner: Wire.WriteInput(w, (byte)((peer.Slot + 1) % MatchState.Slots), 1, 0, [System.Numerics.Vector2.UnitX]); break;
+                    case Bad.Flood: Wire.WriteInput(w, (byte)peer.Slot, (uint)i + 1, 0, [System.Numerics.Vector2.UnitX]); break;
                 }
                 peer.Send(w);
             }
@@ -118,6 +118,14 @@ public sealed class BadInputTests
             var w = new NetDataWriter();
             w.Put(Wire.Ready);
             w.Put(true);
+            Send(w);
+        }
+
+        public void AskToSwitch(int slot)
+        {
+            var w = new NetDataWriter();
+            w.Put(Wire.Switch);
+            w.Put((byte)slot);
             Send(w);
         }
 

@@ -18,26 +18,14 @@ public sealed class DropOutTests : IDisposable
     [Fact]
     public void A_client_that_drops_out_is_replaced_by_the_AI_and_takes_its_player_back_within_30_s_but_not_later()
     {
-        TheVariables.SetInitialValues();
-        var options = new GameOptions
-        {
-            Scene = "Main", Seed = 5, Headless = true, DataDir = _dir, Stadium = 2, Offline = true,
-            Online = new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 },
-        };
-        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
-        GameApp.Start(world, options);
+        using var world = HostWorld();
         var step = new HeadlessHost(world);
         var host = world.FindComponent<MatchHost>()!;
         var peer = new RawPeer();
         RawPeer? again = null, late = null;
         try
         {
-            peer.Connect(host.LocalPort);
-            Pump(step, peer, () => peer.Slot >= 0, "the welcome");
-            Assert.Equal(0, peer.Slot);
-            peer.SendReady();
-            Pump(step, peer, () => peer.Started && world.FindComponent<GameController>() is { } g && g.TeamMember(0) is { controltype: ControlType.Manual }, "the match with the client's player");
-            var mine = world.FindComponent<GameController>()!.TeamMember(0)!;
+            var mine = Seat(world, step, peer);
 
             peer.Leave();
             Pump(step, peer, () => mine.controltype == ControlType.Auto, "the AI taking over");
@@ -63,6 +51,73 @@ public sealed class DropOutTests : IDisposable
             again?.Stop();
             late?.Stop();
         }
+    }
+
+    public enum AfterHit { Stays, Leaves, AsksToSwitch }
+
+    // a client's player emptied by a hit must still lose its bubble, and its side a head, whatever its client does
+    // meanwhile: handed on before that, it ran for its exit with the head count never falling, and the match never ended
+    [Theory]
+    [InlineData(AfterHit.Stays)]
+    [InlineData(AfterHit.Leaves)]
+    [InlineData(AfterHit.AsksToSwitch)]
+    public void A_client_player_emptied_by_a_hit_is_eliminated_and_counted(AfterHit after)
+    {
+        using var world = HostWorld();
+        var step = new HeadlessHost(world);
+        var peer = new RawPeer();
+        try
+        {
+            var mine = Seat(world, step, peer);
+            var game = world.FindComponent<GameController>()!;
+            var striker = game.OpponentPlaying[0]!.GetComponent<PlayerController>()!;
+            mine.hitsleft = TheVariables.mainhitval;
+            mine.GotMainHit(striker.GameObject.Name, 1);
+            Assert.Equal(0, mine.hitsleft);
+            if (after == AfterHit.Leaves) peer.Leave();
+            else if (after == AfterHit.AsksToSwitch) peer.AskToSwitch(1);
+            // the hit's 2 s interruption, then the bubble pops on the next frame; it is not sent for its exit before that
+            // (near its exit it got there in time and the late clearing popped it, far off it never did)
+            for (int frame = 0; frame < 150 && !mine.BubbleDestroyed; frame++)
+            {
+                Assert.True(mine.Playerstatus is PlayerStatus.GotHit or PlayerStatus.DestroyBubble, $"frame {frame}: {mine.Playerstatus} before its bubble popped");
+                step.Step();
+                peer.Poll();
+            }
+            Assert.True(mine.BubbleDestroyed, $"the emptied player's bubble popped (status {mine.Playerstatus})");
+            int standing = 0;
+            foreach (var o in game.YourTeamPlaying)
+                if (o?.GetComponent<PlayerController>() is { BubbleDestroyed: false }) standing++;
+            Assert.Equal(standing, TheVariables.playersleft);
+        }
+        finally
+        {
+            peer.Stop();
+        }
+    }
+
+    private World HostWorld()
+    {
+        TheVariables.SetInitialValues();
+        var options = new GameOptions
+        {
+            Scene = "Main", Seed = 5, Headless = true, DataDir = _dir, Stadium = 2, Offline = true,
+            Online = new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 },
+        };
+        var world = GameApp.Create(options, new Log(), new RecordingPlatform());
+        GameApp.Start(world, options);
+        return world;
+    }
+
+    /// <summary>Seats the raw peer in slot 0 and runs until the match has started with the peer steering its player.</summary>
+    private static PlayerController Seat(World world, HeadlessHost step, RawPeer peer)
+    {
+        peer.Connect(world.FindComponent<MatchHost>()!.LocalPort);
+        Pump(step, peer, () => peer.Slot >= 0, "the welcome");
+        Assert.Equal(0, peer.Slot);
+        peer.SendReady();
+        Pump(step, peer, () => peer.Started && world.FindComponent<GameController>() is { } g && g.TeamMember(0) is { controltype: ControlType.Manual }, "the match with the client's player");
+        return world.FindComponent<GameController>()!.TeamMember(0)!;
     }
 
     public void Dispose()
