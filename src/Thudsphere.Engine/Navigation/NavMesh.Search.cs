@@ -30,6 +30,7 @@ public sealed partial class NavMesh
     /// Builds the distance field toward a target that never moves (a spot, an exit), so that paths to it cost
     /// only their length, never a search.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddFixedTarget(Vector3 point)
     {
         if (!TryFindNearestWalkable(point, out var goal)) return;
@@ -129,6 +130,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>Which of the eight steps leave each cell: 8 ways, no corner cutting (a diagonal needs both side cells free).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillSteps()
     {
         for (int z = 0; z < Height; z++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -21,6 +22,33 @@ public sealed partial class NavMesh
         _nearest = new int[width * height];
         AllocateSearch(width * height);
     }
+
+    // the same ground and fields, shared (never written after the build), with search state of its own
+    private NavMesh(NavMesh built)
+        : this(built.Min, built.CellSize, built.Width, built.Height, built.AgentRadius, built._walkable, built._nearest, built._steps)
+    {
+        WalkableCount = built.WalkableCount;
+        foreach (var (cell, field) in built._fields) _fields[cell] = field;
+    }
+
+    private NavMesh(Vector2 min, float cellSize, int width, int height, float agentRadius, bool[] walkable, int[] nearest, byte[] steps)
+    {
+        Min = min;
+        CellSize = cellSize;
+        Width = width;
+        Height = height;
+        AgentRadius = agentRadius;
+        _walkable = walkable;
+        _nearest = nearest;
+        AllocateSearch(width * height);
+        _steps = steps;
+    }
+
+    /// <summary>
+    /// A mesh that finds exactly the paths this one does, over the same cells and distance fields, without building
+    /// them again; its searches, budget and carried-over search are its own. A scene loaded again takes a copy.
+    /// </summary>
+    public NavMesh Copy() => new(this);
 
     public Vector2 Min { get; }
     public Vector2 Max => Min + new Vector2(Width, Height) * CellSize;
@@ -52,6 +80,7 @@ public sealed partial class NavMesh
         return mesh;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Block(Vector3 center, Vector3 size, float yaw)
     {
         var footprint = new Footprint(center, size, yaw);
@@ -123,6 +152,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>For every cell, the walkable cell nearest its centre (itself when walkable), found once at build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillNearest()
     {
         int count = 0;
@@ -138,6 +168,7 @@ public sealed partial class NavMesh
                 if (!_walkable[z * Width + x]) _nearest[z * Width + x] = RingSearch(x, z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RingSearch(int cx, int cz)
     {
         int best = -1;
