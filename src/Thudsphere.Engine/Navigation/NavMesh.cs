@@ -20,35 +20,34 @@ public sealed partial class NavMesh
         AgentRadius = agentRadius;
         _walkable = new bool[width * height];
         _nearest = new int[width * height];
+        _steps = new byte[width * height];
         AllocateSearch(width * height);
     }
 
     // the same ground and fields, shared (never written after the build), with search state of its own
-    private NavMesh(NavMesh built)
-        : this(built.Min, built.CellSize, built.Width, built.Height, built.AgentRadius, built._walkable, built._nearest, built._steps)
+    private NavMesh(NavMesh built, NavMesh? retired)
     {
+        Min = built.Min;
+        CellSize = built.CellSize;
+        Width = built.Width;
+        Height = built.Height;
+        AgentRadius = built.AgentRadius;
         WalkableCount = built.WalkableCount;
+        _walkable = built._walkable;
+        _nearest = built._nearest;
+        _steps = built._steps;
         foreach (var (cell, field) in built._fields) _fields[cell] = field;
-    }
-
-    private NavMesh(Vector2 min, float cellSize, int width, int height, float agentRadius, bool[] walkable, int[] nearest, byte[] steps)
-    {
-        Min = min;
-        CellSize = cellSize;
-        Width = width;
-        Height = height;
-        AgentRadius = agentRadius;
-        _walkable = walkable;
-        _nearest = nearest;
-        AllocateSearch(width * height);
-        _steps = steps;
+        if (retired is not null && retired != built && retired._g.Length == _walkable.Length) TakeSearch(retired);
+        else AllocateSearch(_walkable.Length);
     }
 
     /// <summary>
     /// A mesh that finds exactly the paths this one does, over the same cells and distance fields, without building
     /// them again; its searches, budget and carried-over search are its own. A scene loaded again takes a copy.
+    /// <paramref name="retired"/>, a mesh of the same size no longer in use, gives up its search storage to the copy
+    /// (cleared, as a fresh one starts) and cannot search again.
     /// </summary>
-    public NavMesh Copy() => new(this);
+    public NavMesh Copy(NavMesh? retired = null) => new(this, retired);
 
     public Vector2 Min { get; }
     public Vector2 Max => Min + new Vector2(Width, Height) * CellSize;

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Navigation;
 using Thudsphere.Game.Content.Art;
@@ -14,6 +15,9 @@ public static class MatchNav
     // one mesh per stadium for the process: the layouts never change, so each load takes a copy of the same build
     private static readonly ConcurrentDictionary<MatchLayout, Lazy<NavMesh>> Built = new(ReferenceEqualityComparer.Instance);
 
+    // the mesh each world was last given
+    private static readonly ConditionalWeakTable<World, NavMesh> Given = new();
+
     public static Vector2 PitchMin => new(-StadiumArt.HalfWidth, -StadiumArt.HalfDepth);
     public static Vector2 PitchMax => new(StadiumArt.HalfWidth, StadiumArt.HalfDepth);
 
@@ -26,7 +30,14 @@ public static class MatchNav
     }
 
     /// <summary>Gives the scene its mesh, widened by a player's body radius so agents keep clear of the obstacles.</summary>
-    public static void Apply(World world, MatchLayout layout) => world.NavMesh = Mesh(layout).Value.Copy();
+    public static void Apply(World world, MatchLayout layout)
+    {
+        // the world's mesh of the scene before is out of use now: its search storage goes to the new one
+        Given.TryGetValue(world, out var retired);
+        var mesh = Mesh(layout).Value.Copy(retired == world.NavMesh ? null : retired);
+        Given.AddOrUpdate(world, mesh);
+        world.NavMesh = mesh;
+    }
 
     /// <summary>Builds the stadium's mesh on the thread pool ahead of its first load; a load that comes first waits for it.</summary>
     public static void Prepare(World world, MatchLayout layout)

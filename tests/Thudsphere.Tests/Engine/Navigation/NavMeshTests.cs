@@ -38,7 +38,7 @@ public sealed class NavMeshTests
     }
 
     [Fact]
-    public void ACopyFindsTheFreshBuildsPathsAndKeepsItsSearchesToItself()
+    public void ACopyFindsTheFreshBuildsPathsEvenInARetiredMeshsStorage()
     {
         (Vector3, Vector3, float)[] walls = [(Vector3.Zero, new Vector3(1, 2, 10), 0.4f), (new Vector3(6, 0, 3), new Vector3(6, 2, 1), 0f)];
         var fixedTarget = new Vector3(8, 0, 6);
@@ -49,9 +49,11 @@ public sealed class NavMeshTests
             return m;
         }
         var built = Fresh();
-        // the original has a search under way for another owner: the copy must not see it
-        Assert.Equal(PathSearch.Pending, built.FindPath(this, new Vector3(-12, 0, -12), new Vector3(12, 0, 12), new List<Vector3>(), frame: 1));
-        var copy = built.Copy();
+        // the original and a copy retired after use each have a search under way: the new copy must see neither
+        var retired = built.Copy();
+        foreach (var used in new[] { built, retired })
+            Assert.Equal(PathSearch.Pending, used.FindPath(this, new Vector3(-12, 0, -12), new Vector3(12, 0, 12), new List<Vector3>(), frame: 1));
+        var copy = built.Copy(retired);
         var fresh = Fresh();
         var a = new List<Vector3>();
         var b = new List<Vector3>();
