@@ -14,6 +14,16 @@ public static class EntranceScene
     private const float DotRingRadius = 26f;
     private const string Subtitle = "Five against five. Bubble to bubble. Last team rolling wins.";
 
+    /// <summary>
+    /// Paints the pictures this screen shows first (the menus' backdrop, the team badges) on the thread pool, from
+    /// before there is a world: a window run starts it as it begins, so the build finds them painted.
+    /// </summary>
+    public static Task PaintAhead() => Task.Run(() =>
+    {
+        _ = UiArt.MenuBackdrop;
+        foreach (var team in OptionsController.TeamIds) TeamArt.Portrait(team, 0);
+    });
+
     public static void Build(World world)
     {
         var cam = world.CreateObject("MenuCamera");
