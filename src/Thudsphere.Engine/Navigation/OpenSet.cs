@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Thudsphere.Engine.Navigation;
 
 /// <summary>A* open list: a binary min-heap of cells by score, with lowering of a queued cell's score.</summary>
@@ -34,7 +32,6 @@ internal sealed class OpenSet
         Up(_slot[cell]);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Pop()
     {
         int top = _heap[0];
@@ -48,7 +45,6 @@ internal sealed class OpenSet
         return top;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Up(int i)
     {
         int cell = _heap[i];
@@ -65,7 +61,6 @@ internal sealed class OpenSet
         _slot[cell] = i;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Down(int i)
     {
         int cell = _heap[i];
