@@ -12,7 +12,7 @@ namespace Thudsphere.Cloud;
 /// </summary>
 public abstract class CloudDatabase : IDisposable
 {
-    public const int SchemaVersion = 3;
+    public const int SchemaVersion = 4;
 
     /// <summary>SQLite at a file path, or PostgreSQL for a connection string of the form "Host=...;Database=...".</summary>
     public static CloudDatabase Open(string pathOrConnection) =>
@@ -160,6 +160,19 @@ public abstract class CloudDatabase : IDisposable
             last_failed_at {int} NOT NULL
         );
         ALTER TABLE applied_writes ADD COLUMN request_hash TEXT NOT NULL DEFAULT '';
+        """,
+        """
+        CREATE TABLE rooms (
+            code TEXT PRIMARY KEY,
+            player_id TEXT NOT NULL REFERENCES players(id) ON DELETE CASCADE,
+            address TEXT NOT NULL,
+            name TEXT NOT NULL,
+            free_seats {int} NOT NULL,
+            created_at {int} NOT NULL,
+            expires_at {int} NOT NULL
+        );
+        CREATE INDEX rooms_player ON rooms(player_id);
+        CREATE INDEX rooms_expiry ON rooms(expires_at);
         """,
     ];
 

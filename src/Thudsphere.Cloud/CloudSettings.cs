@@ -20,6 +20,16 @@ public sealed record CloudSettings
     /// <summary>The longest wait after repeated failures; the wait doubles from one second up to it.</summary>
     public TimeSpan MaxSignInDelay { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>How long a room lives without its host refreshing it.</summary>
+    public TimeSpan RoomLifetime { get; init; } = TimeSpan.FromSeconds(90);
+
+    /// <summary>Wrong room codes one player, or one address, may try before each further try must wait.</summary>
+    public int FreeRoomCodeFailures { get; init; } = 10;
+    public int FreeRoomAddressFailures { get; init; } = 100;
+
+    /// <summary>Wrong room codes older than this are forgotten: a person who mistyped last week starts afresh.</summary>
+    public TimeSpan RoomFailureMemory { get; init; } = TimeSpan.FromHours(1);
+
     /// <summary>How long an idempotency key is remembered.</summary>
     public TimeSpan IdempotencyWindow { get; init; } = TimeSpan.FromDays(7);
 }

@@ -227,25 +227,29 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
     }
 
     /// <summary>After a few failures each further try waits, doubling up to a bound; a try too early is refused unchecked.</summary>
-    private async Task RefuseWhileSlowed(DbConnection c, string subject, int free, long now, CancellationToken ct)
+    /// <remarks>Failures that ended before <paramref name="forgetBefore"/> no longer count.</remarks>
+    private async Task RefuseWhileSlowed(DbConnection c, string subject, int free, long now, CancellationToken ct,
+        string what = "failed sign-ins", long forgetBefore = long.MinValue)
     {
         await using var cmd = CloudDatabase.Command(c, null, "SELECT failures, last_failed_at FROM sign_in_failures WHERE subject = @s;", ("@s", subject));
         await using var r = await cmd.ExecuteReaderAsync(ct);
         if (!await r.ReadAsync(ct)) return;
         long failures = r.GetInt64(0), last = r.GetInt64(1);
-        if (failures < free) return;
+        if (failures < free || last < forgetBefore) return;
         double seconds = Math.Min(Math.Pow(2, failures - free), settings.MaxSignInDelay.TotalSeconds);
         long until = last + (long)(seconds * 1000);
         if (now < until)
-            throw new CloudRefusedException(CloudRefusedException.TooManyRequests, 429, "Too many failed sign-ins; try again later.",
+            throw new CloudRefusedException(CloudRefusedException.TooManyRequests, 429, $"Too many {what}; try again later.",
                 TimeSpan.FromMilliseconds(until - now));
     }
 
-    private static Task CountFailure(DbConnection c, DbTransaction tx, string subject, long now, CancellationToken ct) =>
+    private static Task CountFailure(DbConnection c, DbTransaction tx, string subject, long now, CancellationToken ct, long forgetBefore = long.MinValue) =>
         CloudDatabase.ExecAsync(c, tx, """
             INSERT INTO sign_in_failures (subject, failures, last_failed_at) VALUES (@s, 1, @now)
-            ON CONFLICT (subject) DO UPDATE SET failures = sign_in_failures.failures + 1, last_failed_at = excluded.last_failed_at;
-            """, ct, ("@s", subject), ("@now", now));
+            ON CONFLICT (subject) DO UPDATE SET
+                failures = CASE WHEN sign_in_failures.last_failed_at < @forget THEN 1 ELSE sign_in_failures.failures + 1 END,
+                last_failed_at = excluded.last_failed_at;
+            """, ct, ("@s", subject), ("@now", now), ("@forget", forgetBefore));
 
     private async Task<AccountToken> IssueAccountToken(DbConnection c, DbTransaction tx, string accountId, long now, CancellationToken ct)
     {
@@ -312,6 +316,133 @@ public sealed class CloudStore(CloudDatabase db, CloudSettings settings) : IClou
             }
             return await NewDevice(c, tx, player, now, ct);
         }, ct);
+    }
+
+    // ---- rooms ---------------------------------------------------------------------------------
+
+    public const int MaxRoomsPerPlayer = 4;
+    public const int MaxRoomNameLength = 24;
+
+    public async Task<RoomListing> OpenRoomAsync(string token, string address, string name, int freeSeats, CancellationToken ct = default)
+    {
+        var at = RoomAddress(address);
+        CheckRoom(name, freeSeats);
+        long now = Now();
+        // two servers may draw the same code at the same moment: the loser draws again
+        for (int attempt = 0; ; attempt++)
+        {
+            try
+            {
+                return await db.WriteAsync(async (c, tx, ct) =>
+                {
+                    var player = await PlayerOf(c, tx, token, now, ct);
+                    await CloudDatabase.ExecAsync(c, tx, "DELETE FROM rooms WHERE expires_at <= @now;", ct, ("@now", now));
+                    var open = await CloudDatabase.ScalarAsync(c, tx, "SELECT count(*) FROM rooms WHERE player_id = @player;", ct, ("@player", player));
+                    if (Convert.ToInt64(open, CultureInfo.InvariantCulture) >= MaxRoomsPerPlayer)
+                        throw new CloudRefusedException(CloudRefusedException.TooManyRooms, 409, $"A player keeps at most {MaxRoomsPerPlayer} rooms open.");
+                    string code;
+                    do code = RoomCode.New();
+                    while (await CloudDatabase.ScalarAsync(c, tx, "SELECT 1 FROM rooms WHERE code = @code;", ct, ("@code", code)) is not null);
+                    long expires = now + (long)settings.RoomLifetime.TotalMilliseconds;
+                    await CloudDatabase.ExecAsync(c, tx, """
+                        INSERT INTO rooms (code, player_id, address, name, free_seats, created_at, expires_at)
+                        VALUES (@code, @player, @address, @name, @free, @now, @expires);
+                        """, ct, ("@code", code), ("@player", player), ("@address", at), ("@name", name), ("@free", (long)freeSeats), ("@now", now),
+                        ("@expires", expires));
+                    return new RoomListing(code, at, name, freeSeats, DateTimeOffset.FromUnixTimeMilliseconds(expires));
+                }, ct);
+            }
+            catch (DbException e) when (db.IsUniqueViolation(e) && attempt < 3) { }
+        }
+    }
+
+    public async Task<RoomListing> RefreshRoomAsync(string token, string code, int freeSeats, CancellationToken ct = default)
+    {
+        var own = OwnCode(code);
+        CheckRoom("", freeSeats);
+        long now = Now();
+        return await db.WriteAsync(async (c, tx, ct) =>
+        {
+            var player = await PlayerOf(c, tx, token, now, ct);
+            long expires = now + (long)settings.RoomLifetime.TotalMilliseconds;
+            await CloudDatabase.ExecAsync(c, tx,
+                "UPDATE rooms SET free_seats = @free, expires_at = @expires WHERE code = @code AND player_id = @player AND expires_at > @now;", ct,
+                ("@free", (long)freeSeats), ("@expires", expires), ("@code", own), ("@player", player), ("@now", now));
+            return await LiveRoom(c, tx, own, player, now, ct) ?? throw NoRoom();
+        }, ct);
+    }
+
+    public async Task CloseRoomAsync(string token, string code, CancellationToken ct = default)
+    {
+        var own = OwnCode(code);
+        long now = Now();
+        await db.WriteAsync(async (c, tx, ct) =>
+        {
+            var player = await PlayerOf(c, tx, token, now, ct);
+            await CloudDatabase.ExecAsync(c, tx, "DELETE FROM rooms WHERE code = @code AND player_id = @player;", ct, ("@code", own), ("@player", player));
+            return 0;
+        }, ct);
+    }
+
+    public async Task<RoomListing> FindRoomAsync(string token, string code, CancellationToken ct = default)
+    {
+        long now = Now();
+        long forget = now - (long)settings.RoomFailureMemory.TotalMilliseconds;
+        await using var c = await db.ConnectAsync(ct);
+        var player = await PlayerOf(c, null, token, now, ct);
+        string[] subjects = ["room-player:" + player, "room-address:" + Address];
+        await RefuseWhileSlowed(c, subjects[0], settings.FreeRoomCodeFailures, now, ct, "wrong room codes", forget);
+        await RefuseWhileSlowed(c, subjects[1], settings.FreeRoomAddressFailures, now, ct, "wrong room codes", forget);
+        // a text that cannot be a code says so, and costs nothing: it could never have been guessed right
+        if (!RoomCode.TryNormalise(code, out var wanted))
+            throw new CloudRefusedException(CloudRefusedException.InvalidRoomCode, 400, RoomCode.Malformed);
+        if (await LiveRoom(c, null, wanted, null, now, ct) is { } room) return room;
+        await c.DisposeAsync();
+        await db.WriteAsync(async (w, tx, ct) =>
+        {
+            foreach (var subject in subjects) await CountFailure(w, tx, subject, now, ct, forget);
+            return 0;
+        }, ct);
+        throw NoRoom();
+    }
+
+    private static CloudRefusedException NoRoom() => new(CloudRefusedException.RoomNotFound, 404, "No open match has that room code.");
+
+    private static string OwnCode(string code) =>
+        RoomCode.TryNormalise(code, out var own) ? own : throw new CloudRefusedException(CloudRefusedException.InvalidRoomCode, 400, RoomCode.Malformed);
+
+    private static async Task<RoomListing?> LiveRoom(DbConnection c, DbTransaction? tx, string code, string? owner, long now, CancellationToken ct)
+    {
+        await using var cmd = CloudDatabase.Command(c, tx,
+            "SELECT address, name, free_seats, expires_at, player_id FROM rooms WHERE code = @code AND expires_at > @now;", ("@code", code), ("@now", now));
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct) || (owner is not null && r.GetString(4) != owner)) return null;
+        return new RoomListing(code, r.GetString(0), r.GetString(1), (int)r.GetInt64(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)));
+    }
+
+    private static void CheckRoom(string name, int freeSeats)
+    {
+        if (freeSeats is < 0 or > 10) throw new CloudRefusedException(CloudRefusedException.InvalidRoom, 400, "A room has 0 to 10 free seats.");
+        if (name.Length > MaxRoomNameLength || name.Any(char.IsControl))
+            throw new CloudRefusedException(CloudRefusedException.InvalidRoom, 400, $"A room's name is at most {MaxRoomNameLength} printable characters.");
+    }
+
+    /// <summary>
+    /// Where the room's clients are sent: an address and port as given, or, for an unspecified address, the one the call
+    /// came from. Never a broadcast or multicast address, so a code cannot aim many clients at a whole network.
+    /// </summary>
+    private string RoomAddress(string text)
+    {
+        if (!System.Net.IPEndPoint.TryParse(text ?? "", out var at) || at.Port is < 1 or > 65535)
+            throw new CloudRefusedException(CloudRefusedException.InvalidRoom, 400, "A room's address is ADDRESS:PORT.");
+        var ip = at.Address;
+        if (ip.Equals(System.Net.IPAddress.Any) || ip.Equals(System.Net.IPAddress.IPv6Any))
+            ip = System.Net.IPAddress.TryParse(Address, out var from) ? from : System.Net.IPAddress.Loopback;
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        var bytes = ip.GetAddressBytes();
+        bool spread = ip.Equals(System.Net.IPAddress.Broadcast) || ip.IsIPv6Multicast || (bytes.Length == 4 && bytes[0] >= 224);
+        if (spread) throw new CloudRefusedException(CloudRefusedException.InvalidRoom, 400, "A room's address is one machine's.");
+        return new System.Net.IPEndPoint(ip, at.Port).ToString();
     }
 
     // ---- the record ----------------------------------------------------------------------------

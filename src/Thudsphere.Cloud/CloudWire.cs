@@ -17,6 +17,9 @@ public sealed record IdentityBody(string Type, string UserId);
 public sealed record PlayerBody(string Id, DateTimeOffset CreatedAt, List<IdentityBody> Identities);
 public sealed record RecordBody(long Version, Dictionary<string, JsonElement> Values);
 public sealed record RecordWriteBody(Dictionary<string, JsonElement> Values);
+public sealed record RoomOpenBody(string? Address, string? Name, int FreeSeats);
+public sealed record RoomRefreshBody(int FreeSeats);
+public sealed record RoomBody(string Code, string Address, string Name, int FreeSeats, DateTimeOffset ExpiresAt);
 
 /// <summary>The fields of a problem answer that the client reads back.</summary>
 public sealed record ProblemBody(string? Type, string? Title, int? Status, string? Detail, int? Code);
@@ -32,6 +35,9 @@ public sealed record ProblemBody(string? Type, string? Title, int? Status, strin
 [JsonSerializable(typeof(RecordBody))]
 [JsonSerializable(typeof(RecordWriteBody))]
 [JsonSerializable(typeof(ProblemBody))]
+[JsonSerializable(typeof(RoomOpenBody))]
+[JsonSerializable(typeof(RoomRefreshBody))]
+[JsonSerializable(typeof(RoomBody))]
 public sealed partial class WireJson : JsonSerializerContext;
 
 /// <summary>Between the domain's types and the wire's.</summary>
@@ -87,6 +93,10 @@ public static class Wire
         }
         return map;
     }
+
+    public static RoomBody ToBody(RoomListing r) => new(r.Code, r.Address, r.Name, r.FreeSeats, r.ExpiresAt);
+
+    public static RoomListing FromBody(RoomBody b) => new(b.Code, b.Address, b.Name, b.FreeSeats, b.ExpiresAt);
 
     public static string ETag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";
 

@@ -57,6 +57,20 @@ public interface ICloudBackend
     /// </summary>
     Task<RecordWriteOutcome> WriteRecordAsync(string token, string playerId, long? expectedVersion, IReadOnlyDictionary<string, CloudValue> values,
         string idempotencyKey, CancellationToken ct = default);
+
+    /// <summary>
+    /// Lists the token's player's match under a new room code. An unspecified address (0.0.0.0) means the one the call
+    /// comes from. The room lives until <see cref="CloudSettings.RoomLifetime"/> passes without a refresh.
+    /// </summary>
+    Task<RoomListing> OpenRoomAsync(string token, string address, string name, int freeSeats, CancellationToken ct = default);
+
+    /// <summary>Keeps the player's own room alive and says how many seats are free; another's room is as unknown as none.</summary>
+    Task<RoomListing> RefreshRoomAsync(string token, string code, int freeSeats, CancellationToken ct = default);
+
+    Task CloseRoomAsync(string token, string code, CancellationToken ct = default);
+
+    /// <summary>The live room behind a code; wrong codes tried again and again are slowed down per player and per address.</summary>
+    Task<RoomListing> FindRoomAsync(string token, string code, CancellationToken ct = default);
 }
 
 /// <summary>Why a cloud call was refused beyond authentication: a stable kind and the HTTP status that says it.</summary>
@@ -71,4 +85,8 @@ public sealed class CloudRefusedException(string kind, int status, string messag
     public const string TooManyRequests = "too-many-requests";
     public const string InvalidRecord = "invalid-record";
     public const string KeyReused = "idempotency-key-reused";
+    public const string InvalidRoomCode = "invalid-room-code";
+    public const string InvalidRoom = "invalid-room";
+    public const string RoomNotFound = "room-not-found";
+    public const string TooManyRooms = "too-many-rooms";
 }

@@ -1,11 +1,4 @@
 using Thudsphere.Desktop.Hosting;
 using Thudsphere.Host;
 
-var root = CommandLine.Create(run => RunHost.Run(run, new DesktopWindow()));
-var parsed = root.Parse(args);
-if (parsed.Errors.Count > 0)
-{
-    Console.Error.WriteLine($"thudsphere: {CommandLine.Explain(parsed.Errors[0].Message)} (see --help)");
-    return RunHost.UsageError;
-}
-return parsed.Invoke();
+return CommandLine.Run("thudsphere", args, new DesktopWindow());

@@ -36,7 +36,8 @@ public static class CommandLine
         var workTimeout = new Option<double>("--work-timeout") { Description = "Headless: wall-clock seconds that a service call or file write may take before the run fails", DefaultValueFactory = _ => Engine.Hosting.HeadlessHost.DefaultWorkBound.TotalSeconds, HelpName = "S" };
 
         var host = new Option<string?>("--host") { Description = "Host an online match on [ADDRESS:]PORT (0.0.0.0 when no address)", HelpName = "[ADDRESS:]PORT" };
-        var join = new Option<string?>("--join") { Description = "Join the online match hosted at ADDRESS:PORT", HelpName = "ADDRESS:PORT" };
+        var join = new Option<string?>("--join") { Description = "Join the online match hosted at ADDRESS:PORT, or listed on the cloud under a room CODE", HelpName = "ADDRESS:PORT|CODE" };
+        var room = new Option<bool>("--room") { Description = "Hosting: list the match on the cloud under a room code (logged, and a \"room\" event)" };
         var players = new Option<int>("--players") { Description = "Hosting: start the match once N clients are ready", DefaultValueFactory = _ => 1, HelpName = "N" };
         var netLatency = new Option<int>("--net-latency") { Description = "Simulate this one-way delay in ms on this process's traffic", HelpName = "MS" };
         var netJitter = new Option<int>("--net-jitter") { Description = "Spread of the simulated delay in ms", HelpName = "MS" };
@@ -46,7 +47,7 @@ public static class CommandLine
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,
             events, autostart, autoplay, matches, maxSeconds, team, opponent, stadium, offline, cloud, account, adsFail, workTimeout, record, replay, soundOut,
-            host, join, players, netLatency, netJitter, netLoss, matchHost];
+            host, join, room, players, netLatency, netJitter, netLoss, matchHost];
         foreach (var option in all) root.Options.Add(option);
 
         root.SetAction(parse =>
@@ -54,6 +55,12 @@ public static class CommandLine
             int? farm = parse.GetValue(matchHost);
             var (online, onlineProblem) = OnlineArguments(parse.GetValue(host) ?? (farm is null ? null : "127.0.0.1:9100"), parse.GetValue(join),
                 parse.GetValue(players), parse.GetValue(netLatency), parse.GetValue(netJitter), parse.GetValue(netLoss));
+            if (parse.GetValue(room))
+            {
+                if (online?.Host is null) onlineProblem ??= "--room lists a hosted match; add --host";
+                else if (farm is not null) onlineProblem ??= "--room lists one match, not --match-host's many";
+                else online = online with { OpenRoom = true };
+            }
             if (farm is < 1 or > 1000) onlineProblem = $"--match-host must be 1 to 1000 (got {farm})";
             else if (farm is not null && !parse.GetValue(headless)) onlineProblem = "--match-host runs headless; add --headless";
             return run(new RunArguments
@@ -103,10 +110,25 @@ public static class CommandLine
         if (latency is < 0 or > 5000 || jitter < 0 || jitter > latency) return (null, "--net-latency must be 0 to 5000 and --net-jitter 0 to the latency");
         if (loss is < 0 or > 100) return (null, $"--net-loss must be 0 to 100 (got {loss})");
         System.Net.IPEndPoint? hostAt = null, joinAt = null;
-        string? problem = null;
+        string? problem = null, code = null;
         if (host is not null && !Game.Online.OnlineOptions.TryParseEndPoint(host, false, out hostAt, out problem)) return (null, "--host: " + problem);
-        if (join is not null && !Game.Online.OnlineOptions.TryParseEndPoint(join, true, out joinAt, out problem)) return (null, "--join: " + problem);
-        return (new Game.Online.OnlineOptions { Host = hostAt, Join = joinAt, Players = players, LatencyMs = latency, JitterMs = jitter, LossPercent = loss }, null);
+        if (join is not null && !Game.Online.OnlineOptions.TryParseJoin(join, out joinAt, out code, out problem)) return (null, "--join: " + problem);
+        return (new Game.Online.OnlineOptions
+        {
+            Host = hostAt, Join = joinAt, RoomCode = code, Players = players, LatencyMs = latency, JitterMs = jitter, LossPercent = loss,
+        }, null);
+    }
+
+    /// <summary>Parses and runs: a parse error is one line on standard error and the usage exit code.</summary>
+    public static int Run(string program, string[] args, IWindowHost? window)
+    {
+        var parsed = Create(run => RunHost.Run(run, window)).Parse(args);
+        if (parsed.Errors.Count > 0)
+        {
+            Console.Error.WriteLine($"{program}: {Explain(parsed.Errors[0].Message)} (see --help)");
+            return RunHost.UsageError;
+        }
+        return parsed.Invoke();
     }
 
     /// <summary>A parse error in the user's words: "a whole number" rather than a .NET type name.</summary>

@@ -54,7 +54,7 @@ public sealed record RunArguments
     public string? Validate(IEnumerable<string> scenes)
     {
         if (OnlineProblem is not null) return OnlineProblem;
-        if (Game.Online is { Host: not null, Join: not null }) return "--host and --join cannot be used together";
+        if (Game.Online is { Host: not null } and ({ Join: not null } or { RoomCode: not null })) return "--host and --join cannot be used together";
         if (Game.Online is not null && (ReplayPath is not null || Game.RecordPath is not null)) return "--host and --join cannot be used with --record or --replay";
         var known = new List<string>(scenes);
         if (!known.Contains(Game.Scene))

@@ -78,6 +78,27 @@ internal static class Api
                 ? TypedResults.Ok(Body(outcome.Record))
                 : TypedResults.Json(Body(outcome.Record), WireJson.Default.RecordBody, statusCode: StatusCodes.Status412PreconditionFailed);
         });
+
+        MapRooms(v1);
+    }
+
+    /// <summary>Rooms: a host lists its match under a short code, friends look the code up; all behind a player's token.</summary>
+    private static void MapRooms(RouteGroupBuilder v1)
+    {
+        v1.MapPost("/rooms", async Task<Created<RoomBody>> (RoomOpenBody body, HttpContext ctx, CancellationToken ct) =>
+        {
+            var room = await Store(ctx).OpenRoomAsync(Bearer(ctx), body.Address ?? "", body.Name ?? "", body.FreeSeats, ct);
+            return TypedResults.Created("/v1/rooms/" + room.Code, Wire.ToBody(room));
+        });
+        v1.MapGet("/rooms/{code}", async Task<Ok<RoomBody>> (string code, HttpContext ctx, CancellationToken ct) =>
+            TypedResults.Ok(Wire.ToBody(await Store(ctx).FindRoomAsync(Bearer(ctx), code, ct))));
+        v1.MapPut("/rooms/{code}", async Task<Ok<RoomBody>> (string code, RoomRefreshBody body, HttpContext ctx, CancellationToken ct) =>
+            TypedResults.Ok(Wire.ToBody(await Store(ctx).RefreshRoomAsync(Bearer(ctx), code, body.FreeSeats, ct))));
+        v1.MapDelete("/rooms/{code}", async Task<NoContent> (string code, HttpContext ctx, CancellationToken ct) =>
+        {
+            await Store(ctx).CloseRoomAsync(Bearer(ctx), code, ct);
+            return TypedResults.NoContent();
+        });
     }
 
     private static Ok<TokenBody> Token(PlayerToken t) => TypedResults.Ok(new TokenBody(t.Token, t.ExpiresAt));

@@ -1,5 +1,8 @@
 using Thudsphere.Server;
 
+// the dedicated host of online matches: the game's own headless host, not the cloud
+if (MatchHosting.Wanted(args)) return MatchHosting.Run(args);
+
 try
 {
     var app = ServerApp.Create(args);

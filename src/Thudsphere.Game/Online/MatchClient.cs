@@ -6,6 +6,7 @@ using LiteNetLib.Utils;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Physics;
+using Thudsphere.Engine.Services;
 using Thudsphere.Game.Content;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
@@ -36,6 +37,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     public int HostSlot { get; private set; } = -1;
     public string? RefusedReason { get; private set; }
 
+    /// <summary>Whether this client told the host it is ready; nobody is on joining.</summary>
+    public bool Ready { get; private set; }
+
     /// <summary>Distances between where this client had its player and where the host had it, for the same input.</summary>
     public readonly List<float> OwnErrors = new();
 
@@ -58,7 +62,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private int _ownLocal = -1;
     private double _reconnectAt;
     private double _lostAt = -1;
-    private bool _readySent;
+    private IPEndPoint? _roomAt;
     private bool _playedMatch;
     private bool _ended;
     private uint _ownSince;
@@ -75,14 +79,64 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _net = new NetManager(this) { AutoRecycle = true, EnableStatistics = true, DisconnectTimeout = 5000 };
         NetSimulation.Apply(_net, Options);
         _net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+        if (Options.Join is null && Options.RoomCode is { } code) FindRoom(code);
+        else Connect();
+    }
+
+    /// <summary>Asks the cloud where the room's match is, then joins it; a wrong code turns this client away.</summary>
+    private void FindRoom(string code) => World.RunAsync(async () =>
+    {
+        // a cloud of this process's own knows no other game's rooms: the network is asked instead
+        if (World.GetService<IRoomService>() is { SeenElsewhere: false })
+        {
+            RoomProbe.Start(this, code, Options.RoomProbe);
+            return;
+        }
+        try
+        {
+            _roomAt = await MatchRoom.FindAsync(World, code);
+            Log.Info($"Room {code} is at {_roomAt}.");
+            Connect();
+        }
+        catch (RequestFailedException e)
+        {
+            RefusedReason = e.Message.TrimEnd('.');
+            Log.Error($"Could not join the room {code}: {e.Message}");
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(HostGone);
+        }
+    }, "find room");
+
+    /// <summary>The local network's answer for a room code: the host's address, or null when nobody holds it.</summary>
+    internal void RoomFound(string code, IPEndPoint? at)
+    {
+        if (at is null)
+        {
+            RefusedReason = "no match on this network has that room code";
+            Log.Error($"Could not join the room {code}: {RefusedReason}.");
+            if (World.GetService<GameOptions>() is { Headless: true }) World.Quit(HostGone);
+            return;
+        }
+        _roomAt = at;
+        Log.Info($"Room {code} is at {at} on this network.");
         Connect();
+    }
+
+    /// <summary>Tells the host this person is ready to play, or no longer.</summary>
+    public void SetReady(bool ready)
+    {
+        if (Ready == ready || _peer is not { } peer || !Connected || HostSlot < 0) return;
+        Ready = ready;
+        _out.Reset();
+        _out.Put(Wire.Ready);
+        _out.Put(ready);
+        peer.Send(_out, DeliveryMethod.ReliableOrdered);
     }
 
     protected override void OnDestroy() => _net?.Stop();
 
     private void Connect()
     {
-        if (Options.Join is not { } at) return;
+        if ((_roomAt ?? Options.Join) is not { } at) return;
         _out.Reset();
         _out.Put(Wire.ConnectKey);
         _out.Put(Wire.Version);
@@ -137,6 +191,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
         return false;
     }
+
+    // a pick-up here is never this client's: its contacts are off, the host decides who took the diamond
+    public bool CreditsElsewhere(PlayerController player, int value) => false;
 
     private int HostOf(int local) => _swapped ? (local + MatchState.SideSlots) % MatchState.Slots : local;
 
@@ -326,13 +383,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         {
             case Wire.Welcome:
                 if (reader.TryGetByte(out byte slot)) HostSlot = slot;
-                if (!_readySent)
-                {
-                    _readySent = true;
-                    _out.Reset();
-                    _out.Put(Wire.Ready);
-                    peer.Send(_out, DeliveryMethod.ReliableOrdered);
-                }
+                // the host forgets readiness with the connection; a bot or a script has nobody to press the button
+                Ready = false;
+                if (World.GetService<GameOptions>() is { Autoplay: true } or { Headless: true }) SetReady(true);
                 break;
             case Wire.Lobby:
                 for (int i = 0; i < MatchState.Slots; i++)
@@ -344,8 +397,12 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             case Wire.Snapshot:
                 ReadSnapshot(reader);
                 break;
+            case Wire.Diamond:
+                if (reader.TryGetInt(out int id) && reader.TryGetInt(out int value)) RemoteDiamond.Credit(World, id, value);
+                break;
             case Wire.Event:
-                if (reader.TryGetString(out string what) && reader.TryGetString(out string a) && reader.TryGetString(out string b)) HostEvent(what, a, b);
+                if (reader.TryGetString(out string what) && reader.TryGetString(out string a) && reader.TryGetString(out string b)
+                    && reader.TryGetDouble(out double seconds)) HostEvent(what, a, b, seconds);
                 break;
         }
     }
@@ -388,7 +445,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         else if (HostSlot < MatchState.Slots) Reconcile(into.Players[HostSlot], h.InputAck);
     }
 
-    private void HostEvent(string what, string a, string b)
+    private void HostEvent(string what, string a, string b, double matchSeconds)
     {
         var events = World.Events;
         if (events.Enabled)
@@ -398,6 +455,8 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             else if (what == "ending") events.Begin("ending").Str("text", a).Str("sentence", b).End();
         }
         if (_game is not { } game) return;
+        // the match is timed where it is decided
+        game.HostMatchSeconds = matchSeconds;
         if (what == "results") game.MatchResults();
         else if (what == "ending")
         {

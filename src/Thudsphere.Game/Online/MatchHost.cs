@@ -34,6 +34,34 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     public bool LocalPerson;
 
     public NetCounters Dropped { get; } = new();
+
+    /// <summary>Seats nobody holds (a listen host's own seat is held).</summary>
+    public int FreeSeats
+    {
+        get
+        {
+            int free = 0;
+            for (int i = 0; i < _seats.Length; i++) if (_seats[i].Token == 0 && !(i == 0 && LocalPerson)) free++;
+            return free;
+        }
+    }
+
+    /// <summary>The lobby's start: at least one client seated, and every seated client ready.</summary>
+    public bool EveryoneReady
+    {
+        get
+        {
+            int seated = 0;
+            foreach (var c in _clients.Values)
+            {
+                if (c.Slot < 0) continue;
+                if (!c.Ready) return false;
+                seated++;
+            }
+            return seated > 0;
+        }
+    }
+
     public int LocalPort => _net?.LocalPort ?? 0;
     public bool Started { get; private set; }
 
@@ -42,6 +70,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     private readonly MatchState[] _history = new MatchState[History];
     private readonly NetDataWriter _out = new(true, 1024);
     private readonly List<int> _gone = new();
+    // the diamond taken by a client's player, by the client's token: sent again when that client comes back
+    private readonly Dictionary<ulong, (int Id, int Value)> _credits = new();
     private NetManager? _net;
     private GameController? _game;
     private int _scene = -1;
@@ -100,6 +130,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         if (!_net.StartInManualMode(at.Address, IPAddress.IPv6Any, at.Port))
             throw new InvalidOperationException($"Could not listen on {at}.");
         Log.Info($"Hosting a match on port {_net.LocalPort}.");
+        if (Options.OpenRoom) MatchRoom.Open(this);
     }
 
     protected override void OnDestroy() => _net?.Stop();
@@ -239,6 +270,34 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             if (_seats[i].PeerId >= 0 && MatchSlots.Player(game, i) is { } pc) MatchSlots.ToPerson(pc);
     }
 
+    public bool CreditsElsewhere(PlayerController player, int value)
+    {
+        if (_game is not { } game) return false;
+        foreach (var c in _clients.Values)
+        {
+            if (c.Slot < 0 || !ReferenceEquals(MatchSlots.Player(game, c.Slot), player)) continue;
+            if (value > 0)
+            {
+                // an id of its own, drawn outside the match's random numbers so the match plays the same
+                _credits[c.Token] = (System.Security.Cryptography.RandomNumberGenerator.GetInt32(1, int.MaxValue), value);
+                SendCredit(c);
+                Log.Info($"{c.Name} took the diamond (slot {c.Slot}).");
+            }
+            return true;
+        }
+        return false;
+    }
+
+    private void SendCredit(Client c)
+    {
+        if (!_credits.TryGetValue(c.Token, out var credit)) return;
+        _out.Reset();
+        _out.Put(Wire.Diamond);
+        _out.Put(credit.Id);
+        _out.Put(credit.Value);
+        c.Peer.Send(_out, DeliveryMethod.ReliableOrdered);
+    }
+
     public bool LocalMayTake(int slot) => LocalPerson && _seats[slot].PeerId < 0 && _seats[slot].Token == 0;
 
     /// <summary>Steers every seated client's player; a client whose player is out moves to a live team-mate the AI plays.</summary>
@@ -317,27 +376,28 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         var status = TheVariables.status;
         if (status != _lastStatus)
         {
-            if (status is MatchStatus.GameOverWin or MatchStatus.GameOverLose) SendEvent("decided", status, TheVariables.winningteam);
-            else if (status == MatchStatus.GameOver) SendEvent("results", "", "");
+            if (status is MatchStatus.GameOverWin or MatchStatus.GameOverLose) SendEvent("decided", status, TheVariables.winningteam, game.MatchSeconds);
+            else if (status == MatchStatus.GameOver) SendEvent("results", "", "", game.MatchSeconds);
             _lastStatus = status;
         }
         if (!_endingSent && game.EndingPopup.ActiveSelf)
         {
             _endingSent = true;
-            SendEvent("ending", game.EndingTxt.Text, game.EndingTxt2.Text);
+            SendEvent("ending", game.EndingTxt.Text, game.EndingTxt2.Text, game.MatchSeconds);
             Log.Info($"Online: dropped {Dropped.Malformed} malformed, {Dropped.Oversized} oversized, {Dropped.NotOwner} not the sender's, {Dropped.Flood} over the rate.");
             // a host with nobody playing on it ends its run once the clients have had time to hear the ending
             if (!LocalPerson && World.GetService<GameOptions>() is { Headless: true }) _finishAt = Time.UnscaledTime + 2.0;
         }
     }
 
-    private void SendEvent(string name, string a, string b)
+    private void SendEvent(string name, string a, string b, double matchSeconds)
     {
         _out.Reset();
         _out.Put(Wire.Event);
         _out.Put(name);
         _out.Put(a);
         _out.Put(b);
+        _out.Put(matchSeconds);
         foreach (var c in _clients.Values) c.Peer.Send(_out, DeliveryMethod.ReliableOrdered);
     }
 
@@ -381,6 +441,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             // back within the time allowed: its player again, or a live team-mate the AI plays
             c.Ready = true;
             SendStart(c);
+            SendCredit(c);
             var pc = MatchSlots.Player(game, slot);
             if (pc is { BubbleDestroyed: false, hitsleft: >= 1 }) MatchSlots.ToPerson(pc);
             else if (pc is not null) MoveOn(game, c, pc);
@@ -450,8 +511,9 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
                 }
                 break;
             case Wire.Ready:
-                if (reader.AvailableBytes != 0) { Dropped.Malformed++; break; }
-                c.Ready = true;
+                if (!reader.TryGetBool(out bool ready) || reader.AvailableBytes != 0) { Dropped.Malformed++; break; }
+                if (c.Ready == ready || Started) break;
+                c.Ready = ready;
                 SendLobby();
                 break;
             case Wire.Switch:
@@ -486,6 +548,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
 
     public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
+        if (reader.AvailableBytes > 5 && reader.PeekByte() == Wire.FindRoom)
+        {
+            AnswerRoom(remoteEndPoint, reader);
+            return;
+        }
         // LAN discovery: answer a well-formed question with the match's seats
         if (reader.AvailableBytes != 5 || !reader.TryGetByte(out byte kind) || kind != Wire.Discover
             || !reader.TryGetInt(out int version) || version != Wire.Version)
@@ -493,14 +560,30 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             Dropped.Malformed++;
             return;
         }
-        int free = 0;
-        for (int i = 0; i < _seats.Length; i++) if (_seats[i].Token == 0 && !(i == 0 && LocalPerson)) free++;
         _out.Reset();
         _out.Put(Wire.Here);
         _out.Put(_net!.LocalPort);
-        _out.Put((byte)free);
+        _out.Put((byte)FreeSeats);
         _out.Put(Started);
         _net.SendUnconnectedMessage(_out, remoteEndPoint);
+    }
+
+    /// <summary>A room code asked for on the local network: only the host holding it answers, and only before the start.</summary>
+    private void AnswerRoom(IPEndPoint from, NetPacketReader reader)
+    {
+        reader.GetByte();
+        if (!reader.TryGetInt(out int version) || version != Wire.Version || !reader.TryGetString(out string code)
+            || reader.AvailableBytes != 0 || code.Length != Cloud.RoomCode.Length)
+        {
+            Dropped.Malformed++;
+            return;
+        }
+        if (Started || GameObject.GetComponent<MatchRoom>()?.Code is not { } mine || mine != code) return;
+        _out.Reset();
+        _out.Put(Wire.RoomHere);
+        _out.Put(mine);
+        _out.Put(_net!.LocalPort);
+        _net.SendUnconnectedMessage(_out, from);
     }
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => Log.Warning($"Network error from {endPoint}: {socketError}");

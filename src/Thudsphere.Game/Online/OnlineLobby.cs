@@ -6,14 +6,16 @@ using LiteNetLib.Utils;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
+using Thudsphere.Game.Content.Ui;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
 
 namespace Thudsphere.Game.Online;
 
 /// <summary>
-/// The "Play online" screen: host a match, join one by address or from the matches found on the local network, then
-/// the lobby with the ten seats, the teams and who is ready; the host starts the match.
+/// The "Play online" screen: host a match, join one by address, by room code or from the matches found on the local
+/// network, then the lobby with the ten seats, the teams and who is ready; a client says when it is ready, and the
+/// host starts the match once every client seated is.
 /// </summary>
 public sealed class OnlineLobby : Component, INetEventListener
 {
@@ -21,10 +23,16 @@ public sealed class OnlineLobby : Component, INetEventListener
     public const int Found = 4;
 
     public UIText AddressText = null!;
+    public UIText CodeText = null!;
+    public GameObject AddressField = null!;
+    public GameObject CodeField = null!;
+    public UIButton ReadyBtn = null!;
+    public UIText ReadyTxt = null!;
     public UIText StatusText = null!;
     public GameObject ChoosePanel = null!;
     public GameObject LobbyPanel = null!;
     public GameObject StartBtn = null!;
+    public UIButton StartButton = null!;
     public UIText TeamsText = null!;
     public readonly List<UIText> SeatTexts = new();
     public readonly List<UIText> FoundTexts = new();
@@ -32,6 +40,10 @@ public sealed class OnlineLobby : Component, INetEventListener
     public AudioSource GameEffect = null!;
 
     public string Address = "127.0.0.1:" + DefaultPort.ToString(CultureInfo.InvariantCulture);
+    public string Code = "";
+
+    /// <summary>Which field the keyboard types into: the address, or the room code.</summary>
+    public bool TypingCode;
 
     private readonly IPEndPoint?[] _found = new IPEndPoint?[Found];
     private readonly NetDataWriter _out = new();
@@ -40,6 +52,10 @@ public sealed class OnlineLobby : Component, INetEventListener
     private MatchHost? _host;
     private MatchClient? _client;
     private string _shownAddress = "";
+    private string _shownCode = "";
+    private string? _shownRoom;
+    private bool _shownReady;
+    private int _shownSeat = -2;
 
     protected override void OnStart()
     {
@@ -75,19 +91,55 @@ public sealed class OnlineLobby : Component, INetEventListener
     private void Type()
     {
         var typed = Input.Typed;
-        bool changed = false;
         for (int i = 0; i < typed.Length; i++)
         {
             char ch = typed[i];
-            if ((char.IsAsciiLetterOrDigit(ch) || ch is '.' or ':' or '[' or ']') && Address.Length < 48) { Address += ch; changed = true; }
+            if (TypingCode)
+            {
+                // only the code's own characters, upper case as shown on the host's screen
+                char up = char.ToUpperInvariant(ch);
+                if (Cloud.RoomCode.Alphabet.Contains(up, StringComparison.Ordinal) && Code.Length < Cloud.RoomCode.Length) Code += up;
+            }
+            else if ((char.IsAsciiLetterOrDigit(ch) || ch is '.' or ':' or '[' or ']') && Address.Length < 48) Address += ch;
         }
-        if (Input.WasPressed(Key.Backspace) && Address.Length > 0) { Address = Address[..^1]; changed = true; }
-        if (changed || _shownAddress != Address)
+        if (Input.WasPressed(Key.Backspace))
+        {
+            if (TypingCode && Code.Length > 0) Code = Code[..^1];
+            else if (!TypingCode && Address.Length > 0) Address = Address[..^1];
+        }
+        if (_shownAddress != Address)
         {
             _shownAddress = Address;
             AddressText.Text = Address;
         }
-        if (Input.WasPressed(Key.Enter)) JoinByAddress();
+        if (_shownCode != Code)
+        {
+            _shownCode = Code;
+            CodeText.Text = Code;
+        }
+        if (Input.WasPressed(Key.Enter))
+        {
+            if (TypingCode) JoinByCode();
+            else JoinByAddress();
+        }
+    }
+
+    public void TypeAddress()
+    {
+        TypingCode = false;
+        ShowTyping();
+    }
+
+    public void TypeCode()
+    {
+        TypingCode = true;
+        ShowTyping();
+    }
+
+    private void ShowTyping()
+    {
+        if (AddressField.GetComponent<UIImage>() is { } a) a.Border = TypingCode ? Theme.FieldIdle : Theme.FieldActive;
+        if (CodeField.GetComponent<UIImage>() is { } c) c.Border = TypingCode ? Theme.FieldActive : Theme.FieldIdle;
     }
 
     public void HostMatch()
@@ -96,7 +148,8 @@ public sealed class OnlineLobby : Component, INetEventListener
         if (_host is not null || _client is not null) return;
         try
         {
-            _host = MatchHost.Install(World, new OnlineOptions { Host = new IPEndPoint(IPAddress.Any, DefaultPort), Players = MatchState.Slots }, localPerson: true);
+            _host = MatchHost.Install(World, new OnlineOptions { Host = new IPEndPoint(IPAddress.Any, DefaultPort), Players = MatchState.Slots, OpenRoom = true },
+                localPerson: true);
         }
         catch (Exception e) when (e is InvalidOperationException or SocketException)
         {
@@ -115,6 +168,26 @@ public sealed class OnlineLobby : Component, INetEventListener
             return;
         }
         Join(at!);
+    }
+
+    public void JoinByCode()
+    {
+        Click();
+        if (_host is not null || _client is not null) return;
+        if (!Cloud.RoomCode.TryNormalise(Code, out var code))
+        {
+            StatusText.Text = Cloud.RoomCode.Malformed;
+            return;
+        }
+        _client = MatchClient.Install(World, new OnlineOptions { RoomCode = code });
+        Refresh();
+    }
+
+    /// <summary>A client's ready button (R, or the pad's top button): the host starts once everyone is ready.</summary>
+    public void ToggleReady()
+    {
+        Click();
+        if (_client is { } c) c.SetReady(!c.Ready);
     }
 
     public void JoinFound1() => JoinFound(0);
@@ -138,7 +211,13 @@ public sealed class OnlineLobby : Component, INetEventListener
     public void StartMatch()
     {
         Click();
-        _host?.StartMatch();
+        if (_host is null) return;
+        if (!_host.EveryoneReady)
+        {
+            ScreenNotice.Show(World, "Waiting for everyone to be ready.");
+            return;
+        }
+        _host.StartMatch();
     }
 
     public void Leave()
@@ -166,22 +245,74 @@ public sealed class OnlineLobby : Component, INetEventListener
         ChoosePanel.SetActive(!inLobby);
         LobbyPanel.SetActive(inLobby);
         StartBtn.SetActive(_host is not null);
-        StatusText.Text = _host is not null ? "Hosting on port " + _host.LocalPort.ToString(CultureInfo.InvariantCulture) + ": the others join this computer's address."
+        ReadyBtn.GameObject.SetActive(_client is not null);
+        _shownRoom = null;
+        _shownSeat = -2;
+        StatusText.Text = _host is not null ? HostStatus()
             : _client is not null ? "Joining..." : "Host a match, or join one.";
+        ShowTyping();
         TeamsText.Text = (GameController.DisplayName(TheVariables.yourteam) ?? "Team") + "  VS  " + (GameController.DisplayName(TheVariables.opponentteam ?? Catalogue.Current.DefaultOpponent) ?? "Enemy");
     }
 
     private readonly string[] _seatShown = new string[MatchState.Slots];
+    private readonly string?[] _seatName = new string?[MatchState.Slots];
+    private readonly bool[] _seatReady = new bool[MatchState.Slots];
+
+    private string HostStatus()
+    {
+        string port = _host!.LocalPort.ToString(CultureInfo.InvariantCulture);
+        var room = _host.GameObject.GetComponent<MatchRoom>();
+        if (room?.Code is { } code) return "Room code " + code + "   (or this computer's address, port " + port + ")";
+        if (room?.Problem is { } why) return "Hosting on port " + port + "; no room code: " + why.TrimEnd('.');
+        return "Hosting on port " + port + "; getting a room code...";
+    }
 
     private void ShowSeats()
     {
-        if (_client is { RefusedReason: { } why }) StatusText.Text = "Turned away: " + why + ".";
-        else if (_client is { Connected: true, HostSlot: >= 0 } c && StatusText.Text == "Joining...")
-            StatusText.Text = "In seat " + (c.HostSlot + 1).ToString(CultureInfo.InvariantCulture) + ": waiting for the host to start.";
+        if (_host is not null)
+        {
+            var room = _host.GameObject.GetComponent<MatchRoom>();
+            string? now = room?.Code ?? room?.Problem;
+            if (now != _shownRoom)
+            {
+                _shownRoom = now;
+                StatusText.Text = HostStatus();
+            }
+            StartButton.Interactable = _host.EveryoneReady;
+        }
+        if (_client is { } me)
+        {
+            if (me.Ready != _shownReady || ReadyTxt.Text.Length == 0)
+            {
+                _shownReady = me.Ready;
+                ReadyTxt.Text = me.Ready ? "Not ready" : "Ready";
+                _shownSeat = -2;
+            }
+            ReadyBtn.Interactable = me.Connected;
+            // the line changes only when what it says does
+            int seat = me.RefusedReason is not null ? -1 : me is { Connected: true, HostSlot: >= 0 } ? me.HostSlot : -2;
+            if (seat != _shownSeat)
+            {
+                _shownSeat = seat;
+                if (seat == -1)
+                {
+                    StatusText.Text = "Turned away: " + me.RefusedReason + ".";
+                    ReadyBtn.GameObject.SetActive(false);
+                }
+                else if (seat >= 0)
+                    StatusText.Text = "In seat " + (seat + 1).ToString(CultureInfo.InvariantCulture)
+                        + (me.Ready ? ": ready. The host starts the match." : ": press Ready, then the host starts.");
+            }
+        }
         for (int i = 0; i < MatchState.Slots && i < SeatTexts.Count; i++)
         {
             var (name, ready) = _host is not null ? _host.SeatOf(i) : _client!.Seats[i];
-            string shown = string.IsNullOrEmpty(name) ? "Computer" : ready ? name + "  (ready)" : name;
+            if (!string.IsNullOrEmpty(name) && _client is { HostSlot: var own } && own == i) name = "You";
+            // the text is made only when the seat changes: a lobby frame allocates nothing
+            if (ReferenceEquals(_seatName[i], name) && _seatReady[i] == ready && _seatShown[i] is not null) continue;
+            _seatName[i] = name;
+            _seatReady[i] = ready;
+            string shown = string.IsNullOrEmpty(name) ? "Computer" : ready ? name + "  (ready)" : name + "  (not ready)";
             if (_seatShown[i] == shown) continue;
             _seatShown[i] = shown;
             SeatTexts[i].Text = shown;

@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Online;
 public static class Wire
 {
     /// <summary>Raised whenever the layout of a message changes; a peer of another version is turned away.</summary>
-    public const int Version = 1;
+    public const int Version = 2;
 
     public const string ConnectKey = "thudsphere-match";
 
@@ -17,6 +17,8 @@ public static class Wire
     public const byte Welcome = 20, Lobby = 21, Start = 22, Snapshot = 23, Event = 24, Refused = 25, Diamond = 26;
     // LAN discovery (unconnected)
     public const byte Discover = 40, Here = 41;
+    // a room code asked for on the local network when there is no server, and the answer of the host that holds it
+    public const byte FindRoom = 42, RoomHere = 43;
 
     /// <summary>No client message is longer: a longer one is dropped unread.</summary>
     public const int MaxClientPacket = 128;

@@ -17,6 +17,7 @@ public sealed class DiamondController : Component
     public int diamondvalue;
 
     private AudioSource? _sound;
+    private GameController? _game;
 
     /// <summary>Shown on the pitch and not yet taken: worth running for.</summary>
     public bool IsTakeable => diamondvalue > 0 && DiamondChild.ActiveInHierarchy;
@@ -33,7 +34,11 @@ public sealed class DiamondController : Component
         if (TheVariables.stadium != 1) Invoke(nameof(ShowDiamond), t);
         DiamondsTxt = Find("DiamondsBalance");
         DiamondEffect.SetActive(false);
-        if (Find("GameController")?.GetComponent<GameController>() is { } game) game.Diamond = GameObject;
+        if (Find("GameController")?.GetComponent<GameController>() is { } game)
+        {
+            game.Diamond = GameObject;
+            _game = game;
+        }
         DiamondParent.SetActive(false);
     }
 
@@ -51,18 +56,28 @@ public sealed class DiamondController : Component
     public void Touched(Collider other)
     {
         var who = other.GameObject;
-        if (who.Tag != Tags.Team) return;
-        if (who.GetComponent<PlayerController>() is not { controltype: ControlType.Manual }) return;
+        if (who.GetComponent<PlayerController>() is not { controltype: ControlType.Manual } pc) return;
         int added = diamondvalue;
-        // the balance and its mark in one profile write, so a match left before its results still carries the pick-up
-        CloudProfile.Of(World).AddDiamonds(added);
-        if (DiamondsTxt?.GetComponent<UIText>() is { } text) text.Text = TheVariables.diamonds.ToString(CultureInfo.InvariantCulture);
+        // online, a person on another machine takes it for their own profile, whichever side they play
+        bool elsewhere = _game?.Owners is { } owners && owners.CreditsElsewhere(pc, added);
+        if (!elsewhere)
+        {
+            if (who.Tag != Tags.Team) return;
+            // the balance and its mark in one profile write, so a match left before its results still carries the pick-up
+            CloudProfile.Of(World).AddDiamonds(added);
+            ShowBalance();
+        }
         diamondvalue = 0;
         DiamondEffect.SetActive(true);
         Invoke(nameof(HideDiamond), 0.5f);
         Invoke(nameof(DestroyDiamond), 2f);
         _sound?.Play();
         Report("picked", added);
+    }
+
+    public void ShowBalance()
+    {
+        if (DiamondsTxt?.GetComponent<UIText>() is { } text) text.Text = TheVariables.diamonds.ToString(CultureInfo.InvariantCulture);
     }
 
     private void Report(string action, int value)

@@ -12,6 +12,12 @@ public sealed partial class GameController
     private double _startedAt;
     private double _decidedAt;
 
+    /// <summary>An online client's match is timed on the host: the host's time from the start to the decision.</summary>
+    public double? HostMatchSeconds;
+
+    /// <summary>Game time from the start to the decision.</summary>
+    public double MatchSeconds => HostMatchSeconds ?? _decidedAt - _startedAt;
+
     public void StartGamePopup()
     {
         StartPopup.SetActive(true);
@@ -112,7 +118,7 @@ public sealed partial class GameController
         GameEffect2.Play();
         if (!Mirrored) Invoke(nameof(GameEndingPopup), 7f);
         World.GetService<RunSummary>()?.Results.Add(new MatchResult(TheVariables.status, TheVariables.winningteam,
-            TheVariables.playersleft, TheVariables.enemiesleft, Math.Round(_decidedAt - _startedAt, 3)));
+            TheVariables.playersleft, TheVariables.enemiesleft, Math.Round(MatchSeconds, 3)));
         var events = World.Events;
         if (events.Enabled && !Mirrored) events.Begin("results").End();
     }

@@ -115,6 +115,25 @@ public sealed class HttpCloudBackend : ICloudBackend, IDisposable
         return new RecordWriteOutcome(true, Record(await Read(response, WireJson.Default.RecordBody, ct)));
     }
 
+    public async Task<RoomListing> OpenRoomAsync(string token, string address, string name, int freeSeats, CancellationToken ct = default) =>
+        Wire.FromBody((await Send(HttpMethod.Post, "v1/rooms", token, JsonContent.Create(new RoomOpenBody(address, name, freeSeats), WireJson.Default.RoomOpenBody),
+            WireJson.Default.RoomBody, ct))!);
+
+    public async Task<RoomListing> RefreshRoomAsync(string token, string code, int freeSeats, CancellationToken ct = default) =>
+        Wire.FromBody((await Send(HttpMethod.Put, RoomPath(code), token, JsonContent.Create(new RoomRefreshBody(freeSeats), WireJson.Default.RoomRefreshBody),
+            WireJson.Default.RoomBody, ct))!);
+
+    public Task CloseRoomAsync(string token, string code, CancellationToken ct = default) => Send(HttpMethod.Delete, RoomPath(code), token, null, null, ct);
+
+    public async Task<RoomListing> FindRoomAsync(string token, string code, CancellationToken ct = default)
+    {
+        // a text that is no code never leaves this machine: the server would only say so
+        if (!RoomCode.TryNormalise(code, out var wanted)) throw new CloudRefusedException(CloudRefusedException.InvalidRoomCode, 400, RoomCode.Malformed);
+        return Wire.FromBody((await Send(HttpMethod.Get, RoomPath(wanted), token, null, WireJson.Default.RoomBody, ct))!);
+    }
+
+    private static string RoomPath(string code) => "v1/rooms/" + Uri.EscapeDataString(code ?? "");
+
     private static string RecordPath(string playerId) => "v1/players/" + Uri.EscapeDataString(playerId) + "/record";
 
     private static DeviceGrant Grant(DeviceGrantBody? b) => new(b!.PlayerId, b.DeviceSecret, new PlayerToken(b.AccessToken, b.ExpiresAt));

@@ -12,12 +12,14 @@ public sealed class PlatformServices
         Authentication = new EmbeddedAuthenticationService(core);
         PlayerAccounts = new EmbeddedPlayerAccountService(core, world);
         CloudSave = new EmbeddedCloudSaveService(core);
+        Rooms = new EmbeddedRoomService(core, Authentication);
     }
 
     public EmbeddedServices Core { get; }
     public EmbeddedAuthenticationService Authentication { get; }
     public EmbeddedPlayerAccountService PlayerAccounts { get; }
     public EmbeddedCloudSaveService CloudSave { get; }
+    public EmbeddedRoomService Rooms { get; }
 
     public static PlatformServices Install(World world, string dataDir, bool offline) =>
         Install(world, new ServiceSettings { DataDir = dataDir, Offline = offline });
@@ -30,6 +32,7 @@ public sealed class PlatformServices
         world.Own(services.Authentication);
         world.SetService<IPlayerAccountService>(services.PlayerAccounts);
         world.SetService<ICloudSaveService>(services.CloudSave);
+        world.SetService<IRoomService>(services.Rooms);
         world.SetService(services);
         CloudStatusNotice.Install(world, services.Core);
         return services;

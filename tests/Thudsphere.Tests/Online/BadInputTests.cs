@@ -111,11 +111,13 @@ public sealed class BadInputTests
         public int Slot = -1;
         public string? Refused;
         public bool Started;
+        public readonly List<(int Id, int Value)> Credits = new();
 
         public void SendReady()
         {
             var w = new NetDataWriter();
             w.Put(Wire.Ready);
+            w.Put(true);
             Send(w);
         }
 
@@ -163,6 +165,7 @@ public sealed class BadInputTests
             if (!reader.TryGetByte(out byte kind)) return;
             if (kind == Wire.Welcome && reader.TryGetByte(out byte slot)) Slot = slot;
             else if (kind == Wire.Start) Started = true;
+            else if (kind == Wire.Diamond && reader.TryGetInt(out int id) && reader.TryGetInt(out int value)) Credits.Add((id, value));
         }
 
         public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)

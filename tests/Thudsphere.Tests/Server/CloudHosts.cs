@@ -88,6 +88,9 @@ public sealed class ServerHost : IAsyncDisposable
     }
 
     public HttpCloudBackend Client() => new(BaseUrl);
+
+    /// <summary>The server's clock, which only the tests move.</summary>
+    public ManualClock Clock => (ManualClock)_app.Services.GetRequiredService<CloudSettings>().Clock;
 }
 
 /// <summary>The cloud library itself on a temporary SQLite file.</summary>
@@ -159,6 +162,14 @@ public sealed class CloudBackends : IAsyncLifetime
         "in-process" => InProcess.Store(),
         "http-sqlite" => Sqlite.Client(),
         "http-postgres" => (Postgres ?? throw new InvalidOperationException("no PostgreSQL")).Client(),
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    public ManualClock ClockOf(string name) => name switch
+    {
+        "in-process" => InProcess.Clock,
+        "http-sqlite" => Sqlite.Clock,
+        "http-postgres" => Postgres!.Clock,
         _ => throw new ArgumentOutOfRangeException(nameof(name)),
     };
 

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Net;
+using Thudsphere.Engine;
+using Thudsphere.Engine.Hosting;
+using Thudsphere.Game;
+using Thudsphere.Game.Online;
+using Thudsphere.Game.Rules;
+using Thudsphere.Game.Scripts;
+using Xunit;
+
+namespace Thudsphere.Tests.Online;
+
+/// <summary>A host and a client in one process, each world with its own copy of the game's record, on loopback.</summary>
+public sealed class HostAndClientTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "thudsphere-time-" + Guid.NewGuid().ToString("N"));
+
+    private sealed class Side(World world, GameStateCopy copy)
+    {
+        public readonly World World = world;
+        private readonly HeadlessHost _step = new(world);
+
+        public T In<T>(Func<T> read)
+        {
+            copy.Restore();
+            try { return read(); }
+            finally { copy.Capture(); }
+        }
+
+        public void Step() => In(() =>
+        {
+            _step.Step();
+            return 0;
+        });
+    }
+
+    private Side Start(string name, OnlineOptions online)
+    {
+        TheVariables.SetInitialValues();
+        var options = new GameOptions { Scene = "Main", Seed = 5, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online };
+        var world = GameApp.Create(options, new Log(), new RecordingPlatform());
+        GameApp.Start(world, options);
+        var copy = new GameStateCopy();
+        copy.Capture();
+        return new Side(world, copy);
+    }
+
+    [Fact]
+    public void A_client_summary_has_the_match_time_the_host_decided()
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
+        int port = host.World.FindComponent<MatchHost>()!.LocalPort;
+        var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, port) });
+        try
+        {
+            Both(host, client, () => host.In(() => TheVariables.status == MatchStatus.Playing)
+                && client.In(() => client.World.FindComponent<GameController>() is { Mirrored: true }), "the match under way on both");
+            for (int i = 0; i < 90; i++) Both(host, client, () => true, "");
+            // the host's side wins at once: the host decides, and its results follow 2.5 s later
+            host.In(() => TheVariables.enemiesleft = 0);
+            var hostResults = host.World.GetService<RunSummary>()!.Results;
+            var clientResults = client.World.GetService<RunSummary>()!.Results;
+            Both(host, client, () => hostResults.Count > 0 && clientResults.Count > 0, "the results on both");
+            Assert.True(hostResults[0].MatchSeconds > 1.4, $"the match ran a while ({hostResults[0].MatchSeconds} s)");
+            Assert.Equal(hostResults[0].MatchSeconds, clientResults[0].MatchSeconds);
+        }
+        finally
+        {
+            client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_diamond_taken_by_the_client_player_is_added_to_the_client_profile_not_the_host_one()
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
+        int port = host.World.FindComponent<MatchHost>()!.LocalPort;
+        var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, port) });
+        try
+        {
+            int hostBefore = host.In(() => TheVariables.diamonds), clientBefore = client.In(() => TheVariables.diamonds);
+            var gem = () => host.World.FindComponent<DiamondController>();
+            Both(host, client, () => gem() is { IsTakeable: true }, "the diamond shown on the host");
+            // the client's player on the host walks into it
+            host.In(() =>
+            {
+                var game = host.World.FindComponent<GameController>()!;
+                int slot = client.World.FindComponent<MatchClient>()!.HostSlot;
+                MatchSlots.Player(game, slot)!.Transform.Position = gem()!.PickupPoint;
+                return 0;
+            });
+            Both(host, client, () => client.In(() => TheVariables.diamonds) > clientBefore, "the diamond on the client's balance");
+            for (int i = 0; i < 60; i++) Both(host, client, () => true, "");
+            Assert.Equal(clientBefore + 1, client.In(() => TheVariables.diamonds));
+            Assert.Equal(clientBefore + 1, client.World.Prefs.GetInt("Game_diamonds"));
+            Assert.Equal(hostBefore, host.In(() => TheVariables.diamonds));
+            Assert.Equal(hostBefore, host.World.Prefs.GetInt("Game_diamonds"));
+        }
+        finally
+        {
+            client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
+    /// <summary>Steps both worlds until the condition holds; loopback delivery is bounded at 20 s of wall time.</summary>
+    private static void Both(Side a, Side b, Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        do
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail($"no {what} on loopback within 20 s");
+            a.Step();
+            b.Step();
+            Thread.Sleep(1);
+        } while (!done());
+    }
+
+    public void Dispose()
+    {
+        TheVariables.SetInitialValues();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
