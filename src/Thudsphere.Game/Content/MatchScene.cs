@@ -58,6 +58,24 @@ public static class MatchScene
         MatchFeedbackArt.Build(world, gc);
     }
 
+    /// <summary>
+    /// Starts making what the match's first build would otherwise make on the game thread (its navigation mesh,
+    /// the two teams' portraits, its ambient loop) on the thread pool, while the press that leads to it plays out.
+    /// </summary>
+    public static void Prepare(World world, MatchLayout layout, string? team, string? opponent)
+    {
+        MatchNav.Prepare(world, layout);
+        PreparePortraits(world, team);
+        PreparePortraits(world, opponent);
+        SoundBank.Ambient(layout.Look).Prepare(world.Work);
+    }
+
+    private static void PreparePortraits(World world, string? team)
+    {
+        if (team is null || TeamArt.PortraitsMade(team)) return;
+        world.Work.Run("portraits " + team, () => PlayerTemplates.Portraits(team).Count);
+    }
+
     private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
 
     private static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
