@@ -24,7 +24,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const float NearPlane = 0.1f;
-    private const int FlushEvery = 4;
     private static readonly SceneLighting DefaultLighting = new();
 
     private readonly Log _log;
@@ -132,15 +131,10 @@ internal sealed class SceneRenderer : IDisposable
         float crowdTime = (float)(world.Time.UnscaledTime % 10000.0);
         // opaque things need no blending, and software rendering is much quicker without it
         Rlgl.DisableColorBlend();
-        for (int i = 0; i < _opaqueCount; i++)
-        {
-            DrawItem(_opaque[i], translucent: false, crowdTime);
-            // hand what is binned to the rasterizer threads now and then, so they draw while this thread submits
-            if (i % FlushEvery == FlushEvery - 1 && GlNative.Available) GlNative.Flush();
-        }
+        // no flushes in between: each one makes the software rasterizer go over every tile of the frame again
+        for (int i = 0; i < _opaqueCount; i++) DrawItem(_opaque[i], translucent: false, crowdTime);
         DrawSky(top, bottom, view, projection);
         Rlgl.EnableColorBlend();
-        if (GlNative.Available) GlNative.Flush();
         _shadows.Draw(Scan.ShadowCasters, _view);
         if (_translucentCount > 0)
         {
