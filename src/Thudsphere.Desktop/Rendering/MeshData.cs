@@ -94,22 +94,28 @@ internal sealed class MeshData
     public unsafe Mesh Upload()
     {
         var mesh = new Mesh { VertexCount = VertexCount, TriangleCount = IndexCount / 3 };
-        // the upload copies straight from these arrays; the mesh keeps no CPU copy, which only cost memory
-        fixed (float* pos = _pos, nrm = _nrm, uv = _uv, uv2 = _uv2)
-        fixed (byte* col = _col)
-        fixed (ushort* idx = _idx)
-        {
-            mesh.Vertices = pos;
-            mesh.Normals = nrm;
-            mesh.TexCoords = uv;
-            mesh.TexCoords2 = uv2;
-            mesh.Colors = col;
-            mesh.Indices = idx;
-            Raylib.UploadMesh(ref mesh, false);
-        }
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocTexCoords2();
+        mesh.AllocColors();
+        mesh.AllocIndices();
+        _pos.AsSpan(0, VertexCount * 3).CopyTo(new Span<float>(mesh.Vertices, VertexCount * 3));
+        _nrm.AsSpan(0, VertexCount * 3).CopyTo(new Span<float>(mesh.Normals, VertexCount * 3));
+        _uv.AsSpan(0, VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords, VertexCount * 2));
+        _uv2.AsSpan(0, VertexCount * 2).CopyTo(new Span<float>(mesh.TexCoords2, VertexCount * 2));
+        _col.AsSpan(0, VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, VertexCount * 4));
+        _idx.AsSpan(0, IndexCount).CopyTo(new Span<ushort>(mesh.Indices, IndexCount));
+        Raylib.UploadMesh(ref mesh, false);
+        // the GPU has the vertices now: their CPU copy only costs memory (the indices stay, the library draws
+        // a mesh without them as a plain triangle list)
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.TexCoords2);
+        Raylib.MemFree(mesh.Colors);
         mesh.Vertices = mesh.Normals = mesh.TexCoords = mesh.TexCoords2 = null;
         mesh.Colors = null;
-        mesh.Indices = null;
         return mesh;
     }
 
