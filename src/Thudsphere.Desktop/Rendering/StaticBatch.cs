@@ -54,7 +54,13 @@ internal sealed class StaticBatch : IDisposable
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
             list.Add(s);
         }
-        foreach (var (key, list) in groups) Build(list, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2);
+        // the widest opaque areas (ground, pitch, stripes, markings) lie in layers: the highest go first, so the depth
+        // test spares the rasterizer shading the layers they cover
+        foreach (var (key, list) in groups)
+        {
+            var ordered = key is (0, int.MinValue, _) ? list.OrderByDescending(Top).ToList() : list;
+            Build(ordered, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2);
+        }
         log.Info($"Static scenery: {shapes.Count} shapes merged into {_opaque.Count + _translucent.Count + _props.Count} meshes");
     }
 
@@ -88,6 +94,13 @@ internal sealed class StaticBatch : IDisposable
         var centre = (scratch.Min + scratch.Max) * 0.5f;
         into.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f });
         scratch.Clear();
+    }
+
+    /// <summary>The height of a shape's top: its centre plus half its scaled height (rotations ignored, the layers lie flat).</summary>
+    private static float Top(ShapeRenderer s)
+    {
+        var world = s.Transform.WorldMatrix;
+        return world.Translation.Y + s.Size.Y * Scale(world).Y * (s.Kind == ShapeKind.Plane ? 0f : 0.5f);
     }
 
     private static Vector3 Scale(in Matrix4x4 world) => new(new Vector3(world.M11, world.M12, world.M13).Length(),
