@@ -38,8 +38,10 @@ public static class MainScene
         var quit = Button(menu, "QuitBtn", "Quit", c, nameof(MainController.QuitGame), Place.Box(60, 368, 400, 60), Theme.MenuQuitFill, 32f);
         c.BelowLogin.Add(quit.GameObject.GetComponent<UIRect>()!);
         c.LoginSlot = 368 - 296;
-        c.AccountTxt = Label(screen, "AccountTxt", "", Place.Center(640, 630, 700, 36), 26f, SoftBlue);
+        c.AccountTxt = Label(screen, "AccountTxt", "", Place.Center(470, 650, 560, 36), 26f, SoftBlue, TextAlign.Right);
         c.AccountTxt.GameObject.SetActive(false);
+        c.LogoutBtn = Button(screen, "LogoutBtn", "Sign out", c, nameof(MainController.SignOut), Place.Box(766, 626, 170, 48), BackFill, 26f).GameObject;
+        c.LogoutBtn.SetActive(false);
 
         // beside the menu, which keeps its own buttons as they are
         Button(screen, "OnlineBtn", "Play online", c, nameof(MainController.GoingToOnline), Place.Box(960, 610, 290, 80), Theme.SignInFill, 34f);
@@ -47,6 +49,7 @@ public static class MainScene
         var loading = Panel(screen, "LoadingTxt", Place.Center(640, 362, 440, 110), Color.Rgb(0x0b1230, 240), Gold, radius: 30f, borderWidth: 4f).GameObject;
         Label(loading, "LoadingText", "Loading...", Place.Box(0, 0, 440, 110), 42f, Cream);
         c.LoadingTxt = loading;
-        NoticeBar(world);
+        // over the tagline: at the bottom it would hide the menu's last buttons while it shows
+        NoticeBar(world, y: 200);
     }
 }

@@ -193,8 +193,9 @@ public static class MatchScene
         cam.Transform.LocalRotation = LookRotation(camPos, new Vector3(0, 1.8f, PodiumZ));
         cam.AddComponent(new Camera { Priority = VictoryCameraPriority, FieldOfView = 45f });
         cam.AddComponent<AudioListener>();
-        var opening = new Vector3(0, 17f, -33f);
-        cam.AddComponent(new OpeningView { OpeningPosition = opening, OpeningRotation = LookRotation(opening, new Vector3(0, 0, 1f)) });
+        // above the near stand's roof and far enough in that no ray to the pitch crosses it; wide enough for both lines
+        var opening = new Vector3(0, 28f, -24f);
+        cam.AddComponent(new OpeningView { OpeningPosition = opening, OpeningRotation = LookRotation(opening, new Vector3(0, 0, 2f)) });
         gc.VictoryCamera = cam;
 
         var effect = PropArt.CelebrationEffect();

@@ -24,18 +24,21 @@ public sealed partial class CloudProfile
     {
         // a money save out or done meanwhile merges with a fresher record than this load's
         bool saveOut = _moneyInFlight;
-        int saves = _moneySaves;
+        int saves = _moneySaves, owner = _owner;
         var money = await LoadAsync(MoneyKeys);
+        // the profile changed hands meanwhile: this was the record of the player before
+        if (owner != _owner) return;
         if (!saveOut && saves == _moneySaves) ApplyMoney(money);
         await LoadContentAsync();
-        SaveMarked();
+        if (owner == _owner) SaveMarked();
     }
 
     /// <summary>The content load: grants what "oc" lists, takes nothing away.</summary>
     public async Task LoadContentAsync()
     {
+        int owner = _owner;
         var items = await LoadAsync(ContentKeys);
-        if (items.TryGetValue(CloudRecord.OwnedContentKey, out var owned)) CloudRecord.Merge(owned.Value.AsStringList());
+        if (owner == _owner && items.TryGetValue(CloudRecord.OwnedContentKey, out var owned)) CloudRecord.Merge(owned.Value.AsStringList());
     }
 
     private void ApplyMoney(IReadOnlyDictionary<string, CloudItem> money)

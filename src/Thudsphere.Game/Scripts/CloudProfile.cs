@@ -127,7 +127,7 @@ public sealed partial class CloudProfile : Component
     public void SaveOwnedMoney()
     {
         // the save already out takes care of any change made meanwhile; a match watched again saves nothing
-        if (_moneyInFlight || Replays.MatchReplay.Watching(World)) return;
+        if (_moneyInFlight || HoldsSaves || Replays.MatchReplay.Watching(World)) return;
         _moneyInFlight = true;
         PersistMarks();
         World.RunAsync(SaveMoneyAsync, nameof(SaveOwnedMoney));
@@ -136,7 +136,7 @@ public sealed partial class CloudProfile : Component
     /// <summary>The content save: "oc" in table order; clears <see cref="TheVariables.SaveContent"/> when it completes.</summary>
     public void SaveOwnedContent()
     {
-        if (_contentInFlight || Replays.MatchReplay.Watching(World)) return;
+        if (_contentInFlight || HoldsSaves || Replays.MatchReplay.Watching(World)) return;
         _contentInFlight = true;
         PersistMarks();
         World.RunAsync(SaveContentAsync, nameof(SaveOwnedContent));
@@ -165,6 +165,7 @@ public sealed partial class CloudProfile : Component
     {
         PersistMarks();
         RetryFailedSaves();
+        SettleDevicePlayer();
         if (World.SceneLoads == _seenLoads) return;
         _seenLoads = World.SceneLoads;
         var left = _scene;

@@ -20,6 +20,8 @@ public sealed class HitFeedback : Component
     public const float TrailSeconds = 0.5f;
     private const float TrailEvery = 0.07f;
     private const float CostRise = 70f;
+    // the icon column (about 110 px) and half a label
+    private const float EdgeClearance = 200f;
     private const int MaxCostShown = 200;
 
     public GameController Game = null!;
@@ -192,7 +194,10 @@ public sealed class HitFeedback : Component
                 continue;
             }
             var rect = label.GameObject.GetComponent<UIRect>()!;
-            rect.Offset = at + new Vector2(_costShift[k], -(CostSeconds - left) * CostRise);
+            var ui = World.UI;
+            // kept clear of the team icon columns down both window edges, where a cost would sit under the icons
+            float x = Math.Clamp(at.X + _costShift[k], ui.ExtentMin.X + EdgeClearance, ui.ExtentMin.X + ui.ExtentSize.X - EdgeClearance);
+            rect.Offset = new Vector2(x, at.Y - (CostSeconds - left) * CostRise);
         }
     }
 

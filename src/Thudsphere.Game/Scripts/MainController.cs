@@ -5,7 +5,7 @@ using Thudsphere.Engine.UI;
 
 namespace Thudsphere.Game.Scripts;
 
-/// <summary>The main menu: play, credits, the smart sign-in that upgrades the anonymous player, and quit.</summary>
+/// <summary>The main menu: play, credits, the smart sign-in that upgrades the anonymous player, signing out, and quit.</summary>
 public sealed class MainController : Component
 {
     public const int TokenRetries = 10;
@@ -23,6 +23,9 @@ public sealed class MainController : Component
 
     /// <summary>Who is signed in, shown once the sign-in button has gone; the buttons below it move up into its place.</summary>
     public UIText? AccountTxt;
+
+    /// <summary>Shown with <see cref="AccountTxt"/>: signs the account out and goes back to the device's anonymous player.</summary>
+    public GameObject? LogoutBtn;
     public List<UIRect> BelowLogin = new();
     public UIRect? MenuPanel;
     public float LoginSlot;
@@ -43,6 +46,8 @@ public sealed class MainController : Component
 
     protected override void OnUpdate()
     {
+        // a sign-out gives the button back, also when it finished while another screen was shown
+        if (!TheVariables.userlogged && !LoginBtn.ActiveSelf) LoginBtn.SetActive(true);
         ShowBalance();
         ShowAccount();
     }
@@ -56,6 +61,7 @@ public sealed class MainController : Component
         _loginShown = shown;
         for (int i = 0; i < BelowLogin.Count; i++) BelowLogin[i].Offset.Y += shift;
         if (MenuPanel is not null) MenuPanel.Size.Y += shift;
+        LogoutBtn?.SetActive(shown == 0);
         if (AccountTxt is null) return;
         AccountTxt.GameObject.SetActive(shown == 0);
         if (shown == 0) AccountTxt.Text = SignedInText(World.GetService<IPlayerAccountService>()?.AccountName);
@@ -108,6 +114,14 @@ public sealed class MainController : Component
         finally { World.Quit(0); }
     }
 
+    /// <summary>Signs the account out once its diamonds are saved to it (see <see cref="CloudProfile.SignOutAsync"/>).</summary>
+    public void SignOut()
+    {
+        if (!TheVariables.userlogged || CloudProfile.Of(World).IsSigningOut) return;
+        GameEffect.Play();
+        RunAsync(CloudProfile.Of(World).SignOutAsync, nameof(SignOut));
+    }
+
     public const string SignInFailed = "Could not sign in. Please try again.";
     public const string SignInUnreachable = "Could not sign in: the account service could not be reached. Check the connection and try again.";
 
@@ -138,6 +152,8 @@ public sealed class MainController : Component
                 ScreenNotice.Show(World, SignInFailed);
                 return;
             }
+            // nobody is signed in after a boot or a sign-out that could not reach the services: the device's player first
+            if (!auth.IsSignedIn) await auth.SignInAnonymouslyAsync();
             try { await auth.LinkWithPlayerAccountAsync(token); }
             catch
             {
@@ -171,8 +187,19 @@ public sealed class MainController : Component
     {
         try
         {
-            auth.SignOut(clearCredentials: false);
-            await auth.SignInWithPlayerAccountAsync(accounts.AccessToken);
+            // the profile changes hands: what it holds for the player now signed in is saved to that player first
+            bool changed = await CloudProfile.Of(World).ChangePlayerAsync(async () =>
+            {
+                auth.SignOut(clearCredentials: false);
+                await auth.SignInWithPlayerAccountAsync(accounts.AccessToken);
+            });
+            if (!changed)
+            {
+                ProfileEvents.SignIn(World, ProfileEvents.Fallback, ok: false, auth.PlayerId);
+                Log.Error("❌ Fallback sign-in failed: the diamonds on this device could not be saved first.");
+                ScreenNotice.Show(World, SignInUnreachable);
+                return;
+            }
             ProfileEvents.SignIn(World, ProfileEvents.Fallback, ok: true, auth.PlayerId);
             LoadCloudData2();
             Log.Info("✅ Signed in with the player account! Player ID: " + auth.PlayerId);

@@ -8,6 +8,7 @@ public static class ProfileEvents
     public const string Anonymous = "anonymous";
     public const string Link = "link";
     public const string Fallback = "fallback";
+    public const string SignOut = "signout";
 
     public static void Cloud(World world, string op, string[] keys, bool ok)
     {

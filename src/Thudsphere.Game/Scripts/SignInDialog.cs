@@ -43,11 +43,13 @@ public sealed class SignInDialog : Component
     public string AccountName => new(_name, 0, _nameLength);
     public int PasswordLength => _passwordLength;
 
-    internal static SignInDialog Open(World world, EmbeddedPlayerAccountService accounts)
+    internal static SignInDialog Open(World world, EmbeddedPlayerAccountService accounts, bool unreachable = false)
     {
         var root = new GameObject(ObjectName);
         var screen = root.AddComponent<UIRect>();
         screen.Size = new Vector2(UIRect.ReferenceWidth, UIRect.ReferenceHeight);
+        // the dim covers the whole window whatever its shape; the panel stays centred on it
+        screen.FillsWindow = true;
         screen.Layer = 1000;
         screen.Modal = true;
         screen.BlocksPointer = true;
@@ -55,6 +57,7 @@ public sealed class SignInDialog : Component
         var dialog = root.AddComponent<SignInDialog>();
         dialog._accounts = accounts;
         dialog.Build(root);
+        if (unreachable) dialog.ErrorText.Text = Unreachable;
         world.Add(root);
         return dialog;
     }

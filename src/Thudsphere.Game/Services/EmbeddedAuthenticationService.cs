@@ -69,20 +69,27 @@ public sealed class EmbeddedAuthenticationService(EmbeddedServices core) : IAuth
     }
 
     /// <summary>
-    /// Local at once, so it works offline too; the token is revoked in the background, and clearing the credentials
-    /// also forgets the device.
+    /// Local at once, so it works offline too; the token is revoked in the background. Clearing the credentials also
+    /// forgets the device's session, and the device's own anonymous player, kept aside while an account was signed
+    /// in, is the remembered one again: the next anonymous sign-in is that player.
     /// </summary>
     public void SignOut(bool clearCredentials = false)
     {
         var token = core.Token;
+        core.LeftAnonymous = core.Player is { Identities.Count: 0 } anonymous ? anonymous.Id : null;
         core.Player = null;
         core.Token = null;
         if (token is not null && core.IsStarted && !core.Settings.Offline)
             _ = core.Quietly("revoke the token", (b, ct) => b.SignOutAsync(token, ct));
         if (!clearCredentials) return;
         var path = core.Settings.SessionPath;
+        var devicePath = core.Settings.DeviceSessionPath;
         var cached = SessionFile.Read(path, core.Log);
-        try { SessionFile.Delete(path); }
+        try
+        {
+            if (File.Exists(devicePath)) File.Move(devicePath, path, overwrite: true);
+            else SessionFile.Delete(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { core.Log.Warning($"Could not remove the cached session: {e.Message}"); }
         if (cached is not null) core.Forget(cached);
     }

@@ -15,16 +15,16 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
     /// <summary>The dialog on show while an interactive sign-in runs, or null.</summary>
     public SignInDialog? Dialog { get; private set; }
 
+    /// <summary>Opens the dialog even when the services cannot be reached: it says so itself, and a try from it starts them.</summary>
     public async Task StartSignInAsync()
     {
-        core.EnsureReady();
         if (Dialog is { IsOpen: true } open)
         {
             await open.Completion;
             return;
         }
         AccessToken = "";
-        var dialog = SignInDialog.Open(world, this);
+        var dialog = SignInDialog.Open(world, this, core.Settings.Offline || core.Unreachable);
         Dialog = dialog;
         try { await dialog.Completion; }
         finally { if (Dialog == dialog) Dialog = null; }
@@ -37,6 +37,13 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
     /// <summary>Creates an account and signs in to it without the dialog; <see cref="AccessToken"/> holds the new token.</summary>
     public async Task CreateAccountAsync(string accountName, string password) =>
         Accept(await RequestTokenAsync(accountName, password.ToCharArray(), createAccount: true), accountName);
+
+    /// <summary>Signing out: the account's token and name are not kept for the player after.</summary>
+    public void Forget()
+    {
+        AccessToken = "";
+        AccountName = "";
+    }
 
     internal void Accept(string token, string accountName)
     {
@@ -51,6 +58,8 @@ public sealed class EmbeddedPlayerAccountService(EmbeddedServices core, World wo
         {
             ArgumentNullException.ThrowIfNull(accountName);
             var text = new string(password);
+            // a start that failed (no network at boot) is tried again first
+            if (!core.IsStarted) await core.StartAsync();
             var token = await core.Call(createAccount ? "account create" : "account sign-in", (b, ct) => createAccount
                 ? b.CreateAccountAsync(accountName, text, ct)
                 : b.SignInAccountAsync(accountName, text, ct));

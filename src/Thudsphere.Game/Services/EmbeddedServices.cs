@@ -113,17 +113,29 @@ public sealed class EmbeddedServices : IPlatformServices
         Log.Info($"Signed in to the account {name}: player {grant.PlayerId}.");
     }
 
-    /// <summary>This device now remembers the grant's player; the session it replaces is revoked.</summary>
+    /// <summary>The anonymous player signed out last (a fallback to an account's player signs out first), or null.</summary>
+    internal string? LeftAnonymous { get; set; }
+
+    /// <summary>
+    /// This device now remembers the grant's player. The session it replaces is revoked, unless it is the device's own
+    /// anonymous player: that one is kept aside, so signing out of the account goes back to it and what it owns.
+    /// </summary>
     internal async Task AdoptDevice(DeviceGrant grant)
     {
         var path = Settings.SessionPath;
+        var devicePath = Settings.DeviceSessionPath;
         var old = SessionFile.Read(path, Log);
+        bool replaced = old is not null && old.Secret != grant.DeviceSecret;
+        bool keep = replaced && !File.Exists(devicePath)
+            && (old!.PlayerId == LeftAnonymous || Player is { Identities.Count: 0 } p && p.Id == old.PlayerId);
         await Off("services: remember session", () =>
         {
+            if (keep) SessionFile.Write(devicePath, old!);
             SessionFile.Write(path, new CachedSession(grant.PlayerId, grant.DeviceSecret));
             return Task.FromResult(0);
         });
-        if (old is not null && old.Secret != grant.DeviceSecret) Forget(old);
+        LeftAnonymous = null;
+        if (replaced && !keep) Forget(old!);
         Token = grant.Access.Token;
         var token = Token;
         Player = await Call("player", (b, ct) => b.GetPlayerAsync(token, ct));

@@ -29,4 +29,7 @@ public sealed record ServiceSettings
         ? Path.Combine(DataDir, SessionFileName)
         : Path.Combine(DataDir, "session-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
             System.Text.Encoding.UTF8.GetBytes(CloudUrl.AbsoluteUri)))[..12] + ".json");
+
+    /// <summary>The device's own anonymous player, kept here while a player account's player is the remembered one.</summary>
+    public string DeviceSessionPath => Path.Combine(Path.GetDirectoryName(SessionPath)!, "device-" + Path.GetFileName(SessionPath));
 }

@@ -101,6 +101,33 @@ public sealed class SilentActionNoticeTests
     }
 
     [Fact]
+    public void Signing_in_offline_opens_the_dialog_which_says_the_service_cannot_be_reached_and_fills_the_window()
+    {
+        using var dir = new DataDir();
+        using var run = new GameRun(dir.Path, offline: true);
+        run.UntilMain();
+        run.Host.ClickCentre(run.World.Find("LoginBtn")!);
+        var accounts = run.World.GetService<Game.Services.PlatformServices>()!.PlayerAccounts;
+        run.Until(() => accounts.Dialog is not null, "the dialog");
+        var dialog = accounts.Dialog!;
+        Assert.Equal(SignInDialog.Unreachable, dialog.ErrorText.Text);
+
+        // a try from the dialog fails inside it and leaves it open for another
+        run.Act(() => dialog.Submit("rosa", "Correct-Horse-42", createAccount: false));
+        run.Host.RunFrames(3);
+        Assert.Equal((true, false, SignInDialog.Unreachable), (dialog.IsOpen, dialog.IsBusy, dialog.ErrorText.Text));
+        Assert.Null(ScreenNotice.Current(run.World));
+
+        // a 4:3 window: the dim covers it all and the panel stays in its middle
+        run.World.UI.SetExtent(new System.Numerics.Vector2(0, -120), new System.Numerics.Vector2(1280, 960));
+        run.Host.RunFrames(1);
+        var root = dialog.GameObject.RequireComponent<UIRect>().ScreenRect;
+        var panel = dialog.GameObject.Children.First(c => c.Name == "Panel").RequireComponent<UIRect>().ScreenRect;
+        Assert.Equal((new System.Numerics.Vector2(0, -120), new System.Numerics.Vector2(1280, 960)), (root.Min, root.Size));
+        Assert.Equal(new System.Numerics.Vector2(640, 360), panel.Min + panel.Size / 2);
+    }
+
+    [Fact]
     public void After_signing_in_the_menu_names_the_account_and_closes_the_gap_of_the_sign_in_button()
     {
         using var w = new CloudWorld();

@@ -9,7 +9,7 @@ public sealed class OfflineServiceTests : IDisposable
 
     public static TheoryData<string> Calls() => new()
     {
-        "start", "anonymous", "link", "account sign-in", "save", "load", "interactive sign-in", "credentials", "create account",
+        "start", "anonymous", "link", "account sign-in", "save", "load", "credentials", "create account",
     };
 
     private static Task Call(ServiceRun run, string call) => call switch
@@ -20,7 +20,6 @@ public sealed class OfflineServiceTests : IDisposable
         "account sign-in" => run.Auth.SignInWithPlayerAccountAsync("token"),
         "save" => run.Cloud.SaveAsync(new Dictionary<string, object> { ["d"] = 1 }),
         "load" => run.Cloud.LoadAsync(new HashSet<string> { "d" }),
-        "interactive sign-in" => run.Accounts.StartSignInAsync(),
         "credentials" => run.Accounts.SignInWithCredentialsAsync("Rosa", "Correct-Horse-42"),
         "create account" => run.Accounts.CreateAccountAsync("Rosa", "Correct-Horse-42"),
         _ => throw new ArgumentOutOfRangeException(nameof(call)),
@@ -42,6 +41,20 @@ public sealed class OfflineServiceTests : IDisposable
         Assert.Contains("Network unavailable", e.Message);
         Assert.False(offline.Auth.IsSignedIn);
         Assert.Null(offline.Accounts.Dialog);
+    }
+
+    [Fact]
+    public async Task Offline_the_interactive_sign_in_still_opens_its_dialog_which_says_the_service_cannot_be_reached()
+    {
+        var offline = _rig.NewRun(offline: true);
+        await Assert.ThrowsAsync<RequestFailedException>(offline.Core.StartAsync);
+
+        var signIn = offline.Accounts.StartSignInAsync();
+
+        Assert.False(signIn.IsCompleted);
+        Assert.Equal(Game.Scripts.SignInDialog.Unreachable, offline.Accounts.Dialog!.ErrorText.Text);
+        offline.Accounts.Dialog.Cancel();
+        await signIn;
     }
 
     [Fact]

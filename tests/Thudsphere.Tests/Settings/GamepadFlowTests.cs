@@ -67,7 +67,7 @@ public sealed class GamepadFlowTests : IDisposable
     }
 
     /// <summary>Moves the focus with the D-pad to the shown control bound to the operation, then presses A.</summary>
-    private static void PadPress(GameRun run, string operation)
+    internal static void PadPress(GameRun run, string operation)
     {
         var ui = run.World.UI;
         UIButton? target = null;

@@ -42,12 +42,12 @@ public static class MenuWidgets
         return root;
     }
 
-    /// <summary>The screen's notice line: a panel of its own at the bottom, over the pop-ups, that takes no clicks.</summary>
-    public static ScreenNotice NoticeBar(World world, int layer = 40)
+    /// <summary>The screen's notice line: a panel of its own (centred at height y), over the pop-ups, that takes no clicks.</summary>
+    public static ScreenNotice NoticeBar(World world, int layer = 40, float y = 640)
     {
         var root = world.CreateObject(ScreenNotice.ObjectName);
         Rect(root, Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight)).Layer = layer;
-        var panel = Panel(root, "NoticePanel", Place.Center(640, 640, 900, 70), Color.Rgb(0x0b1230), Gold, radius: 24f, borderWidth: 3f).GameObject;
+        var panel = Panel(root, "NoticePanel", Place.Center(640, y, 900, 70), Color.Rgb(0x0b1230), Gold, radius: 24f, borderWidth: 3f).GameObject;
         var text = Label(panel, "NoticeText", "", Place.Box(16, 0, 868, 70), 26f, Cream);
         return root.AddComponent(new ScreenNotice { Panel = panel, Text = text });
     }
