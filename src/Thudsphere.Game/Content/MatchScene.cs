@@ -168,6 +168,7 @@ public static class MatchScene
         var marker = PropArt.OuterSpotMarker();
         // the stock marker is 2.5 across; scaled to the volume's reach on the ground
         marker.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        Shapes.MarkStatic(marker, perPixelLight: true);
         marker.SetParent(spot);
         world.Add(spot);
         return spot;
@@ -185,6 +186,7 @@ public static class MatchScene
         // the gate stands just behind the exit point, across the short end, facing the pitch
         gate.Transform.LocalPosition = new Vector3(MathF.Sign(x) * 1.6f, 0, 0);
         gate.Transform.LocalRotation = Yaw(MathF.PI / 2);
+        Shapes.MarkStatic(gate, perPixelLight: true);
         gate.SetParent(exit);
         world.Add(exit);
     }
@@ -196,6 +198,7 @@ public static class MatchScene
         {
             var step = PropArt.PodiumStep(place);
             step.Transform.LocalPosition = new Vector3(PodiumX[place], 0, 0);
+            Shapes.MarkStatic(step, perPixelLight: true);
             step.SetParent(podium);
             float top = 0.5f + 0.3f * (4 - place);
             var spot = world.CreateObject("VictoryPosition" + Number(place), new Vector3(PodiumX[place], top, PodiumZ));
