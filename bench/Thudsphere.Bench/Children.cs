@@ -23,7 +23,10 @@ internal static class Children
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the game with a fresh data folder and returns its summary line.</summary>
-    public static JsonElement? RunGame(string exe, params string[] args)
+    public static JsonElement? RunGame(string exe, params string[] args) => RunGameLaunches(exe, 1, args)[0];
+
+    /// <summary>Runs the game <paramref name="launches"/> times in one fresh data folder (what it keeps there, the next launch finds); each launch's summary line.</summary>
+    public static JsonElement?[] RunGameLaunches(string exe, int launches, params string[] args)
     {
         var data = Directory.CreateTempSubdirectory("thud-bench-run-").FullName;
         try
@@ -31,10 +34,14 @@ internal static class Children
             // no frame cap and no vertical sync: the window's frame time is then what drawing a frame costs
             File.WriteAllText(Path.Combine(data, "settings.json"), "{\"display.vsync\": false, \"display.frameCap\": 0}");
             var all = new List<string>(args) { "--data-dir", data, "--seed", "7" };
-            var lines = Run(exe, all);
-            for (int i = lines.Count - 1; i >= 0; i--)
-                if (lines[i].StartsWith("{\"summary\"", StringComparison.Ordinal)) return JsonDocument.Parse(lines[i]).RootElement.Clone();
-            return null;
+            var summaries = new JsonElement?[launches];
+            for (int n = 0; n < launches; n++)
+            {
+                var lines = Run(exe, all);
+                for (int i = lines.Count - 1; i >= 0 && summaries[n] is null; i--)
+                    if (lines[i].StartsWith("{\"summary\"", StringComparison.Ordinal)) summaries[n] = JsonDocument.Parse(lines[i]).RootElement.Clone();
+            }
+            return summaries;
         }
         finally
         {

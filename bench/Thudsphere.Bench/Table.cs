@@ -138,9 +138,11 @@ internal sealed class Table
             Missing("4b, 5, 6a, 7a window figures", "no display: run the benchmark under xvfb-run");
             return;
         }
-        var start = Children.RunGame(game, "--frames", "3");
-        double first = start?.Number("firstFrameMs") ?? double.NaN;
-        Add("6a first frame after the process starts", Ms(first), "≤ 250 ms", first <= 250);
+        // a fresh data folder, then the launch after it there: the second finds the first's list of methods to compile ahead
+        var starts = Children.RunGameLaunches(game, 2, "--frames", "3");
+        double first = starts[0]?.Number("firstFrameMs") ?? double.NaN, next = starts[1]?.Number("firstFrameMs") ?? double.NaN;
+        Add("6a first frame after the process starts, first launch", Ms(first), "≤ 250 ms", first <= 250);
+        Add("6a first frame after the process starts, next launch", Ms(next), "≤ 250 ms", next <= 250);
 
         foreach (var screen in new[] { "Entrance", "Main", "Options" })
         {

@@ -122,6 +122,7 @@ public static class CommandLine
     /// <summary>Parses and runs: a parse error is one line on standard error and the usage exit code.</summary>
     public static int Run(string program, string[] args, IWindowHost? window)
     {
+        StartupProfile.Begin(program, args);
         var parsed = Create(run => RunHost.Run(run, window)).Parse(args);
         if (parsed.Errors.Count > 0)
         {
