@@ -33,14 +33,35 @@ public static class GameApp
         return scenes;
     }
 
-    /// <summary>A world with the game's scenes (or those given), the log in the data folder and the profile store.</summary>
-    public static World Create(GameOptions options, Log log, IPlatform platform, SceneRegistry? scenes = null)
+    /// <summary>What a run takes from its data folder before its world is made: the folder's lock, and the settings a window opens with.</summary>
+    public sealed record FolderClaim(DataFolderLock Lock, SettingsStore Settings);
+
+    /// <summary>Locks the data folder and reads the settings; <see cref="Create"/> then builds the world on them.</summary>
+    /// <exception cref="DataFolderInUseException">Another run holds the folder.</exception>
+    public static FolderClaim Claim(GameOptions options, Log log)
     {
         var dataDir = options.DataDir ?? DefaultDataDir();
         Directory.CreateDirectory(dataDir);
-        var random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
         // a second run on the same folder is refused before it reads anything, so two never write over each other
         var folderLock = DataFolderLock.Acquire(dataDir);
+        try
+        {
+            return new FolderClaim(folderLock, new SettingsStore(Path.Combine(dataDir, SettingsStore.FileName), MatchActions.Register(new InputBindings()), log));
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A world with the game's scenes (or those given), the log in the data folder and the profile store; on the folder <paramref name="claim"/> took, or taken now.</summary>
+    public static World Create(GameOptions options, Log log, IPlatform platform, SceneRegistry? scenes = null, FolderClaim? claim = null)
+    {
+        var dataDir = options.DataDir ?? DefaultDataDir();
+        var random = options.Seed is { } seed ? new SeededRandom(seed) : SeededRandom.FromClock();
+        claim ??= Claim(options, log);
+        var folderLock = claim.Lock;
         World world;
         try
         {
@@ -56,7 +77,7 @@ public static class GameApp
         world.Own(folderLock);
         if (options.EventsPath is { } events)
             world.Events = new EventLog(world.Time, new FileStream(events, FileMode.Create, FileAccess.Write, FileShare.Read));
-        world.SetService(new SettingsStore(Path.Combine(dataDir, SettingsStore.FileName), MatchActions.Register(new InputBindings()), log));
+        world.SetService(claim.Settings);
         world.SetService(new RunSummary());
         world.SetService(options);
         Services.PlatformServices.Install(world, ServiceSettingsOf(options, dataDir));

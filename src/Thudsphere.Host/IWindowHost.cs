@@ -10,6 +10,12 @@ public interface IWindowHost
 
     IPlatform CreatePlatform(Log log);
 
+    /// <summary>Opens the window before the world is made, so that the compiler works ahead while it opens; false when it could not be opened.</summary>
+    bool Open(RunArguments args, GameSettings settings, Log log);
+
+    /// <summary>Closes the window if it is open (a run that failed before its loop).</summary>
+    void Close();
+
     /// <summary>Runs the world in the window until the run stops; the exit code.</summary>
     int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder);
 }

@@ -50,8 +50,15 @@ public static class RunHost
                 Console.Out.WriteLine(report.ToJson());
                 return report.LateTicks == 0 ? 0 : 1;
             }
-            IPlatform platform = args.Headless || window is null ? new RecordingPlatform(DesktopPlatform.Current()) : window.CreatePlatform(log);
-            using var world = GameApp.Create(args.Game, log, platform, scenes);
+            bool windowed = !args.Headless && window is not null;
+            var claim = GameApp.Claim(args.Game, log);
+            IPlatform platform = windowed ? window!.CreatePlatform(log) : new RecordingPlatform(DesktopPlatform.Current());
+            if (windowed && !window!.Open(args, claim.Settings.Settings, log))
+            {
+                claim.Lock.Dispose();
+                return 1;
+            }
+            using var world = GameApp.Create(args.Game, log, platform, scenes, claim);
             log.Info(args.Headless
                 ? $"Thudsphere starting headless in scene \"{args.Game.Scene}\""
                 : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
@@ -79,6 +86,7 @@ public static class RunHost
         }
         finally
         {
+            window?.Close();
             log.RemoveSink(file);
             log.RemoveSink(console);
         }

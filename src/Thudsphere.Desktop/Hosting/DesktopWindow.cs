@@ -19,5 +19,9 @@ public sealed class DesktopWindow : IWindowHost
         return new DesktopPlatform(log);
     }
 
+    public bool Open(RunArguments args, GameSettings settings, Log log) => WindowRunner.Open(args, settings, log);
+
+    public void Close() => WindowRunner.Close();
+
     public int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder) => WindowRunner.Run(world, stats, args, recorder);
 }

@@ -15,31 +15,45 @@ internal static class WindowRunner
     private const float MaxStep = 1f / 20f;
     private const float LargerText = 1.2f;
 
-    public static int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder = null)
+    /// <summary>Opens the window with the settings the run starts with; false (and logged) when it could not be.</summary>
+    public static bool Open(RunArguments args, GameSettings settings, Log log)
     {
-        var log = world.Log;
         RaylibLog.Attach(log);
-        var settings = SettingsStore.For(world);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
-        if (settings.Settings.VSync) flags |= ConfigFlags.VSyncHint;
+        if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling costs half again as much in a software rasterizer; on a GPU it is nearly free
         bool software = LikelySoftwareRendering();
         if (!software) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
-        var (width0, height0) = DisplaySettings.Initial(args, settings.Settings);
+        var (width0, height0) = DisplaySettings.Initial(args, settings);
         Raylib.InitWindow(width0, height0, "Thudsphere");
         if (!Raylib.IsWindowReady())
         {
             log.Error("The window could not be opened.");
-            return 1;
+            return false;
         }
+        Raylib.SetExitKey(KeyboardKey.Null);
+        GlNative.Load(log);
+        log.Info($"Renderer: {GlNative.Renderer()}{(software ? " (software: no multisampling)" : "")}");
+        Raylib.SetWindowMinSize(320, 180);
+        LoadGamepadMappings(args.DataDir, log);
+        return true;
+    }
+
+    public static void Close()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        RaylibLog.Drain();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>The window's loop, in the window <see cref="Open"/> opened.</summary>
+    public static int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder = null)
+    {
+        var log = world.Log;
+        var settings = SettingsStore.For(world);
         try
         {
-            Raylib.SetExitKey(KeyboardKey.Null);
-            GlNative.Load(log);
-            log.Info($"Renderer: {GlNative.Renderer()}{(software ? " (software: no multisampling)" : "")}");
-            Raylib.SetWindowMinSize(320, 180);
-            LoadGamepadMappings(args.DataDir, log);
             var display = new DisplaySettings(args);
             display.Apply(settings.Settings);
             using var batch = new DrawBatch();
@@ -111,8 +125,7 @@ internal static class WindowRunner
         }
         finally
         {
-            RaylibLog.Drain();
-            Raylib.CloseWindow();
+            Close();
         }
     }
 

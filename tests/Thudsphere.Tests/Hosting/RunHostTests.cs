@@ -32,6 +32,18 @@ public sealed class RunHostTests : IDisposable
 
         public IPlatform CreatePlatform(Log log) => new RecordingPlatform();
 
+        public bool Opens { get; init; } = true;
+        public int Opened { get; private set; }
+        public int Closed { get; private set; }
+
+        public bool Open(RunArguments args, GameSettings settings, Log log)
+        {
+            Opened++;
+            return Opens;
+        }
+
+        public void Close() => Closed++;
+
         public int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder)
         {
             Runs++;
@@ -52,7 +64,18 @@ public sealed class RunHostTests : IDisposable
     {
         var window = new FakeWindow();
         Assert.Equal(0, RunHost.Run(Args("WindowOnly", headless: false), window));
-        Assert.Equal((1, 1, "WindowOnly", 0), (window.Registered, window.Runs, window.SceneRun, window.FramesAtStart));
+        Assert.Equal((1, 1, 1, "WindowOnly", 0), (window.Registered, window.Opened, window.Runs, window.SceneRun, window.FramesAtStart));
+    }
+
+    [Fact]
+    public void A_window_that_cannot_open_fails_the_run_before_its_world_and_frees_the_data_folder()
+    {
+        Assert.Equal(1, RunHost.Run(Args(GameApp.FirstScene, headless: false), new FakeWindow { Opens = false }));
+        Assert.False(File.Exists(Path.Combine(_dir, "data", GameApp.ProfileFileName)));
+        // the lock was let go: the next run on the folder goes
+        var window = new FakeWindow();
+        Assert.Equal(0, RunHost.Run(Args(GameApp.FirstScene, headless: false), window));
+        Assert.Equal(1, window.Runs);
     }
 
     [Fact]
@@ -60,7 +83,7 @@ public sealed class RunHostTests : IDisposable
     {
         var window = new FakeWindow();
         Assert.Equal(0, RunHost.Run(Args(GameApp.FirstScene, headless: true), window));
-        Assert.Equal(0, window.Runs);
+        Assert.Equal((0, 0), (window.Opened, window.Runs));
         Assert.Equal(0, RunHost.Run(Args(GameApp.FirstScene, headless: true), null));
         Assert.Equal(RunHost.UsageError, RunHost.Run(Args(GameApp.FirstScene, headless: false), null));
         Assert.Equal(RunHost.UsageError, RunHost.Run(Args("WindowOnly", headless: true), null));
