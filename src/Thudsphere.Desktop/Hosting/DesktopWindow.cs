@@ -1,5 +1,7 @@
+using Thudsphere.Desktop.Interface;
 using Thudsphere.Desktop.Scenes;
 using Thudsphere.Engine;
+using Thudsphere.Game.Content;
 using Thudsphere.Host;
 
 namespace Thudsphere.Desktop.Hosting;
@@ -9,7 +11,13 @@ public sealed class DesktopWindow : IWindowHost
 {
     public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
 
-    public IPlatform CreatePlatform(Log log) => new DesktopPlatform(log);
+    public IPlatform CreatePlatform(Log log)
+    {
+        // the screen font's glyphs and the first screen's pictures are made beside the world's making and the window's opening
+        UiFont.Prepare();
+        _ = EntranceScene.PaintAhead();
+        return new DesktopPlatform(log);
+    }
 
     public int Run(World world, RunStats stats, RunArguments args, SoundRecorder? recorder) => WindowRunner.Run(world, stats, args, recorder);
 }

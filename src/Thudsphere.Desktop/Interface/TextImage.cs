@@ -9,13 +9,14 @@ namespace Thudsphere.Desktop.Interface;
 /// <summary>
 /// A UI text drawn once, with its outline, into a texture at the window's scale; each frame then costs one quad.
 /// Drawn again only when the text's lines, size, colours, alignment or the window's scale change. The texture
-/// holds premultiplied colour, as the UI pass blends.
+/// holds premultiplied colour, as the UI pass blends. It is drawn into a render target and then copied into a
+/// plain texture: the software rasterizer samples a render target's texture many times slower.
 /// </summary>
 internal sealed class TextImage : IDisposable
 {
     private readonly TextLayout _layout = new();
-    private RenderTexture2D _target;
-    private bool _hasTarget;
+    private Texture2D _texture;
+    private bool _hasTexture;
     private int _layoutVersion = -1;
     private float _scale = -1;
     private EColor _color;
@@ -27,22 +28,22 @@ internal sealed class TextImage : IDisposable
     /// <summary>Size of the drawn block in window pixels, and where the text's first line starts inside it.</summary>
     public Vector2 Size { get; private set; }
     public float Margin { get; private set; }
-    public Texture2D Texture => _target.Texture;
-    public bool IsEmpty => !_hasTarget;
+    public Texture2D Texture => _texture;
+    public bool IsEmpty => !_hasTexture;
 
     /// <summary>Brings the texture up to date; returns false when there is nothing to draw.</summary>
     public bool Update(UIText text, float referenceWidth, float scale, UiFont font)
     {
         _layout.Update(text, referenceWidth, font);
         if (_layout.Version == _layoutVersion && scale == _scale && text.Color == _color && text.Outline == _outline && text.Align == _align)
-            return _hasTarget;
+            return _hasTexture;
         _layoutVersion = _layout.Version;
         _scale = scale;
         _color = text.Color;
         _outline = text.Outline;
         _align = text.Align;
         Render(text, scale, font);
-        return _hasTarget;
+        return _hasTexture;
     }
 
     private void Render(UIText text, float scale, UiFont font)
@@ -56,20 +57,11 @@ internal sealed class TextImage : IDisposable
         int w = (int)MathF.Ceiling(widest + Margin * 2);
         int h = (int)MathF.Ceiling(lineHeight * _layout.Lines.Count + Margin * 2);
         Size = new Vector2(w, h);
-        if (widest <= 0 || size < 1f)
-        {
-            Release();
-            return;
-        }
-        if (!_hasTarget || _target.Texture.Width != w || _target.Texture.Height != h)
-        {
-            Release();
-            _target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
-            _hasTarget = true;
-        }
+        Release();
+        if (widest <= 0 || size < 1f) return;
 
-        Raylib.BeginTextureMode(_target);
+        var target = Raylib.LoadRenderTexture(w, h);
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         // colour blended as usual, coverage accumulated plainly: the result is premultiplied
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -104,13 +96,21 @@ internal sealed class TextImage : IDisposable
         }
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        // rows stay bottom-up as the target holds them, so the quad still flips
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        Raylib.UnloadRenderTexture(target);
+        _texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        _hasTexture = true;
     }
 
     private void Release()
     {
-        if (!_hasTarget) return;
-        Raylib.UnloadRenderTexture(_target);
-        _hasTarget = false;
+        if (!_hasTexture) return;
+        Raylib.UnloadTexture(_texture);
+        _hasTexture = false;
     }
 
     public void Dispose() => Release();

@@ -95,13 +95,16 @@ internal sealed class UiCanvas
         var dark = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(strength, 0f, 1f)));
         var clear = new RColor(0, 0, 0, 0);
         var centre = new Vector2(shifted.X + shifted.Width * 0.5f, shifted.Y + shifted.Height * 0.5f);
+        // the fade's inner edge goes no deeper than the corners' radius: deeper, the corner's quads cross over its
+        // centre and their overlaps show as dark rays under the shape's corners
+        float inset = MathF.Min(blur * 0.5f, Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f));
         for (int i = 0; i < _count; i++)
         {
             int j = (i + 1) % _count;
-            var a = _p[i] - _n[i] * (blur * 0.5f);
-            var b = _p[j] - _n[j] * (blur * 0.5f);
+            var a = _p[i] - _n[i] * inset;
+            var b = _p[j] - _n[j] * inset;
             Vertex(centre, dark, r); Vertex(b, dark, r); Vertex(a, dark, r); Vertex(a, dark, r);
-            Band(i, j, blur * 0.5f, -blur * 0.5f, clear, dark);
+            Band(i, j, blur * 0.5f, -inset, clear, dark);
         }
         Rlgl.End();
     }

@@ -14,12 +14,14 @@ internal sealed unsafe class UiFont : IDisposable
     public UiFont(Log log)
     {
         var codepoints = Codepoints();
-        var own = EmbeddedFont.Load(Face);
-        if (own is not null && TryUse(Raylib.LoadFontFromMemory(".ttf", own, BaseSize, codepoints, codepoints.Length)))
+        var own = (_rasterizing ?? Task.Run(Rasterize)).GetAwaiter().GetResult();
+        _rasterizing = null;
+        if (own is not null && TryUse(own.ToFont()))
         {
             log.Info($"Screen font: {Face} (built in)");
             return;
         }
+        own?.Release();
         var path = FontLocator.Find();
         if (path is not null && TryUse(Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length)))
         {
@@ -28,6 +30,62 @@ internal sealed unsafe class UiFont : IDisposable
         }
         log.Warning("No TrueType font could be loaded; the screens use the built-in font.");
         Font = Raylib.GetFontDefault();
+    }
+
+    private const int GlyphPadding = 4;
+
+    private static Task<Glyphs?>? _rasterizing;
+
+    /// <summary>
+    /// Starts rasterizing the built-in face's glyphs into an atlas image on the thread pool: CPU work only, so it runs
+    /// while the world is made and the window opens, and the renderer then only uploads the atlas.
+    /// </summary>
+    public static void Prepare() => _rasterizing ??= Task.Run(Rasterize);
+
+    /// <summary>The glyphs of a face at <see cref="BaseSize"/> and the atlas image they are packed into, in raylib's memory.</summary>
+    private sealed class Glyphs(GlyphInfo* info, Rectangle* recs, int count, Image atlas)
+    {
+        public Font ToFont()
+        {
+            var font = new Font
+            {
+                BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = info,
+            };
+            Raylib.UnloadImage(atlas);
+            return font;
+        }
+
+        /// <summary>Frees what was made, when the font is not used after all.</summary>
+        public void Release()
+        {
+            Raylib.UnloadFontData(info, count);
+            Raylib.MemFree(recs);
+        }
+    }
+
+    private static Glyphs? Rasterize()
+    {
+        var bytes = EmbeddedFont.Load(Face);
+        if (bytes is null) return null;
+        var codepoints = Codepoints();
+        GlyphInfo* info;
+        fixed (byte* data = bytes)
+        fixed (int* cp = codepoints)
+            info = Raylib.LoadFontData(data, bytes.Length, BaseSize, cp, codepoints.Length, FontType.Default);
+        if (info is null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        return new Glyphs(info, recs, codepoints.Length, WithMipmaps(atlas));
+    }
+
+    /// <summary>The atlas with its mip chain, made here rather than by the GPU side (slow in a software rasterizer).</summary>
+    private static Image WithMipmaps(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Data is null) return atlas;
+        var chain = Rendering.Textures.WithMipmaps((byte*)atlas.Data, atlas.Width, atlas.Height, 2, atlas.Format);
+        Raylib.UnloadImage(atlas);
+        return chain;
     }
 
     /// <summary>The face the game carries inside the executable.</summary>
@@ -39,7 +97,9 @@ internal sealed unsafe class UiFont : IDisposable
         Font = loaded;
         _owned = true;
         var tex = Font.Texture;
-        Rendering.Textures.Smooth(ref tex);
+        // the built-in face comes with its mipmaps; a font raylib loaded has them made now
+        if (tex.Mipmaps > 1) Rendering.Textures.Filter(tex);
+        else Rendering.Textures.Smooth(ref tex);
         Font.Texture = tex;
         return true;
     }

@@ -4,9 +4,8 @@ using Thudsphere.Engine;
 namespace Thudsphere.Desktop.Rendering;
 
 /// <summary>
-/// Two OpenGL 1.0 calls the window library does not offer: clearing depth with stencil (which the software
-/// rasterizer does as one quick fill instead of a masked loop) and flushing, which hands the triangles binned so
-/// far to its rasterizer threads while the frame goes on being submitted.
+/// OpenGL 1.0 calls the window library does not offer: clearing depth with stencil (which the software
+/// rasterizer does as one quick fill instead of a masked loop) and the renderer's name.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -14,10 +13,9 @@ internal static unsafe class GlNative
     private const uint StencilBufferBit = 0x00000400;
 
     private static delegate* unmanaged<uint, void> _clear;
-    private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<uint, byte*> _getString;
 
-    public static bool Available => _clear is not null && _flush is not null;
+    public static bool Available => _clear is not null;
 
     public static void Load(Log log)
     {
@@ -27,10 +25,9 @@ internal static unsafe class GlNative
         foreach (var name in names)
         {
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glClear", out var clear) && NativeLibrary.TryGetExport(lib, "glFlush", out var flush))
+            if (NativeLibrary.TryGetExport(lib, "glClear", out var clear))
             {
                 _clear = (delegate* unmanaged<uint, void>)clear;
-                _flush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var getString)) _getString = (delegate* unmanaged<uint, byte*>)getString;
                 return;
             }
@@ -48,6 +45,4 @@ internal static unsafe class GlNative
 
     /// <summary>Clears depth and stencil; the caller has flushed the library's batch.</summary>
     public static void ClearDepth() => _clear(DepthBufferBit | StencilBufferBit);
-
-    public static void Flush() => _flush();
 }

@@ -69,6 +69,21 @@ internal sealed class MeshData
     public Vector3 Position(int v) => new(_pos[v * 3], _pos[v * 3 + 1], _pos[v * 3 + 2]);
     public Vector3 Normal(int v) => new(_nrm[v * 3], _nrm[v * 3 + 1], _nrm[v * 3 + 2]);
 
+    /// <summary>
+    /// Adds another mesh's triangles placed by a matrix, normals by its inverse transpose and left unnormalised, as
+    /// the shader does for a single shape, so that merged and single shapes are lit alike.
+    /// </summary>
+    public void AppendPlaced(MeshData from, in Matrix4x4 model, EColor color, Vector2 uv2)
+    {
+        var normals = Matrix4x4.Invert(model, out var inverse) ? Matrix4x4.Transpose(inverse) : model;
+        int first = VertexCount;
+        for (int v = 0; v < from.VertexCount; v++)
+            AddVertex(Vector3.Transform(from.Position(v), model), Vector3.TransformNormal(from.Normal(v), normals), color,
+                new Vector2(from._uv[v * 2], from._uv[v * 2 + 1]), uv2);
+        for (int i = 0; i + 2 < from.IndexCount; i += 3)
+            AddTriangle(first + from._idx[i], first + from._idx[i + 1], first + from._idx[i + 2]);
+    }
+
     /// <summary>Swaps the winding of the triangles from <paramref name="firstIndex"/> on.</summary>
     public void FlipFrom(int firstIndex)
     {
@@ -92,6 +107,15 @@ internal sealed class MeshData
         _col.AsSpan(0, VertexCount * 4).CopyTo(new Span<byte>(mesh.Colors, VertexCount * 4));
         _idx.AsSpan(0, IndexCount).CopyTo(new Span<ushort>(mesh.Indices, IndexCount));
         Raylib.UploadMesh(ref mesh, false);
+        // the GPU has the vertices now: their CPU copy only costs memory (the indices stay, the library draws
+        // a mesh without them as a plain triangle list)
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.TexCoords);
+        Raylib.MemFree(mesh.TexCoords2);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = mesh.Normals = mesh.TexCoords = mesh.TexCoords2 = null;
+        mesh.Colors = null;
         return mesh;
     }
 

@@ -24,7 +24,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private const float NearPlane = 0.1f;
-    private const int FlushEvery = 4;
     private static readonly SceneLighting DefaultLighting = new();
 
     private readonly Log _log;
@@ -132,15 +131,10 @@ internal sealed class SceneRenderer : IDisposable
         float crowdTime = (float)(world.Time.UnscaledTime % 10000.0);
         // opaque things need no blending, and software rendering is much quicker without it
         Rlgl.DisableColorBlend();
-        for (int i = 0; i < _opaqueCount; i++)
-        {
-            DrawItem(_opaque[i], translucent: false, crowdTime);
-            // hand what is binned to the rasterizer threads now and then, so they draw while this thread submits
-            if (i % FlushEvery == FlushEvery - 1 && GlNative.Available) GlNative.Flush();
-        }
+        // no flushes in between: each one makes the software rasterizer go over every tile of the frame again
+        for (int i = 0; i < _opaqueCount; i++) DrawItem(_opaque[i], translucent: false, crowdTime);
         DrawSky(top, bottom, view, projection);
         Rlgl.EnableColorBlend();
-        if (GlNative.Available) GlNative.Flush();
         _shadows.Draw(Scan.ShadowCasters, _view);
         if (_translucentCount > 0)
         {
@@ -281,6 +275,7 @@ internal sealed class SceneRenderer : IDisposable
         }
         AddChunks(_statics.Opaque, ref _opaque, ref _opaqueCount, thinOnSight: true);
         AddChunks(_statics.Translucent, ref _translucent, ref _translucentCount);
+        AddChunks(_statics.Props, ref _opaque, ref _opaqueCount, props: true);
         for (int c = 0; c < _crowds.Count; c++)
         {
             var crowd = _crowds[c];
@@ -324,14 +319,17 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.EnableDepthTest();
     }
 
-    /// <summary>Sub 1 marks an opaque area that the line of sight crosses, drawn with the thinning shader.</summary>
-    private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count, bool thinOnSight = false)
+    /// <summary>
+    /// Sub 1 marks an opaque area that the line of sight crosses, drawn with the thinning shader; sub 2 merged props,
+    /// drawn with the single shapes' shader.
+    /// </summary>
+    private void AddChunks(IReadOnlyList<WorldChunk> chunks, ref Item[] into, ref int count, bool thinOnSight = false, bool props = false)
     {
         for (int i = 0; i < chunks.Count; i++)
         {
             var c = chunks[i];
             if (!_view.Sees(c.Centre, c.Radius)) continue;
-            int sub = thinOnSight && _sight.Crosses(c.Centre, c.Radius) ? 1 : 0;
+            int sub = props ? 2 : thinOnSight && _sight.Crosses(c.Centre, c.Radius) ? 1 : 0;
             Add(ref into, ref count, Depth(c.Centre) + c.Radius * 0.5f, ItemKind.Static, i, sub);
         }
     }
@@ -354,8 +352,8 @@ internal sealed class SceneRenderer : IDisposable
                 }
             case ItemKind.Static:
                 {
-                    var chunk = translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                    var shader = item.Sub == 1 ? _sceneryThin : _scenery;
+                    var chunk = item.Sub == 2 ? _statics.Props[item.Index] : translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
+                    var shader = item.Sub switch { 1 => _sceneryThin, 2 => _rigid, _ => _scenery };
                     shader.SetSurface(0, 0, RColor.White);
                     shader.Draw(chunk.Mesh, Matrix4x4.Identity);
                     break;

@@ -61,11 +61,12 @@ internal sealed class SceneScan
             bool inCharacter = OwnerOf(s.GameObject) is not null;
             if (s.CastsShadow) ShadowCasters.Add(s);
             if (inCharacter && s.Part != PartRole.Static) continue; // drawn with its character
-            if (s.IsStatic && !inCharacter)
+            // see-through props stay single, sorted with the other see-through things
+            if (s.IsStatic && !inCharacter && !(s.PerPixelLight && s.Material.IsTranslucent))
             {
                 Statics.Add(s);
                 var m = s.Material;
-                signature = HashCode.Combine(signature, RuntimeHelpers.GetHashCode(s), s.Kind, s.Size, m.Color, m.Emission, m.Rim, s.Detail);
+                signature = HashCode.Combine(signature, RuntimeHelpers.GetHashCode(s), s.Kind, s.Size, m.Color, m.Emission, m.Rim, HashCode.Combine(s.Detail, s.PerPixelLight));
             }
             else Loose.Add(s);
         }

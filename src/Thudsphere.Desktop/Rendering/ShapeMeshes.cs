@@ -19,7 +19,19 @@ internal sealed class ShapeMeshes : IDisposable
     /// <summary>The mesh for a shape and the scale that brings it to the shape's size.</summary>
     public Mesh For(ShapeKind kind, int detail, Vector3 size, out Vector3 scale)
     {
-        var unit = Vector3.One;
+        long key = Unit(kind, detail, size, out var unit, out scale);
+        if (_meshes.TryGetValue(key, out var mesh)) return mesh;
+        _scratch.Clear();
+        ShapeGeometry.Append(_scratch, kind, ShapeGeometry.Segments(detail), unit, Matrix4x4.Identity, Engine.Color.White, Vector2.Zero, Vector2.Zero);
+        mesh = _scratch.Upload();
+        _meshes[key] = mesh;
+        return mesh;
+    }
+
+    /// <summary>The size a shape's mesh is built at, the scale that brings it to the shape's size, and the mesh's key.</summary>
+    public static long Unit(ShapeKind kind, int detail, Vector3 size, out Vector3 unit, out Vector3 scale)
+    {
+        unit = Vector3.One;
         int tallness = 0, depth = 0;
         scale = size;
         if (kind is ShapeKind.Capsule or ShapeKind.Torus)
@@ -31,13 +43,7 @@ internal sealed class ShapeMeshes : IDisposable
             scale = new Vector3(across);
         }
         int segments = ShapeGeometry.Segments(detail);
-        long key = (long)kind | ((long)segments << 8) | ((long)(tallness & 0xffff) << 16) | ((long)(depth & 0xffff) << 32);
-        if (_meshes.TryGetValue(key, out var mesh)) return mesh;
-        _scratch.Clear();
-        ShapeGeometry.Append(_scratch, kind, segments, unit, Matrix4x4.Identity, Engine.Color.White, Vector2.Zero, Vector2.Zero);
-        mesh = _scratch.Upload();
-        _meshes[key] = mesh;
-        return mesh;
+        return (long)kind | ((long)segments << 8) | ((long)(tallness & 0xffff) << 16) | ((long)(depth & 0xffff) << 32);
     }
 
     public void Dispose()

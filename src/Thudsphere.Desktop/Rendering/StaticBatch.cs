@@ -14,7 +14,8 @@ internal struct WorldChunk
 
 /// <summary>
 /// The scene's static shapes merged into a few vertex-coloured meshes: grouped by area so that what is behind the
-/// camera can be skipped, see-through ones apart. Rebuilt when the set of static shapes changes.
+/// camera can be skipped, see-through ones apart, and props lit per pixel apart. Rebuilt when the set of static
+/// shapes changes.
 /// </summary>
 internal sealed class StaticBatch : IDisposable
 {
@@ -24,11 +25,15 @@ internal sealed class StaticBatch : IDisposable
 
     private readonly List<WorldChunk> _opaque = new();
     private readonly List<WorldChunk> _translucent = new();
+    private readonly List<WorldChunk> _props = new();
     private int _signature;
     private bool _built;
 
     public IReadOnlyList<WorldChunk> Opaque => _opaque;
     public IReadOnlyList<WorldChunk> Translucent => _translucent;
+
+    /// <summary>Opaque static shapes that keep a single shape's per-pixel light.</summary>
+    public IReadOnlyList<WorldChunk> Props => _props;
 
     public void Update(List<ShapeRenderer> shapes, int signature, MeshData scratch, Log log)
     {
@@ -36,30 +41,49 @@ internal sealed class StaticBatch : IDisposable
         _built = true;
         _signature = signature;
         Release();
-        var groups = new Dictionary<(bool, int, int), List<ShapeRenderer>>();
+        var groups = new Dictionary<(int, int, int), List<ShapeRenderer>>();
         foreach (var s in shapes)
         {
             var world = s.Transform.WorldMatrix;
             var centre = world.Translation;
             float radius = Radius(s, world);
+            int set = s.PerPixelLight ? 2 : s.Material.IsTranslucent ? 1 : 0;
             var key = radius > LargeRadius
-                ? (s.Material.IsTranslucent, int.MinValue, 0)
-                : (s.Material.IsTranslucent, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+                ? (set, int.MinValue, 0)
+                : (set, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
             list.Add(s);
         }
-        foreach (var (key, list) in groups) Build(list, key.Item1 ? _translucent : _opaque, scratch);
-        log.Info($"Static scenery: {shapes.Count} shapes merged into {_opaque.Count + _translucent.Count} meshes");
+        // the widest opaque areas (ground, pitch, stripes, markings) lie in layers: the highest go first, so the depth
+        // test spares the rasterizer shading the layers they cover
+        foreach (var (key, list) in groups)
+        {
+            var ordered = key is (0, int.MinValue, _) ? list.OrderByDescending(Top).ToList() : list;
+            Build(ordered, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2);
+        }
+        log.Info($"Static scenery: {shapes.Count} shapes merged into {_opaque.Count + _translucent.Count + _props.Count} meshes");
     }
 
-    private static void Build(List<ShapeRenderer> shapes, List<WorldChunk> into, MeshData scratch)
+    private readonly MeshData _unit = new();
+
+    private void Build(List<ShapeRenderer> shapes, List<WorldChunk> into, MeshData scratch, bool asSingles)
     {
         scratch.Clear();
         foreach (var s in shapes)
         {
             if (!scratch.HasRoomFor(ShapeGeometry.VertexCount(s.Kind, s.Detail))) Flush(scratch, into);
             var m = s.Material;
-            ShapeGeometry.Append(scratch, s.Kind, s.Detail, s.Size, s.Transform.WorldMatrix, m.Color, Vector2.Zero, new Vector2(m.Emission, m.Rim));
+            var look = new Vector2(m.Emission, m.Rim);
+            if (!asSingles)
+            {
+                ShapeGeometry.Append(scratch, s.Kind, s.Detail, s.Size, s.Transform.WorldMatrix, m.Color, Vector2.Zero, look);
+                continue;
+            }
+            // the single shape's own mesh and matrix, so the merged prop looks exactly as it did alone
+            ShapeMeshes.Unit(s.Kind, s.Detail, s.Size, out var unit, out var scale);
+            _unit.Clear();
+            ShapeGeometry.Append(_unit, s.Kind, ShapeGeometry.Segments(s.Detail), unit, Matrix4x4.Identity, Engine.Color.White, Vector2.Zero, Vector2.Zero);
+            scratch.AppendPlaced(_unit, Matrix4x4.CreateScale(scale) * s.Transform.WorldMatrix, m.Color, look);
         }
         Flush(scratch, into);
     }
@@ -72,6 +96,13 @@ internal sealed class StaticBatch : IDisposable
         scratch.Clear();
     }
 
+    /// <summary>The height of a shape's top: its centre plus half its scaled height (rotations ignored, the layers lie flat).</summary>
+    private static float Top(ShapeRenderer s)
+    {
+        var world = s.Transform.WorldMatrix;
+        return world.Translation.Y + s.Size.Y * Scale(world).Y * (s.Kind == ShapeKind.Plane ? 0f : 0.5f);
+    }
+
     private static Vector3 Scale(in Matrix4x4 world) => new(new Vector3(world.M11, world.M12, world.M13).Length(),
         new Vector3(world.M21, world.M22, world.M23).Length(), new Vector3(world.M31, world.M32, world.M33).Length());
 
@@ -81,8 +112,10 @@ internal sealed class StaticBatch : IDisposable
     {
         foreach (var c in _opaque) Raylib.UnloadMesh(c.Mesh);
         foreach (var c in _translucent) Raylib.UnloadMesh(c.Mesh);
+        foreach (var c in _props) Raylib.UnloadMesh(c.Mesh);
         _opaque.Clear();
         _translucent.Clear();
+        _props.Clear();
     }
 
     public void Dispose() => Release();

@@ -9,7 +9,8 @@ public sealed class DeferredCalls
         public readonly Action<Component> Operation = operation;
     }
 
-    private readonly PriorityQueue<Call, (double Due, long Seq)> _queue = new(64);
+    // room for a crowd's worth of pending calls (a hundred players' hits and clears), so the queue never grows mid-match
+    private readonly PriorityQueue<Call, (double Due, long Seq)> _queue = new(1024);
     private readonly GameTime _time;
     private long _seq;
 

@@ -15,7 +15,7 @@ public sealed partial class NavMesh
     private int[] _closed = [];
     private int[] _route = [];
     private int _generation;
-    private readonly OpenSet _open = new();
+    private OpenSet _open = new();
 
     // the eight steps in the order the search tries them, and for each cell the steps it may take (bit k: step k)
     private static readonly int[] StepX = [-1, 0, 1, -1, 1, -1, 0, 1];
@@ -30,6 +30,7 @@ public sealed partial class NavMesh
     /// Builds the distance field toward a target that never moves (a spot, an exit), so that paths to it cost
     /// only their length, never a search.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AddFixedTarget(Vector3 point)
     {
         if (!TryFindNearestWalkable(point, out var goal)) return;
@@ -124,11 +125,25 @@ public sealed partial class NavMesh
         _seen = new int[cells];
         _closed = new int[cells];
         _route = new int[cells];
-        _steps = new byte[cells];
         _open.Allocate(cells);
     }
 
+    // the state a fresh allocation starts from, in the retired mesh's arrays; the retired mesh is left with none
+    private void TakeSearch(NavMesh retired)
+    {
+        (_g, _parent, _seen, _closed, _route, _open) = (retired._g, retired._parent, retired._seen, retired._closed, retired._route, retired._open);
+        Array.Clear(_g);
+        Array.Clear(_parent);
+        Array.Clear(_seen);
+        Array.Clear(_closed);
+        Array.Clear(_route);
+        _open.Clear();
+        (retired._g, retired._parent, retired._seen, retired._closed, retired._route) = ([], [], [], [], []);
+        retired._open = new OpenSet();
+    }
+
     /// <summary>Which of the eight steps leave each cell: 8 ways, no corner cutting (a diagonal needs both side cells free).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillSteps()
     {
         for (int z = 0; z < Height; z++)

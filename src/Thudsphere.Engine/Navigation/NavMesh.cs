@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -19,8 +20,34 @@ public sealed partial class NavMesh
         AgentRadius = agentRadius;
         _walkable = new bool[width * height];
         _nearest = new int[width * height];
+        _steps = new byte[width * height];
         AllocateSearch(width * height);
     }
+
+    // the same ground and fields, shared (never written after the build), with search state of its own
+    private NavMesh(NavMesh built, NavMesh? retired)
+    {
+        Min = built.Min;
+        CellSize = built.CellSize;
+        Width = built.Width;
+        Height = built.Height;
+        AgentRadius = built.AgentRadius;
+        WalkableCount = built.WalkableCount;
+        _walkable = built._walkable;
+        _nearest = built._nearest;
+        _steps = built._steps;
+        foreach (var (cell, field) in built._fields) _fields[cell] = field;
+        if (retired is not null && retired != built && retired._g.Length == _walkable.Length) TakeSearch(retired);
+        else AllocateSearch(_walkable.Length);
+    }
+
+    /// <summary>
+    /// A mesh that finds exactly the paths this one does, over the same cells and distance fields, without building
+    /// them again; its searches, budget and carried-over search are its own. A scene loaded again takes a copy.
+    /// <paramref name="retired"/>, a mesh of the same size no longer in use, gives up its search storage to the copy
+    /// (cleared, as a fresh one starts) and cannot search again.
+    /// </summary>
+    public NavMesh Copy(NavMesh? retired = null) => new(this, retired);
 
     public Vector2 Min { get; }
     public Vector2 Max => Min + new Vector2(Width, Height) * CellSize;
@@ -52,6 +79,7 @@ public sealed partial class NavMesh
         return mesh;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Block(Vector3 center, Vector3 size, float yaw)
     {
         var footprint = new Footprint(center, size, yaw);
@@ -123,6 +151,7 @@ public sealed partial class NavMesh
     }
 
     /// <summary>For every cell, the walkable cell nearest its centre (itself when walkable), found once at build.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void FillNearest()
     {
         int count = 0;
@@ -138,6 +167,7 @@ public sealed partial class NavMesh
                 if (!_walkable[z * Width + x]) _nearest[z * Width + x] = RingSearch(x, z);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RingSearch(int cx, int cz)
     {
         int best = -1;

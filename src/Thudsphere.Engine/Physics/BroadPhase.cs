@@ -24,6 +24,8 @@ internal sealed class BroadPhase
 
     public bool NeedsCellSize(int count) => count > FlatLimit;
 
+    public void Reserve(int shapes) => _grid.Reserve(shapes);
+
     /// <summary>
     /// The pairs among the shapes that pass the filter: solids only (for the pushes), or all shapes with at
     /// least one trigger volume in each pair (for the entries).

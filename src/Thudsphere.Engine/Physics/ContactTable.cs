@@ -21,6 +21,13 @@ internal sealed class ContactTable
         return !_last.Contains(key);
     }
 
+    /// <summary>Room for this many overlapping pairs at once, so that the table does not grow mid-match.</summary>
+    public void Reserve(int pairs)
+    {
+        _last.Reserve(pairs);
+        _now.Reserve(pairs);
+    }
+
     /// <summary>Drops every pair not touched in this step: they have come apart.</summary>
     public void Sweep()
     {
@@ -74,6 +81,19 @@ internal sealed class ContactTable
                 Count++;
                 return;
             }
+        }
+
+        public void Reserve(int keys)
+        {
+            int size = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(256, keys * 2));
+            if (_slots.Length >= size) return;
+            var old = _slots;
+            _slots = new long[size];
+            _mask = size - 1;
+            Count = 0;
+            for (int i = 0; i < old.Length; i++)
+                if (old[i] != 0) Insert(old[i]);
+            if (_spare.Length < size / 2) _spare = new long[size / 2];
         }
 
         private void Grow()

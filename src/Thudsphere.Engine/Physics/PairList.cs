@@ -13,6 +13,15 @@ internal sealed class PairList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Room for this many pairs, so that a crowd closing up mid-match does not grow the storage then.</summary>
+    public void Reserve(int pairs)
+    {
+        if (_a.Length >= pairs) return;
+        Array.Resize(ref _a, pairs);
+        Array.Resize(ref _b, pairs);
+        if (_keys.Length < pairs) _keys = new long[pairs];
+    }
+
     public void Add(int a, int b)
     {
         if (Count == _a.Length)

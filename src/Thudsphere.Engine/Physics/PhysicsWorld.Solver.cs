@@ -14,6 +14,8 @@ public sealed partial class PhysicsWorld
     private int _count;
     private int _dynamicCount;
     private int _step;
+    private const int PairsPerShape = 16;
+    private const int ContactsPerShape = 8;
 
     /// <summary>Broad-phase pairs examined in the last step (trigger pass), for checking that the grid prunes.</summary>
     internal int CandidatePairs { get; private set; }
@@ -52,6 +54,12 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref _shapes, size);
             Array.Resize(ref _moved, size);
             Array.Resize(ref _radii, size);
+            // sized with the shapes: players bunching up later find room for their pairs already there
+            _broad.Reserve(size);
+            _pairs.Reserve(size * PairsPerShape);
+            _pushes.Reserve(size * PairsPerShape);
+            _contacts.Reserve(size * ContactsPerShape);
+            if (_entries.Length < size * 2) Array.Resize(ref _entries, size * 2);
         }
         _count = 0;
         _dynamicCount = 0;

@@ -17,6 +17,18 @@ internal sealed class SpatialGrid
 
     public float CellSize { get; private set; } = 1f;
 
+    /// <summary>Room for this many shapes, each in a few cells, so that the storage does not grow mid-match.</summary>
+    public void Reserve(int shapes)
+    {
+        int entries = shapes * 4;
+        if (_keys.Length < entries)
+        {
+            Array.Resize(ref _keys, entries);
+            Array.Resize(ref _items, entries);
+        }
+        if (_members.Length < shapes) Array.Resize(ref _members, shapes);
+    }
+
     /// <summary>Files the shapes that pass the filter (all, or solids only) under the cells their bounds cover.</summary>
     public void Build(Shape[] shapes, int count, float cellSize, bool solidsOnly)
     {

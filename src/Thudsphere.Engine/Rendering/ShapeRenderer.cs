@@ -22,6 +22,9 @@ public sealed class ShapeRenderer : Component
     /// <summary>Never moves: the drawing may merge it with other static shapes.</summary>
     public bool IsStatic;
 
+    /// <summary>With <see cref="IsStatic"/>: merged all the same, but lit as finely as a single shape (props seen up close).</summary>
+    public bool PerPixelLight;
+
     /// <summary>Drop a soft round shadow on the ground under this shape.</summary>
     public bool CastsShadow;
 

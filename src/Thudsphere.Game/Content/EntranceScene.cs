@@ -14,8 +14,30 @@ public static class EntranceScene
     private const float DotRingRadius = 26f;
     private const string Subtitle = "Five against five. Bubble to bubble. Last team rolling wins.";
 
+    private static Task? _painting;
+
+    /// <summary>
+    /// Paints the menus' pictures on the thread pool, once for the process: first what this screen shows (the
+    /// backdrop, the team badges), then the main and options screens' (tabs, icons, stadium previews). A window run
+    /// starts it as it begins, before there is a world; the screen's build starts it otherwise. A build that needs
+    /// a picture before it is painted waits for that one.
+    /// </summary>
+    public static Task PaintAhead() => _painting ??= Task.Run(() =>
+    {
+        _ = UiArt.MenuBackdrop;
+        foreach (var team in OptionsController.TeamIds) TeamArt.Portrait(team, 0);
+        _ = MenuPictures.ActiveTab;
+        _ = MenuPictures.InactiveTab;
+        _ = UiArt.DiamondIcon;
+        _ = UiArt.OwnedBadge;
+        _ = UiArt.LockBadge;
+        foreach (var stadium in Catalogue.Current.OfferedStadiums) StadiumArt.Preview(stadium.Look);
+    });
+
     public static void Build(World world)
     {
+        // the splash's seconds are spent painting the menus off the game thread
+        world.Work.Track("menu pictures", PaintAhead());
         var cam = world.CreateObject("MenuCamera");
         cam.AddComponent<Camera>().Background = Color.Rgb(0x1a1f4a);
         cam.AddComponent<AudioListener>();

@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Navigation;
 using Thudsphere.Game.Content.Art;
@@ -9,6 +11,12 @@ namespace Thudsphere.Game.Content;
 public static class MatchNav
 {
     public const float CellSize = 0.5f;
+
+    // one mesh per stadium for the process: the layouts never change, so each load takes a copy of the same build
+    private static readonly ConcurrentDictionary<MatchLayout, Lazy<NavMesh>> Built = new(ReferenceEqualityComparer.Instance);
+
+    // the mesh each world was last given
+    private static readonly ConditionalWeakTable<World, NavMesh> Given = new();
 
     public static Vector2 PitchMin => new(-StadiumArt.HalfWidth, -StadiumArt.HalfDepth);
     public static Vector2 PitchMax => new(StadiumArt.HalfWidth, StadiumArt.HalfDepth);
@@ -24,11 +32,30 @@ public static class MatchNav
     /// <summary>Gives the scene its mesh, widened by a player's body radius so agents keep clear of the obstacles.</summary>
     public static void Apply(World world, MatchLayout layout)
     {
+        // the world's mesh of the scene before is out of use now: its search storage goes to the new one
+        Given.TryGetValue(world, out var retired);
+        var mesh = Mesh(layout).Value.Copy(retired == world.NavMesh ? null : retired);
+        Given.AddOrUpdate(world, mesh);
+        world.NavMesh = mesh;
+    }
+
+    /// <summary>Builds the stadium's mesh on the thread pool ahead of its first load; a load that comes first waits for it.</summary>
+    public static void Prepare(World world, MatchLayout layout)
+    {
+        var mesh = Mesh(layout);
+        if (!mesh.IsValueCreated) world.Work.Run("navigation mesh " + layout.SceneName, () => mesh.Value.WalkableCount);
+    }
+
+    private static Lazy<NavMesh> Mesh(MatchLayout layout) =>
+        Built.GetOrAdd(layout, static l => new Lazy<NavMesh>(() => Build(l), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private static NavMesh Build(MatchLayout layout)
+    {
         var mesh = NavMesh.Build(PitchMin, PitchMax, CellSize, Obstacles(layout), PlayerTemplates.BodyRadius);
         // the spots and exits never move: runs toward them follow fields built now, never a search in play
         foreach (var spot in MatchScene.OuterSpotPositions) mesh.AddFixedTarget(spot);
         mesh.AddFixedTarget(new Vector3(-MatchScene.ExitX, 0, 0));
         mesh.AddFixedTarget(new Vector3(MatchScene.ExitX, 0, 0));
-        world.NavMesh = mesh;
+        return mesh;
     }
 }

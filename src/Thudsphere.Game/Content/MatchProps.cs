@@ -61,6 +61,8 @@ public static class MatchProps
         volume.Radius = radius;
         volume.Center = new Vector3(0, PlayerTemplates.BodyHeight, 0);
         prop.AddComponent<AudioSource>().Clip = sound;
+        // pads and patches never move: merged with their neighbours, each stays lit as finely as a single shape
+        Shapes.MarkStatic(look, perPixelLight: true);
         look.SetParent(prop);
         world.Add(prop);
     }

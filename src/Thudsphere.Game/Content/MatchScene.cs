@@ -58,6 +58,24 @@ public static class MatchScene
         MatchFeedbackArt.Build(world, gc);
     }
 
+    /// <summary>
+    /// Starts making what the match's first build would otherwise make on the game thread (its navigation mesh,
+    /// the two teams' portraits, its ambient loop) on the thread pool, while the press that leads to it plays out.
+    /// </summary>
+    public static void Prepare(World world, MatchLayout layout, string? team, string? opponent)
+    {
+        MatchNav.Prepare(world, layout);
+        PreparePortraits(world, team);
+        PreparePortraits(world, opponent);
+        SoundBank.Ambient(layout.Look).Prepare(world.Work);
+    }
+
+    private static void PreparePortraits(World world, string? team)
+    {
+        if (team is null || TeamArt.PortraitsMade(team)) return;
+        world.Work.Run("portraits " + team, () => PlayerTemplates.Portraits(team).Count);
+    }
+
     private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
 
     private static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
@@ -150,6 +168,7 @@ public static class MatchScene
         var marker = PropArt.OuterSpotMarker();
         // the stock marker is 2.5 across; scaled to the volume's reach on the ground
         marker.Transform.LocalScale = new Vector3(2f, 1f, 2f);
+        Shapes.MarkStatic(marker, perPixelLight: true);
         marker.SetParent(spot);
         world.Add(spot);
         return spot;
@@ -167,6 +186,7 @@ public static class MatchScene
         // the gate stands just behind the exit point, across the short end, facing the pitch
         gate.Transform.LocalPosition = new Vector3(MathF.Sign(x) * 1.6f, 0, 0);
         gate.Transform.LocalRotation = Yaw(MathF.PI / 2);
+        Shapes.MarkStatic(gate, perPixelLight: true);
         gate.SetParent(exit);
         world.Add(exit);
     }
@@ -178,6 +198,7 @@ public static class MatchScene
         {
             var step = PropArt.PodiumStep(place);
             step.Transform.LocalPosition = new Vector3(PodiumX[place], 0, 0);
+            Shapes.MarkStatic(step, perPixelLight: true);
             step.SetParent(podium);
             float top = 0.5f + 0.3f * (4 - place);
             var spot = world.CreateObject("VictoryPosition" + Number(place), new Vector3(PodiumX[place], top, PodiumZ));

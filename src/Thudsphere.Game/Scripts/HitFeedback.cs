@@ -45,7 +45,9 @@ public sealed class HitFeedback : Component
     private PlayerController?[] _flashOn = [];
     private float[] _trailUntil = [];
     private int _nextCost, _nextFlash, _nextTrail;
-    private string[] _stunned = [], _boosted = [], _slowed = [], _costs = [];
+    // every text the countdown and the costs can show, made once for the process: no frame and no match load builds them
+    private static readonly string[] Stunned = Tenths("Stunned ", InterruptSeconds), Boosted = Tenths("Speed ", PropSeconds),
+        Slowed = Tenths("Slowed ", PropSeconds), Costs = CostTexts();
     private string? _shown;
 
     /// <summary>The countdown text shown over the steered player, or null when none shows.</summary>
@@ -53,12 +55,6 @@ public sealed class HitFeedback : Component
 
     protected override void OnStart()
     {
-        // every text the countdown can show, made once: steady frames build no strings
-        _stunned = Tenths("Stunned ", InterruptSeconds);
-        _boosted = Tenths("Speed ", PropSeconds);
-        _slowed = Tenths("Slowed ", PropSeconds);
-        _costs = new string[MaxCostShown + 1];
-        for (int i = 0; i <= MaxCostShown; i++) _costs[i] = "\u2212" + i.ToString(CultureInfo.InvariantCulture);
         _costUntil = new float[CostLabels.Count];
         _costAt = new Vector3[CostLabels.Count];
         _costShift = new float[CostLabels.Count];
@@ -70,6 +66,13 @@ public sealed class HitFeedback : Component
         foreach (var t in Trail) t.SetActive(false);
         foreach (var g in Goo) g.SetActive(false);
         Countdown.GameObject.SetActive(false);
+    }
+
+    private static string[] CostTexts()
+    {
+        var all = new string[MaxCostShown + 1];
+        for (int i = 0; i <= MaxCostShown; i++) all[i] = "\u2212" + i.ToString(CultureInfo.InvariantCulture);
+        return all;
     }
 
     private static string[] Tenths(string prefix, float seconds)
@@ -137,7 +140,7 @@ public sealed class HitFeedback : Component
         int k = _nextCost;
         _nextCost = (_nextCost + 1) % CostLabels.Count;
         var label = CostLabels[k];
-        label.Text = cost <= MaxCostShown ? _costs[cost] : "\u2212" + cost.ToString(CultureInfo.InvariantCulture);
+        label.Text = cost <= MaxCostShown ? Costs[cost] : "\u2212" + cost.ToString(CultureInfo.InvariantCulture);
         _costUntil[k] = now + CostSeconds;
         _costAt[k] = p.Transform.Position + new Vector3(0, 3.4f, 0);
         // costs that come together stand side by side rather than on top of each other
@@ -241,9 +244,9 @@ public sealed class HitFeedback : Component
             float since = now - _since[slot];
             text = steered.Playerstatus switch
             {
-                PlayerStatus.GotHit or PlayerStatus.HitStadium => Pick(_stunned, InterruptSeconds - since),
-                PlayerStatus.ChasingSpeedOn => Pick(_boosted, PropSeconds - since),
-                PlayerStatus.ChasingStuckOn => Pick(_slowed, PropSeconds - since),
+                PlayerStatus.GotHit or PlayerStatus.HitStadium => Pick(Stunned, InterruptSeconds - since),
+                PlayerStatus.ChasingSpeedOn => Pick(Boosted, PropSeconds - since),
+                PlayerStatus.ChasingStuckOn => Pick(Slowed, PropSeconds - since),
                 _ => null,
             };
         }

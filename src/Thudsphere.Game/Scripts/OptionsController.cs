@@ -420,6 +420,9 @@ public sealed class OptionsController : Component
             return;
         }
         Invoke(nameof(GoToPlay), 1f);
+        // the second before the load is spent making the match's content off the game thread
+        if (Catalogue.Current.Stadium(TheVariables.stadium) is { } stadium)
+            MatchScene.Prepare(World, stadium.Layout, TheVariables.yourteam, TheVariables.opponentteam);
         LoadingTxt.SetActive(true);
         ClickSound();
     }

@@ -52,10 +52,14 @@ public static class Shapes
     }
 
     /// <summary>Marks every shape under the object as never moving, so the drawing may merge them.</summary>
-    public static void MarkStatic(GameObject root)
+    public static void MarkStatic(GameObject root, bool perPixelLight = false)
     {
         var list = new List<ShapeRenderer>();
         root.GetComponentsInChildren(list);
-        foreach (var r in list) r.IsStatic = true;
+        foreach (var r in list)
+        {
+            r.IsStatic = true;
+            r.PerPixelLight = perPixelLight;
+        }
     }
 }

@@ -66,7 +66,8 @@ public static class SoundBank
     {
         var looks = Enum.GetValues<StadiumLook>();
         var list = new Lazy<AudioClip>[looks.Length];
-        foreach (var look in looks) list[(int)look] = new Lazy<AudioClip>(() => SoundAmbience.Build(look));
+        // synthesized off the scene build: the match's source starts making it on the pool as it takes the clip
+        foreach (var look in looks) list[(int)look] = new Lazy<AudioClip>(() => OnFirstPlay("ambient-" + look, () => SoundAmbience.Build(look)));
         return list;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Thudsphere.Engine;
 
@@ -12,7 +13,8 @@ public static class StadiumArt
     public const float HalfWidth = 30f;
     public const float HalfDepth = 20f;
 
-    private static readonly Dictionary<StadiumLook, Picture> Previews = new();
+    // painted once for the process, on the thread pool ahead of the options screen or on the spot
+    private static readonly ConcurrentDictionary<StadiumLook, Lazy<Picture>> Previews = new();
 
     /// <summary>The name of the catalogue's stadium with that look.</summary>
     public static string DisplayName(StadiumLook look) => Catalogue.Current.StadiumOfLook(look)?.DisplayName ?? "";
@@ -49,11 +51,6 @@ public static class StadiumArt
     /// <summary>A picture of the stadium for the options screen's cards, 256×144.</summary>
     public static Picture Preview(StadiumLook look)
     {
-        if (!Previews.TryGetValue(look, out var pic))
-        {
-            pic = StadiumPreviews.Paint(look);
-            Previews[look] = pic;
-        }
-        return pic;
+        return Previews.GetOrAdd(look, static l => new Lazy<Picture>(() => StadiumPreviews.Paint(l))).Value;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Thudsphere.Engine;
 
 namespace Thudsphere.Game.Content.Art;
@@ -11,7 +12,8 @@ public static class TeamArt
     /// <summary>Members per team; slots outside 0..4 wrap round.</summary>
     public const int Slots = 5;
 
-    private static readonly Dictionary<(string, int), Picture> Portraits = new();
+    // painted once for the process, on the thread pool ahead of a match or on the spot
+    private static readonly ConcurrentDictionary<(string, int), Lazy<Picture>> Portraits = new();
 
     /// <summary>The team's main colour (HUD rings, hit spot glow).</summary>
     public static Color TeamColor(string teamId) => Catalogue.Current.Team(teamId)?.Colour ?? Neutral;
@@ -31,12 +33,15 @@ public static class TeamArt
     public static Picture Portrait(string teamId, int slot)
     {
         var key = (teamId ?? "", Wrap(slot));
-        if (!Portraits.TryGetValue(key, out var pic))
-        {
-            pic = TeamPortraits.Paint(key.Item1, key.Item2);
-            Portraits[key] = pic;
-        }
-        return pic;
+        return Portraits.GetOrAdd(key, static k => new Lazy<Picture>(() => TeamPortraits.Paint(k.Item1, k.Item2))).Value;
+    }
+
+    /// <summary>Whether the team's portraits are all painted already.</summary>
+    public static bool PortraitsMade(string teamId)
+    {
+        for (int slot = 0; slot < Slots; slot++)
+            if (!Portraits.TryGetValue((teamId, slot), out var pic) || !pic.IsValueCreated) return false;
+        return true;
     }
 
     private static int Wrap(int slot) => ((slot % Slots) + Slots) % Slots;

@@ -37,6 +37,40 @@ public sealed class NavMeshTests
         Assert.Equal(0, fielded.SearchCount);
     }
 
+    [Fact]
+    public void ACopyFindsTheFreshBuildsPathsEvenInARetiredMeshsStorage()
+    {
+        (Vector3, Vector3, float)[] walls = [(Vector3.Zero, new Vector3(1, 2, 10), 0.4f), (new Vector3(6, 0, 3), new Vector3(6, 2, 1), 0f)];
+        var fixedTarget = new Vector3(8, 0, 6);
+        NavMesh Fresh()
+        {
+            var m = NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f, walls, 0.6f);
+            m.AddFixedTarget(fixedTarget);
+            return m;
+        }
+        var built = Fresh();
+        // the original and a copy retired after use each have a search under way: the new copy must see neither
+        var retired = built.Copy();
+        foreach (var used in new[] { built, retired })
+            Assert.Equal(PathSearch.Pending, used.FindPath(this, new Vector3(-12, 0, -12), new Vector3(12, 0, 12), new List<Vector3>(), frame: 1));
+        var copy = built.Copy(retired);
+        var fresh = Fresh();
+        var a = new List<Vector3>();
+        var b = new List<Vector3>();
+        foreach (var (from, to) in new[] { (new Vector3(-6, 0, 0.3f), fixedTarget), (new Vector3(-10, 0, -12), new Vector3(10, 0, 0.5f)), (new Vector3(7, 0, -1), new Vector3(-7, 0, 1)) })
+        {
+            var owner = new object();
+            PathSearch ra, rb;
+            long frame = 5;
+            do ra = fresh.FindPath(owner, from, to, a, frame++); while (ra != PathSearch.Done);
+            frame = 5;
+            do rb = copy.FindPath(owner, from, to, b, frame++); while (rb != PathSearch.Done);
+            Assert.Equal(a, b);
+        }
+        Assert.Equal(fresh.SearchCount, copy.SearchCount);
+        Assert.Equal(fresh.WalkableCount, copy.WalkableCount);
+    }
+
     private static float Length(Vector3 from, List<Vector3> path)
     {
         float sum = 0;
