@@ -30,13 +30,13 @@ public sealed class WireTests
         var full = new NetDataWriter();
         Wire.WriteSnapshot(full, now, null, 4, 99);
         var delta = new NetDataWriter();
-        Wire.WriteSnapshot(delta, now, baseline, 4, 99);
+        Wire.WriteSnapshot(delta, now, baseline, 4, 99, 12);
         Assert.True(delta.Length * 5 < full.Length, $"delta {delta.Length} B against full {full.Length} B");
 
         var r = new NetDataReader(delta.CopyData());
         Assert.Equal(Wire.Snapshot, r.GetByte());
         Assert.True(Wire.TryReadSnapshotHeader(r, out var h));
-        Assert.Equal((8u, 7u, (byte)4, 99u), (h.Sequence, h.Baseline, h.YourSlot, h.InputAck));
+        Assert.Equal((8u, 7u, (byte)4, 99u, (byte)12), (h.Sequence, h.Baseline, h.YourSlot, h.InputAck, h.InputPart));
         var into = new MatchState();
         into.CopyFrom(baseline);
         Assert.True(Wire.TryReadSnapshotBody(r, into));
