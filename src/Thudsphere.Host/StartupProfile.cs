@@ -19,6 +19,8 @@ public static class StartupProfile
         for (int i = 0; i < args.Length; i++)
         {
             var a = args[i];
+            // a run that only prints would leave a profile of the printing, and the next start none of its own
+            if (a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version") return;
             if (a == "--headless") headless = true;
             else if (a == "--data-dir" && i + 1 < args.Length) folder = args[++i];
             else if (a.StartsWith("--data-dir=", StringComparison.Ordinal) || a.StartsWith("--data-dir:", StringComparison.Ordinal)) folder = a["--data-dir=".Length..];
