@@ -429,7 +429,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             return;
         }
         var peer = request.Accept();
-        if (name.Length > 24) name = name[..24];
+        name = Wire.CleanName(name);
         var c = new Client { Peer = peer, Token = token, Name = name };
         _clients[peer.Id] = c;
         Reseat(c, slot);

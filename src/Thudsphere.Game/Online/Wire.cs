@@ -47,6 +47,38 @@ public static class Wire
 
     /// <summary>Writes <paramref name="now"/> as the changes from <paramref name="baseline"/> (a full snapshot when it is null).</summary>
     /// <remarks><paramref name="inputAck"/> is the last input applied whole, <paramref name="inputPart"/> the units of the next one applied too.</remarks>
+    /// <summary>The longest seat name shown, in text elements.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>
+    /// A peer's name as the lobby shows and the log writes it: no control or format characters (a line break would
+    /// forge log lines), no lone surrogates, at most <see cref="MaxNameLength"/> text elements, "Player" when nothing is left.
+    /// </summary>
+    public static string CleanName(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length);
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(name);
+        int kept = 0;
+        while (kept < MaxNameLength && elements.MoveNext())
+        {
+            string e = elements.GetTextElement();
+            bool ok = true;
+            for (int i = 0; i < e.Length && ok; i++)
+            {
+                char ch = e[i];
+                var cat = char.GetUnicodeCategory(ch);
+                if (char.IsSurrogate(ch)) ok = i + 1 < e.Length && char.IsSurrogatePair(ch, e[++i]);
+                else ok = cat is not (System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+                    or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator);
+            }
+            if (!ok) continue;
+            b.Append(e);
+            kept++;
+        }
+        string clean = b.ToString().Trim();
+        return clean.Length == 0 ? "Player" : clean;
+    }
+
     public static void WriteSnapshot(NetDataWriter w, MatchState now, MatchState? baseline, byte yourSlot, uint inputAck, byte inputPart = 0)
     {
         w.Put(Snapshot);

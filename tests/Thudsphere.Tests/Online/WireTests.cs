@@ -96,4 +96,18 @@ public sealed class GameStateCopyTests
         Assert.Equal((MatchStatus.Playing, 3), (Thudsphere.Game.Scripts.TheVariables.status, Thudsphere.Game.Scripts.TheVariables.enemiesleft));
         Thudsphere.Game.Scripts.TheVariables.SetInitialValues();
     }
+
+    [Theory]
+    [InlineData("Rosa", "Rosa")]
+    [InlineData("  Rosa \t", "Rosa")]
+    [InlineData("Rosa\nHost left", "RosaHost left")]
+    [InlineData("\u0007\u200e\r\n", "Player")]
+    [InlineData("\U0001F600 smile", "\U0001F600 smile")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
+    public void A_peers_name_is_shown_and_logged_without_control_characters_or_broken_pairs(string sent, string shown) =>
+        Assert.Equal(shown, Wire.CleanName(sent));
+
+    [Fact]
+    public void A_lone_surrogate_in_a_peers_name_is_dropped() =>
+        Assert.Equal("ab", Wire.CleanName("a" + (char)0xD800 + "b" + (char)0xDC00));
 }
