@@ -337,7 +337,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var c = chunks[i];
             if (!_view.Sees(c.Centre, c.Radius)) continue;
-            int sub = props ? 2 : thinOnSight && _sight.Crosses(c.Centre, c.Radius) ? 1 : 0;
+            int sub = props ? 2 : thinOnSight && _sight.Crosses(c.Min, c.Max) ? 1 : 0;
             Add(ref into, ref count, Depth(c.Centre) + c.Radius * 0.5f, ItemKind.Static, i, sub);
         }
     }
