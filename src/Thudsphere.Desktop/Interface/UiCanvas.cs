@@ -22,6 +22,7 @@ internal sealed class UiCanvas
     private int _segs;
     private float _radius;
     private Rectangle _rect;
+    private Rectangle _hideAcross, _hideDown;
 
     public static RColor Premultiply(RColor c) => new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
 
@@ -87,7 +88,8 @@ internal sealed class UiCanvas
     }
 
     /// <summary>A soft shadow a little below the shape, fading out over a blur that grows with its height.</summary>
-    public void Shadow(Rectangle r, float radius, float strength)
+    /// <param name="underOpaque">An opaque fill of the same shape goes over it: the shadow's inside it is not drawn.</param>
+    public void Shadow(Rectangle r, float radius, float strength, bool underOpaque = false)
     {
         float blur = 3f + r.Height * 0.16f;
         var shifted = new Rectangle(r.X, r.Y + blur * 0.45f, r.Width, r.Height);
@@ -100,7 +102,14 @@ internal sealed class UiCanvas
         // the fade's inner edge goes no deeper than the corners' radius: deeper, the corner's quads cross over its
         // centre and their overlaps show as dark rays under the shape's corners
         float inset = MathF.Min(blur * 0.5f, Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f));
-        Interior(inset, dark, default);
+        if (underOpaque)
+        {
+            // what the fill's inside covers: its middle band across, and its middle from top to bottom
+            float round = MathF.Max(Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f), 0.5f);
+            _hideAcross = new Rectangle(r.X + 0.5f, r.Y + round, r.Width - 1f, r.Height - 2f * round);
+            _hideDown = new Rectangle(r.X + round, r.Y + 0.5f, r.Width - 2f * round, r.Height - 1f);
+        }
+        Interior(inset, dark, default, underOpaque);
         for (int i = 0; i < _count; i++)
             Band(i, (i + 1) % _count, blur * 0.5f, -inset, clear, dark);
         Rlgl.End();
@@ -111,18 +120,24 @@ internal sealed class UiCanvas
     /// each corner. A fan from the middle would cost the software rasterizer dearly: its long thin triangles each
     /// cross the whole shape, and every tile an edge crosses is tested pixel by pixel.
     /// </summary>
-    private void Interior(float inset, RColor c, Rectangle uvRect)
+    private void Interior(float inset, RColor c, Rectangle uvRect, bool hide = false)
     {
         var r = _rect;
         float rad = MathF.Max(_radius, inset);
         float xl = r.X + rad, xr = r.X + r.Width - rad, yt = r.Y + rad, yb = r.Y + r.Height - rad;
-        Box(r.X + inset, yt, r.X + r.Width - inset, yb, c, uvRect);
-        Box(xl, r.Y + inset, xr, yt, c, uvRect);
+        float x0 = r.X + inset, x1 = r.X + r.Width - inset, y0 = yt;
+        // a shadow's middle starts where the fill over it stops covering it
+        if (hide && x0 >= _hideAcross.X && x1 <= _hideAcross.X + _hideAcross.Width && y0 >= _hideAcross.Y)
+            y0 = MathF.Max(y0, _hideAcross.Y + _hideAcross.Height);
+        Box(x0, y0, x1, yb, c, uvRect);
+        if (!(hide && Hidden(xl, r.Y + inset, xr, yt))) Box(xl, r.Y + inset, xr, yt, c, uvRect);
         Box(xl, yb, xr, r.Y + r.Height - inset, c, uvRect);
         if (_radius <= inset) return;
+        float reach = _radius - inset;
         for (int corner = 0; corner < 4; corner++)
         {
             var centre = _centres[corner];
+            if (hide && Hidden(centre.X - reach, centre.Y - reach, centre.X + reach, centre.Y + reach)) continue;
             int first = corner * (_segs + 1);
             for (int k = first; k < first + _segs; k++)
             {
@@ -132,6 +147,12 @@ internal sealed class UiCanvas
             }
         }
     }
+
+    /// <summary>Whether a box lies wholly under the opaque fill's inside.</summary>
+    private bool Hidden(float x0, float y0, float x1, float y1) => Within(_hideAcross, x0, y0, x1, y1) || Within(_hideDown, x0, y0, x1, y1);
+
+    private static bool Within(Rectangle h, float x0, float y0, float x1, float y1) =>
+        x0 >= h.X && y0 >= h.Y && x1 <= h.X + h.Width && y1 <= h.Y + h.Height;
 
     private static void Box(float x0, float y0, float x1, float y1, RColor c, Rectangle uvRect)
     {

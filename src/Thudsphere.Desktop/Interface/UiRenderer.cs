@@ -131,7 +131,7 @@ internal sealed class UiRenderer : IDisposable
             _ => 0f,
         };
         // buttons stand off the screen with a soft shadow, the toy look the menus want
-        if (button is not null && texture == 0 && fill.A > 200) _canvas.Shadow(r, radius, 0.28f);
+        if (button is not null && texture == 0 && fill.A > 200) _canvas.Shadow(r, radius, 0.28f, underOpaque: fill.A == 255);
         _canvas.Fill(r, radius, fill, texture);
         if (border is { } edge) _canvas.Stroke(r, radius, borderWidth, edge);
     }
