@@ -35,11 +35,15 @@ public sealed class MovementBehaviour : Component
     /// <summary>The movement asked for this frame, on the ground plane (length 0..1).</summary>
     public Vector3 Intent { get; internal set; }
 
+    /// <summary>The frame time <see cref="Intent"/> was moved for.</summary>
+    public float IntentSeconds { get; internal set; }
+
     /// <summary>Whether the package may move the character now: its manager on and the animator's root motion on.</summary>
     public bool IsActing => Lookup() && _manager!.Enabled && _animator!.ApplyRootMotion;
 
     protected internal override void OnUpdate()
     {
+        IntentSeconds = Time.DeltaTime;
         if (!IsActing)
         {
             Intent = Vector3.Zero;
@@ -48,7 +52,8 @@ public sealed class MovementBehaviour : Component
             return;
         }
         var input = Steering ?? ReadInput();
-        if (input.Length() <= DeadZone)
+        // a steered move is past the dead zone already: a sliver of a move spent in one frame still goes its way
+        if (Steering.HasValue ? input.LengthSquared() < 1e-10f : input.Length() <= DeadZone)
         {
             Intent = Vector3.Zero;
             _running = false;

@@ -15,7 +15,8 @@ namespace Thudsphere.Game.Online;
 
 /// <summary>
 /// A client of an online match: joins the host, shows the match the host runs, predicts its own player from its own
-/// input (corrected towards the host's), shows the others about 100 ms behind, and sends its input every frame.
+/// input (corrected towards the host's), shows the others about 100 ms behind, and sends its input at most once a
+/// <see cref="Wire.InputTick"/>, each input the time-weighted move over the frame time it covers.
 /// </summary>
 /// <remarks>
 /// This process's world is turned round when it plays the host's other side, so that "Team" is always its own side,
@@ -61,7 +62,10 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     // predicted in the frame that input was played (kept, to measure against the host's)
     private readonly Vector3[] _predicted = new Vector3[History];
     private readonly Vector3[] _played = new Vector3[History];
+    // the time each input covers, in units
+    private readonly byte[] _units = new byte[History];
     private readonly Vector2[] _recent = new Vector2[Wire.InputMoves];
+    private readonly byte[] _recentUnits = new byte[Wire.InputMoves];
     private readonly NetDataWriter _out = new(true, 64);
     private readonly List<Collider> _colliders = new();
     private NetManager? _net;
@@ -80,6 +84,14 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private bool _playedMatch;
     private bool _ended;
     private uint _ownSince;
+    // frame time not sent yet, its moves (each times its length), the last frame's move (the one a remainder carries),
+    // the unscaled time since the last input went, and where the player was at the start of the time not sent
+    private double _pendingSeconds;
+    private Vector2 _pendingSum;
+    private Vector2 _lastMove;
+    private float _sinceSend;
+    private Vector3 _pendingFrom;
+    private bool _hasFrom;
     // what is still to be blended in of the corrections, and what of it is on the player's transform this frame
     private Vector3 _smooth;
     private Vector3 _smoothShown;
@@ -289,6 +301,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _ownLocal = local;
         // the predictions made for the player left behind say nothing about this one
         _ownSince = _inputSeq;
+        _hasFrom = false;
         _smooth = Vector3.Zero;
         if (MatchSlots.Player(game, local) is not { } pc) return;
         TheVariables.currentplayer = local;
@@ -384,16 +397,60 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     {
         if (_peer is not { } peer || !Connected || HostSlot < 0) return;
         var move = Vector2.Zero;
-        if (MatchSlots.Player(game, _ownLocal) is { } pc && pc.hitsleft >= 1)
+        float seconds = Time.DeltaTime;
+        var pc = MatchSlots.Player(game, _ownLocal) is { hitsleft: >= 1 } own ? own : null;
+        if (pc?.GameObject.GetComponent<MovementBehaviour>() is { Enabled: true } m)
         {
-            if (pc.GameObject.GetComponent<MovementBehaviour>() is { } m) move = new Vector2(m.Intent.X, m.Intent.Z);
-            _predicted[(_inputSeq + 1) % History] = _played[(_inputSeq + 1) % History] = pc.Transform.Position;
+            // the move and the frame time it was made in, whichever of the two ran first this frame
+            move = new Vector2(m.Intent.X, m.Intent.Z);
+            seconds = m.IntentSeconds;
         }
-        _inputSeq++;
-        Array.Copy(_recent, 0, _recent, 1, _recent.Length - 1);
-        _recent[0] = move;
+        if (pc is null) _hasFrom = false;
+        else if (!_hasFrom)
+        {
+            _pendingFrom = pc.Transform.Position;
+            _hasFrom = true;
+        }
+        _pendingSeconds += seconds;
+        _pendingSum += move * seconds;
+        _lastMove = move;
+        _sinceSend += Time.UnscaledDeltaTime;
+        // short frames fold into one input; the tick's remainder counts towards the next, so the pace holds on average
+        if (_sinceSend < Wire.InputTick * 0.99f) return;
+        _sinceSend = Math.Min(_sinceSend - Wire.InputTick, Wire.InputTick);
+
+        // whole units go; what is left below one is the last frame's and waits for the next input
+        int total = (int)(_pendingSeconds / Wire.InputUnit + 1e-6);
+        double used = total * (double)Wire.InputUnit;
+        double carry = Math.Max(0, _pendingSeconds - used);
+        var mean = used > 0 ? (_pendingSum - _lastMove * (float)carry) / (float)used : Vector2.Zero;
+        // a long frame goes as several inputs of the same move
+        int pieces = Math.Max(1, (total + Wire.MaxInputUnits - 1) / Wire.MaxInputUnits);
+        int done = 0;
+        var end = _pendingFrom;
+        for (int i = 0; i < pieces; i++)
+        {
+            int units = Math.Min(Wire.MaxInputUnits, total - done);
+            done += units;
+            _inputSeq++;
+            uint at = _inputSeq % History;
+            _units[at] = (byte)units;
+            if (pc is not null)
+            {
+                // where the player was at the end of this input's time: between where the time began and now
+                end = _pendingSeconds > 0 ? Vector3.Lerp(_pendingFrom, pc.Transform.Position, (float)(done * (double)Wire.InputUnit / _pendingSeconds)) : pc.Transform.Position;
+                _predicted[at] = _played[at] = end;
+            }
+            Array.Copy(_recent, 0, _recent, 1, _recent.Length - 1);
+            Array.Copy(_recentUnits, 0, _recentUnits, 1, _recentUnits.Length - 1);
+            _recent[0] = mean;
+            _recentUnits[0] = (byte)units;
+        }
+        _pendingFrom = end;
+        _pendingSeconds = carry;
+        _pendingSum = _lastMove * (float)carry;
         _out.Reset();
-        Wire.WriteInput(_out, (byte)HostSlot, _inputSeq, _latest, _recent);
+        Wire.WriteInput(_out, (byte)HostSlot, _inputSeq, _latest, _recent, _recentUnits);
         peer.Send(_out, DeliveryMethod.Unreliable);
     }
 
@@ -402,14 +459,24 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     /// is moved by the whole difference, as if the inputs since were played again from the host's position (a move
     /// does not depend on where it starts); the screen blends the jump in over <see cref="SmoothSeconds"/>.
     /// </summary>
-    private void Reconcile(in PlayerState host, uint inputAck)
+    private void Reconcile(in PlayerState host, uint inputAck, int inputPart)
     {
         // only while the player is this client's, in play, and the one the predictions were made for
-        if (_game is null || inputAck <= _ownSince || _inputSeq - inputAck >= History || host.Hits < 1
+        if (_game is null || inputAck <= _ownSince || inputAck > _inputSeq || _inputSeq - inputAck >= History - 1 || host.Hits < 1
             || HostOf(HostSlot) != _ownLocal || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
-        var played = host.Position - _played[inputAck % History];
+        var predicted = _predicted[inputAck % History];
+        var asPlayed = _played[inputAck % History];
+        // the host stopped part way through the next input: as far along it as the host spent of its time
+        if (inputPart > 0 && inputAck < _inputSeq)
+        {
+            uint next = (inputAck + 1) % History;
+            float k = _units[next] > 0 ? Math.Min(1f, inputPart / (float)_units[next]) : 1f;
+            predicted = Vector3.Lerp(predicted, _predicted[next], k);
+            asPlayed = Vector3.Lerp(asPlayed, _played[next], k);
+        }
+        var played = host.Position - asPlayed;
         played.Y = 0;
-        var shift = host.Position - _predicted[inputAck % History];
+        var shift = host.Position - predicted;
         shift.Y = 0;
         if (TheVariables.status == MatchStatus.Playing)
         {
@@ -418,6 +485,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
         pc.Transform.Position += shift;
         for (uint s = inputAck; s <= _inputSeq; s++) _predicted[s % History] += shift;
+        _pendingFrom += shift;
         // far off (a slot moved, a long stall): straight there; near: no visible jump
         _smooth = shift.LengthSquared() > 4f ? Vector3.Zero : _smooth - shift;
     }
@@ -492,7 +560,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         into.Clock = h.Clock;
         _latest = h.Sequence;
         if (h.YourSlot != HostSlot) HostSlot = h.YourSlot;
-        else if (HostSlot < MatchState.Slots) Reconcile(into.Players[HostSlot], h.InputAck);
+        else if (HostSlot < MatchState.Slots) Reconcile(into.Players[HostSlot], h.InputAck, h.InputPart);
     }
 
     private void HostEvent(string what, string a, string b, double matchSeconds)

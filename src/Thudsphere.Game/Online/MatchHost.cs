@@ -71,6 +71,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     // the diamond taken by a client's player, by the client's token: sent again when that client comes back
     private readonly Dictionary<ulong, (int Id, int Value)> _credits = new();
     private readonly System.Numerics.Vector2[] _recent = new System.Numerics.Vector2[Wire.InputMoves];
+    private readonly byte[] _recentUnits = new byte[Wire.InputMoves];
     private NetManager? _net;
     private GameController? _game;
     private int _scene = -1;
@@ -87,9 +88,10 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         public required string Name;
         public int Slot = -1;
         public bool Ready;
-        // inputs are applied one a frame, in order, so that the client can line up its own frames with the host's
+        // input time is spent as the host's frames last, in order, so that the client can line up its own time with the host's
         public readonly ClientMoves Inputs = new();
         public uint Shown;
+        public int ShownPart;
         public uint Acked;
         public double WindowStart;
         public int WindowCount;
@@ -313,10 +315,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             // the head; handed to the AI now it would run for its exit with its side's head count never falling
             if (pc.hitsleft >= 1 && pc.controltype != ControlType.Manual) MatchSlots.ToPerson(pc);
             if (pc.controltype != ControlType.Manual) continue;
-            // the position sent this frame is the one after the input applied last frame
+            // the position sent this frame is the one after the input time spent last frame
             c.Shown = c.Inputs.Applied;
-            // each input moves the player once, as it moved it on the client; none arrived: it waits
-            var next = c.Inputs.Next();
+            c.ShownPart = c.Inputs.Part;
+            // the player moves as far as the client moved it in as much of its time as this frame lasts; none arrived: it waits
+            var next = c.Inputs.Next(Time.DeltaTime);
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = next;
         }
     }
@@ -342,6 +345,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     {
         c.Inputs.Restart();
         c.Shown = c.Inputs.Applied;
+        c.ShownPart = 0;
         if (c.Slot >= 0) _seats[c.Slot] = new Seat { PeerId = -1 };
         _seats[slot] = new Seat { Token = c.Token, Name = c.Name, PeerId = c.Peer.Id };
         c.Slot = slot;
@@ -359,7 +363,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             var baseline = _history[c.Acked % History];
             bool usable = c.Acked != 0 && baseline.Sequence == c.Acked && _sequence - c.Acked < History;
             _out.Reset();
-            Wire.WriteSnapshot(_out, now, usable ? baseline : null, (byte)c.Slot, c.Shown);
+            Wire.WriteSnapshot(_out, now, usable ? baseline : null, (byte)c.Slot, c.Shown, (byte)c.ShownPart);
             c.Peer.Send(_out, DeliveryMethod.Unreliable);
         }
     }
@@ -425,7 +429,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             return;
         }
         var peer = request.Accept();
-        if (name.Length > 24) name = name[..24];
+        name = Wire.CleanName(name);
         var c = new Client { Peer = peer, Token = token, Name = name };
         _clients[peer.Id] = c;
         Reseat(c, slot);
@@ -491,11 +495,11 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         switch (kind)
         {
             case Wire.Input:
-                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, _recent)) Dropped.Malformed++;
+                if (!Wire.TryReadInput(reader, out byte slot, out uint seq, out uint ack, _recent, _recentUnits)) Dropped.Malformed++;
                 else if (slot != c.Slot) Dropped.NotOwner++;
                 else
                 {
-                    c.Inputs.Take(seq, _recent);
+                    c.Inputs.Take(seq, _recent, _recentUnits);
                     if (ack <= _sequence && ack > c.Acked) c.Acked = ack;
                 }
                 break;

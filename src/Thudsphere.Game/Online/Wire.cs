@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Online;
 public static class Wire
 {
     /// <summary>Raised whenever the layout of a message changes; a peer of another version is turned away.</summary>
-    public const int Version = 3;
+    public const int Version = 4;
 
     public const string ConnectKey = "thudsphere-match";
 
@@ -23,13 +23,22 @@ public static class Wire
     /// <summary>No client message is longer: a longer one is dropped unread.</summary>
     public const int MaxClientPacket = 128;
 
-    /// <summary>Packets a client may send a second (inputs at 60 a second, with room for a slow frame catching up).</summary>
+    /// <summary>Packets a client may send a second: inputs go at most one a <see cref="InputTick"/>, at any frame rate, with room for the rest.</summary>
     public const int MaxPacketsPerSecond = 150;
 
     /// <summary>Moves each input packet carries: its own and the ones before, so a lost or late packet loses nothing.</summary>
     public const int InputMoves = 8;
 
-    public const int InputLength = 1 + 1 + 4 + 4 + InputMoves * 4;
+    /// <summary>A client sends at most one input this often (of its unscaled clock): shorter frames fold into one.</summary>
+    public const float InputTick = 1f / 60f;
+
+    /// <summary>The time an input covers is sent in whole units of this many seconds.</summary>
+    public const float InputUnit = 0.001f;
+
+    /// <summary>The longest time one input covers; a longer frame is sent as several.</summary>
+    public const int MaxInputUnits = 250;
+
+    public const int InputLength = 1 + 1 + 4 + 4 + InputMoves * 5;
 
     // ---- snapshot delta -----------------------------------------------------------------------
 
@@ -37,7 +46,40 @@ public static class Wire
     private const byte MatchStatus = 1, MatchHeads = 2, MatchDiamond = 4, MatchDiamondAt = 8;
 
     /// <summary>Writes <paramref name="now"/> as the changes from <paramref name="baseline"/> (a full snapshot when it is null).</summary>
-    public static void WriteSnapshot(NetDataWriter w, MatchState now, MatchState? baseline, byte yourSlot, uint inputAck)
+    /// <remarks><paramref name="inputAck"/> is the last input applied whole, <paramref name="inputPart"/> the units of the next one applied too.</remarks>
+    /// <summary>The longest seat name shown, in text elements.</summary>
+    public const int MaxNameLength = 24;
+
+    /// <summary>
+    /// A peer's name as the lobby shows and the log writes it: no control or format characters (a line break would
+    /// forge log lines), no lone surrogates, at most <see cref="MaxNameLength"/> text elements, "Player" when nothing is left.
+    /// </summary>
+    public static string CleanName(string name)
+    {
+        var b = new System.Text.StringBuilder(name.Length);
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(name);
+        int kept = 0;
+        while (kept < MaxNameLength && elements.MoveNext())
+        {
+            string e = elements.GetTextElement();
+            bool ok = true;
+            for (int i = 0; i < e.Length && ok; i++)
+            {
+                char ch = e[i];
+                var cat = char.GetUnicodeCategory(ch);
+                if (char.IsSurrogate(ch)) ok = i + 1 < e.Length && char.IsSurrogatePair(ch, e[++i]);
+                else ok = cat is not (System.Globalization.UnicodeCategory.Control or System.Globalization.UnicodeCategory.Format
+                    or System.Globalization.UnicodeCategory.LineSeparator or System.Globalization.UnicodeCategory.ParagraphSeparator);
+            }
+            if (!ok) continue;
+            b.Append(e);
+            kept++;
+        }
+        string clean = b.ToString().Trim();
+        return clean.Length == 0 ? "Player" : clean;
+    }
+
+    public static void WriteSnapshot(NetDataWriter w, MatchState now, MatchState? baseline, byte yourSlot, uint inputAck, byte inputPart = 0)
     {
         w.Put(Snapshot);
         w.Put(now.Sequence);
@@ -45,6 +87,7 @@ public static class Wire
         w.Put(now.Clock);
         w.Put(yourSlot);
         w.Put(inputAck);
+        w.Put(inputPart);
         byte m = 0;
         if (baseline is null || baseline.Status != now.Status || baseline.Winner != now.Winner) m |= MatchStatus;
         if (baseline is null || baseline.PlayersLeft != now.PlayersLeft || baseline.EnemiesLeft != now.EnemiesLeft) m |= MatchHeads;
@@ -96,14 +139,14 @@ public static class Wire
     }
 
     /// <summary>The header of a snapshot, read before its body so the baseline can be looked up.</summary>
-    public readonly record struct SnapshotHeader(uint Sequence, uint Baseline, float Clock, byte YourSlot, uint InputAck);
+    public readonly record struct SnapshotHeader(uint Sequence, uint Baseline, float Clock, byte YourSlot, uint InputAck, byte InputPart);
 
     public static bool TryReadSnapshotHeader(NetDataReader r, out SnapshotHeader header)
     {
         header = default;
         if (!r.TryGetUInt(out uint seq) || !r.TryGetUInt(out uint baseSeq) || !r.TryGetFloat(out float clock)
-            || !r.TryGetByte(out byte slot) || !r.TryGetUInt(out uint ack)) return false;
-        header = new SnapshotHeader(seq, baseSeq, clock, slot, ack);
+            || !r.TryGetByte(out byte slot) || !r.TryGetUInt(out uint ack) || !r.TryGetByte(out byte part)) return false;
+        header = new SnapshotHeader(seq, baseSeq, clock, slot, ack, part);
         return true;
     }
 
@@ -136,10 +179,11 @@ public static class Wire
     // ---- input ---------------------------------------------------------------------------------
 
     /// <summary>
-    /// One frame of a client's input: the slot it steers, its input number, the last snapshot it has, and its moves on
-    /// the ground, newest first: <paramref name="recent"/>[k] is the move of input <paramref name="sequence"/> − k.
+    /// A client's input: the slot it steers, its input number, the last snapshot it has, and its moves on the ground
+    /// with the time each covers (in <see cref="InputUnit"/>s), newest first: <paramref name="recent"/>[k] and
+    /// <paramref name="units"/>[k] are those of input <paramref name="sequence"/> − k.
     /// </summary>
-    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, ReadOnlySpan<Vector2> recent)
+    public static void WriteInput(NetDataWriter w, byte slot, uint sequence, uint snapshotAck, ReadOnlySpan<Vector2> recent, ReadOnlySpan<byte> units)
     {
         w.Put(Input);
         w.Put(slot);
@@ -150,20 +194,23 @@ public static class Wire
             var m = k < recent.Length ? Clamp(recent[k]) : Vector2.Zero;
             w.Put(Quantize(m.X));
             w.Put(Quantize(m.Y));
+            w.Put(k < units.Length ? Math.Min(units[k], (byte)MaxInputUnits) : (byte)0);
         }
     }
 
-    /// <summary>Reads an input into <paramref name="recent"/> (at least <see cref="InputMoves"/> long), newest first.</summary>
-    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, Span<Vector2> recent)
+    /// <summary>Reads an input into <paramref name="recent"/> and <paramref name="units"/> (each at least <see cref="InputMoves"/> long), newest first.</summary>
+    public static bool TryReadInput(NetDataReader r, out byte slot, out uint sequence, out uint ack, Span<Vector2> recent, Span<byte> units)
     {
         sequence = ack = 0;
         slot = 0;
-        if (r.AvailableBytes != InputLength - 1 || recent.Length < InputMoves) return false;
+        if (r.AvailableBytes != InputLength - 1 || recent.Length < InputMoves || units.Length < InputMoves) return false;
         if (!r.TryGetByte(out slot) || !r.TryGetUInt(out sequence) || !r.TryGetUInt(out ack) || sequence == 0) return false;
         for (int k = 0; k < InputMoves; k++)
         {
-            if (!r.TryGetShort(out short x) || !r.TryGetShort(out short y)) return false;
+            if (!r.TryGetShort(out short x) || !r.TryGetShort(out short y) || !r.TryGetByte(out byte u)) return false;
             recent[k] = Clamp(new Vector2(x / MoveScale, y / MoveScale));
+            // a claim of more time than one input covers is cut down, never trusted
+            units[k] = Math.Min(u, (byte)MaxInputUnits);
         }
         return true;
     }

@@ -40,8 +40,8 @@ public sealed class BadInputTests
                     case Bad.Oversized: w.Put(Wire.Input); w.Put(new byte[Wire.MaxClientPacket + 1]); break;
                     case Bad.Malformed: w.Put(Wire.Input); w.Put((byte)peer.Slot); w.Put(7u); break;
                     case Bad.UnknownKind: w.Put((byte)99); break;
-                    case Bad.NotOwner: Wire.WriteInput(w, (byte)((peer.Slot + 1) % MatchState.Slots), 1, 0, [System.Numerics.Vector2.UnitX]); break;
-                    case Bad.Flood: Wire.WriteInput(w, (byte)peer.Slot, (uint)i + 1, 0, [System.Numerics.Vector2.UnitX]); break;
+                    case Bad.NotOwner: Wire.WriteInput(w, (byte)((peer.Slot + 1) % MatchState.Slots), 1, 0, [System.Numerics.Vector2.UnitX], [17]); break;
+                    case Bad.Flood: Wire.WriteInput(w, (byte)peer.Slot, (uint)i + 1, 0, [System.Numerics.Vector2.UnitX], [17]); break;
                 }
                 peer.Send(w);
             }

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Net;
+using System.Numerics;
+using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Game;
@@ -27,9 +29,17 @@ public sealed class HostAndClientTests : IDisposable
             finally { copy.Capture(); }
         }
 
-        public void Step() => In(() =>
+        /// <summary>Game time this side has run.</summary>
+        public double Seconds { get; private set; }
+
+        public void Step() => Step(HeadlessHost.FixedStep);
+
+        /// <summary>One frame of <paramref name="seconds"/>, a frame rate other than the headless one.</summary>
+        public void Step(float seconds) => In(() =>
         {
-            _step.Step();
+            World.Settle(HeadlessHost.DefaultWorkBound);
+            World.Step(seconds);
+            Seconds += seconds;
             return 0;
         });
     }
@@ -101,6 +111,61 @@ public sealed class HostAndClientTests : IDisposable
         {
             client.World.Dispose();
             host.World.Dispose();
+        }
+    }
+
+    // a client whose frames are shorter or longer than the host's: its inputs cover its frame time, so the host moves its
+    // player as far as the client predicted, and it sends at most one input a host frame however fast it runs
+    [Theory]
+    [InlineData(144)]
+    [InlineData(240)]
+    [InlineData(30)]
+    public void A_client_at_another_frame_rate_is_moved_by_the_host_as_far_as_it_predicted_and_never_floods(int rate)
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
+        var matchHost = host.World.FindComponent<MatchHost>()!;
+        var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
+        var matchClient = client.World.FindComponent<MatchClient>()!;
+        try
+        {
+            Both(host, client, () => host.In(() => TheVariables.status == MatchStatus.Playing)
+                && client.In(() => client.World.FindComponent<GameController>() is { Mirrored: true })
+                && matchClient.OwnErrors.Count > 3, "the match under way on both, with the client's player reconciled");
+            var own = client.In(() => MatchSlots.Player(client.World.FindComponent<GameController>()!, TheVariables.currentplayer)!);
+            var onHost = host.In(() => MatchSlots.Player(host.World.FindComponent<GameController>()!, matchClient.HostSlot)!);
+            var from = onHost.Transform.Position;
+            // held towards the middle of the stadium, clear of the walls
+            var toMiddle = Vector2.Normalize(new Vector2(-from.X, -from.Z));
+            var move = own.GameObject.GetComponent<MovementBehaviour>()!;
+            int errorsBefore = matchClient.OwnErrors.Count;
+            move.Steering = toMiddle;
+            Paced(host, client, 1f / rate, 1.0);
+            move.Steering = null;
+            Paced(host, client, 1f / rate, 0.5);
+
+            Assert.Equal(0, matchHost.Dropped.Total);
+            var moved = onHost.Transform.Position - from;
+            Assert.True(new Vector2(moved.X, moved.Z).Length() > 3f, $"the host moved the player ({moved})");
+            var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
+            Assert.True(errors.Count >= 30, $"snapshots reconciled while moving ({errors.Count})");
+            Assert.True(errors.Max() < 0.02f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
+        }
+        finally
+        {
+            client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
+    /// <summary>Runs the host at 60 Hz and the client at its own frame length for <paramref name="seconds"/> of game time, whichever is behind first.</summary>
+    private static void Paced(Side host, Side client, float clientFrame, double seconds)
+    {
+        double end = host.Seconds + seconds;
+        while (host.Seconds < end)
+        {
+            if (client.Seconds < host.Seconds) client.Step(clientFrame);
+            else host.Step();
+            Thread.Sleep(1);
         }
     }
 

@@ -30,13 +30,13 @@ public sealed class WireTests
         var full = new NetDataWriter();
         Wire.WriteSnapshot(full, now, null, 4, 99);
         var delta = new NetDataWriter();
-        Wire.WriteSnapshot(delta, now, baseline, 4, 99);
+        Wire.WriteSnapshot(delta, now, baseline, 4, 99, 12);
         Assert.True(delta.Length * 5 < full.Length, $"delta {delta.Length} B against full {full.Length} B");
 
         var r = new NetDataReader(delta.CopyData());
         Assert.Equal(Wire.Snapshot, r.GetByte());
         Assert.True(Wire.TryReadSnapshotHeader(r, out var h));
-        Assert.Equal((8u, 7u, (byte)4, 99u), (h.Sequence, h.Baseline, h.YourSlot, h.InputAck));
+        Assert.Equal((8u, 7u, (byte)4, 99u, (byte)12), (h.Sequence, h.Baseline, h.YourSlot, h.InputAck, h.InputPart));
         var into = new MatchState();
         into.CopyFrom(baseline);
         Assert.True(Wire.TryReadSnapshotBody(r, into));
@@ -96,4 +96,18 @@ public sealed class GameStateCopyTests
         Assert.Equal((MatchStatus.Playing, 3), (Thudsphere.Game.Scripts.TheVariables.status, Thudsphere.Game.Scripts.TheVariables.enemiesleft));
         Thudsphere.Game.Scripts.TheVariables.SetInitialValues();
     }
+
+    [Theory]
+    [InlineData("Rosa", "Rosa")]
+    [InlineData("  Rosa \t", "Rosa")]
+    [InlineData("Rosa\nHost left", "RosaHost left")]
+    [InlineData("\u0007\u200e\r\n", "Player")]
+    [InlineData("\U0001F600 smile", "\U0001F600 smile")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "abcdefghijklmnopqrstuvwx")]
+    public void A_peers_name_is_shown_and_logged_without_control_characters_or_broken_pairs(string sent, string shown) =>
+        Assert.Equal(shown, Wire.CleanName(sent));
+
+    [Fact]
+    public void A_lone_surrogate_in_a_peers_name_is_dropped() =>
+        Assert.Equal("ab", Wire.CleanName("a" + (char)0xD800 + "b" + (char)0xDC00));
 }
