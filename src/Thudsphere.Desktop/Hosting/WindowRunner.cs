@@ -100,7 +100,7 @@ internal static class WindowRunner
                 reason = stats.Check(world);
 
                 Raylib.BeginDrawing();
-                scene.Draw(world, width, height);
+                scene.Draw(world, width, height, ui.HidesScene(world, screen));
                 stats.CountMeshes(scene.QueuedMeshes);
                 ui.Draw(world, screen, world.Time.UnscaledTime);
                 if (choice.ShowFrameRate) Raylib.DrawFPS(8, 8);

@@ -14,6 +14,7 @@ internal sealed class PictureCache : IDisposable
         public Texture2D Texture;
         public byte[] Premultiplied = [];
         public int Version;
+        public bool Opaque;
         public int SeenFrame;
     }
 
@@ -26,13 +27,13 @@ internal sealed class PictureCache : IDisposable
         if (!_entries.TryGetValue(picture, out var e))
         {
             e = new Entry { Premultiplied = new byte[picture.Pixels.Length], Version = picture.Version };
-            Premultiply(picture.Pixels, e.Premultiplied);
+            e.Opaque = Premultiply(picture.Pixels, e.Premultiplied);
             e.Texture = Textures.Load(e.Premultiplied, picture.Width, picture.Height);
             _entries[picture] = e;
         }
         else if (e.Version != picture.Version)
         {
-            Premultiply(picture.Pixels, e.Premultiplied);
+            e.Opaque = Premultiply(picture.Pixels, e.Premultiplied);
             Textures.Update(ref e.Texture, e.Premultiplied);
             e.Version = picture.Version;
         }
@@ -40,9 +41,17 @@ internal sealed class PictureCache : IDisposable
         return e.Texture;
     }
 
-    /// <summary>The UI blends premultiplied colour, which also keeps filtered edges free of dark fringes.</summary>
-    private static void Premultiply(byte[] from, byte[] to)
+    /// <summary>Whether every pixel of the picture is fully opaque.</summary>
+    public bool IsOpaque(Picture picture)
     {
+        Get(picture);
+        return _entries[picture].Opaque;
+    }
+
+    /// <summary>The UI blends premultiplied colour, which also keeps filtered edges free of dark fringes. Returns whether every pixel is opaque.</summary>
+    private static bool Premultiply(byte[] from, byte[] to)
+    {
+        bool opaque = true;
         for (int i = 0; i + 3 < from.Length; i += 4)
         {
             int a = from[i + 3];
@@ -50,7 +59,9 @@ internal sealed class PictureCache : IDisposable
             to[i + 1] = (byte)(from[i + 1] * a / 255);
             to[i + 2] = (byte)(from[i + 2] * a / 255);
             to[i + 3] = (byte)a;
+            opaque &= a == 255;
         }
+        return opaque;
     }
 
     public void EndFrame()

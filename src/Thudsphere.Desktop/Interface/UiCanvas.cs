@@ -17,7 +17,12 @@ internal sealed class UiCanvas
     private readonly Vector2[] _p = new Vector2[MaxPoints];
     private readonly Vector2[] _n = new Vector2[MaxPoints];
     private readonly uint _white = Rlgl.GetTextureIdDefault();
+    private readonly Vector2[] _centres = new Vector2[4];
     private int _count;
+    private int _segs;
+    private float _radius;
+    private Rectangle _rect;
+    private Rectangle _hideAcross, _hideDown;
 
     public static RColor Premultiply(RColor c) => new((byte)(c.R * c.A / 255), (byte)(c.G * c.A / 255), (byte)(c.B * c.A / 255), c.A);
 
@@ -47,17 +52,16 @@ internal sealed class UiCanvas
     public void Fill(Rectangle r, float radius, RColor c, uint texture = 0)
     {
         Outline(r, radius);
-        Rlgl.CheckRenderBatchLimit(_count * 8);
+        Rlgl.CheckRenderBatchLimit(_count * 4 + 12 + 4 * 4 * (_segs + 1));
         Rlgl.SetTexture(texture == 0 ? _white : texture);
         Rlgl.Begin(DrawMode.Quads);
-        var centre = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        Interior(0.5f, c, r);
         var clear = new RColor(0, 0, 0, 0);
         for (int i = 0; i < _count; i++)
         {
             int j = (i + 1) % _count;
             var a = _p[i] - _n[i] * 0.5f;
             var b = _p[j] - _n[j] * 0.5f;
-            Vertex(centre, c, r); Vertex(b, c, r); Vertex(a, c, r); Vertex(a, c, r);
             Vertex(a, c, r); Vertex(b, c, r); Vertex(_p[j] + _n[j] * 0.5f, clear, r); Vertex(_p[i] + _n[i] * 0.5f, clear, r);
         }
         Rlgl.End();
@@ -84,29 +88,77 @@ internal sealed class UiCanvas
     }
 
     /// <summary>A soft shadow a little below the shape, fading out over a blur that grows with its height.</summary>
-    public void Shadow(Rectangle r, float radius, float strength)
+    /// <param name="underOpaque">An opaque fill of the same shape goes over it: the shadow's inside it is not drawn.</param>
+    public void Shadow(Rectangle r, float radius, float strength, bool underOpaque = false)
     {
         float blur = 3f + r.Height * 0.16f;
         var shifted = new Rectangle(r.X, r.Y + blur * 0.45f, r.Width, r.Height);
         Outline(shifted, radius);
-        Rlgl.CheckRenderBatchLimit(_count * 8);
+        Rlgl.CheckRenderBatchLimit(_count * 4 + 12 + 4 * 4 * (_segs + 1));
         Rlgl.SetTexture(_white);
         Rlgl.Begin(DrawMode.Quads);
         var dark = new RColor((byte)0, (byte)0, (byte)0, (byte)(255 * Math.Clamp(strength, 0f, 1f)));
         var clear = new RColor(0, 0, 0, 0);
-        var centre = new Vector2(shifted.X + shifted.Width * 0.5f, shifted.Y + shifted.Height * 0.5f);
         // the fade's inner edge goes no deeper than the corners' radius: deeper, the corner's quads cross over its
         // centre and their overlaps show as dark rays under the shape's corners
         float inset = MathF.Min(blur * 0.5f, Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f));
-        for (int i = 0; i < _count; i++)
+        if (underOpaque)
         {
-            int j = (i + 1) % _count;
-            var a = _p[i] - _n[i] * inset;
-            var b = _p[j] - _n[j] * inset;
-            Vertex(centre, dark, r); Vertex(b, dark, r); Vertex(a, dark, r); Vertex(a, dark, r);
-            Band(i, j, blur * 0.5f, -inset, clear, dark);
+            // what the fill's inside covers: its middle band across, and its middle from top to bottom
+            float round = MathF.Max(Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f), 0.5f);
+            _hideAcross = new Rectangle(r.X + 0.5f, r.Y + round, r.Width - 1f, r.Height - 2f * round);
+            _hideDown = new Rectangle(r.X + round, r.Y + 0.5f, r.Width - 2f * round, r.Height - 1f);
         }
+        Interior(inset, dark, default, underOpaque);
+        for (int i = 0; i < _count; i++)
+            Band(i, (i + 1) % _count, blur * 0.5f, -inset, clear, dark);
         Rlgl.End();
+    }
+
+    /// <summary>
+    /// The outline's inside, <paramref name="inset"/> in from its edge: three rectangles across and a small fan in
+    /// each corner. A fan from the middle would cost the software rasterizer dearly: its long thin triangles each
+    /// cross the whole shape, and every tile an edge crosses is tested pixel by pixel.
+    /// </summary>
+    private void Interior(float inset, RColor c, Rectangle uvRect, bool hide = false)
+    {
+        var r = _rect;
+        float rad = MathF.Max(_radius, inset);
+        float xl = r.X + rad, xr = r.X + r.Width - rad, yt = r.Y + rad, yb = r.Y + r.Height - rad;
+        float x0 = r.X + inset, x1 = r.X + r.Width - inset, y0 = yt;
+        // a shadow's middle starts where the fill over it stops covering it
+        if (hide && x0 >= _hideAcross.X && x1 <= _hideAcross.X + _hideAcross.Width && y0 >= _hideAcross.Y)
+            y0 = MathF.Max(y0, _hideAcross.Y + _hideAcross.Height);
+        Box(x0, y0, x1, yb, c, uvRect);
+        if (!(hide && Hidden(xl, r.Y + inset, xr, yt))) Box(xl, r.Y + inset, xr, yt, c, uvRect);
+        Box(xl, yb, xr, r.Y + r.Height - inset, c, uvRect);
+        if (_radius <= inset) return;
+        float reach = _radius - inset;
+        for (int corner = 0; corner < 4; corner++)
+        {
+            var centre = _centres[corner];
+            if (hide && Hidden(centre.X - reach, centre.Y - reach, centre.X + reach, centre.Y + reach)) continue;
+            int first = corner * (_segs + 1);
+            for (int k = first; k < first + _segs; k++)
+            {
+                var a = _p[k] - _n[k] * inset;
+                var b = _p[k + 1] - _n[k + 1] * inset;
+                Vertex(centre, c, uvRect); Vertex(b, c, uvRect); Vertex(a, c, uvRect); Vertex(a, c, uvRect);
+            }
+        }
+    }
+
+    /// <summary>Whether a box lies wholly under the opaque fill's inside.</summary>
+    private bool Hidden(float x0, float y0, float x1, float y1) => Within(_hideAcross, x0, y0, x1, y1) || Within(_hideDown, x0, y0, x1, y1);
+
+    private static bool Within(Rectangle h, float x0, float y0, float x1, float y1) =>
+        x0 >= h.X && y0 >= h.Y && x1 <= h.X + h.Width && y1 <= h.Y + h.Height;
+
+    private static void Box(float x0, float y0, float x1, float y1, RColor c, Rectangle uvRect)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        Vertex(new Vector2(x0, y0), c, uvRect); Vertex(new Vector2(x0, y1), c, uvRect);
+        Vertex(new Vector2(x1, y1), c, uvRect); Vertex(new Vector2(x1, y0), c, uvRect);
     }
 
     /// <summary>A quad between offsets <paramref name="outer"/> and <paramref name="inner"/> along the edge normals.</summary>
@@ -134,6 +186,13 @@ internal sealed class UiCanvas
         radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
         int segs = Math.Clamp((int)MathF.Ceiling(radius / 2.5f), 1, 16);
         _count = 0;
+        _rect = r;
+        _radius = radius;
+        _segs = segs;
+        _centres[0] = new Vector2(r.X + radius, r.Y + radius);
+        _centres[1] = new Vector2(r.X + r.Width - radius, r.Y + radius);
+        _centres[2] = new Vector2(r.X + r.Width - radius, r.Y + r.Height - radius);
+        _centres[3] = new Vector2(r.X + radius, r.Y + r.Height - radius);
         // corners: top-left (180°..270°), top-right (270°..360°), bottom-right (0°..90°), bottom-left (90°..180°), y down
         Arc(r.X + radius, r.Y + radius, radius, MathF.PI, segs);
         Arc(r.X + r.Width - radius, r.Y + radius, radius, MathF.PI * 1.5f, segs);

@@ -35,6 +35,29 @@ internal sealed class UiRenderer : IDisposable
         set => _font.TextScale = value;
     }
 
+    /// <summary>
+    /// Whether an opaque picture will cover the whole window this frame (the menus' backdrop): the 3D scene under it
+    /// then need not be drawn, which in software rendering is a whole screen of shading saved.
+    /// </summary>
+    public bool HidesScene(World world, in UiScreen screen)
+    {
+        world.UI.ApplyExtent();
+        var list = world.UI.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rect = list[i];
+            if (!rect.FillsWindow) continue;
+            var o = rect.GameObject;
+            if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<UIButton>() is not null) continue;
+            if (o.GetComponent<UIImage>() is not { Enabled: true, Shape: ImageShape.Rectangle, Border: null, Picture: { } picture } image
+                || image.Color.A != 255 || !_pictures.IsOpaque(picture)) continue;
+            var (min, size) = rect.ScreenRect;
+            var p = screen.ToWindow(min);
+            if (p.X <= 0 && p.Y <= 0 && p.X + size.X * screen.Scale >= screen.Width && p.Y + size.Y * screen.Scale >= screen.Height) return true;
+        }
+        return false;
+    }
+
     public void Draw(World world, in UiScreen screen, double unscaledTime)
     {
         _frame++;
@@ -108,7 +131,7 @@ internal sealed class UiRenderer : IDisposable
             _ => 0f,
         };
         // buttons stand off the screen with a soft shadow, the toy look the menus want
-        if (button is not null && texture == 0 && fill.A > 200) _canvas.Shadow(r, radius, 0.28f);
+        if (button is not null && texture == 0 && fill.A > 200) _canvas.Shadow(r, radius, 0.28f, underOpaque: fill.A == 255);
         _canvas.Fill(r, radius, fill, texture);
         if (border is { } edge) _canvas.Stroke(r, radius, borderWidth, edge);
     }

@@ -63,13 +63,21 @@ internal sealed class SceneRenderer : IDisposable
     public SceneScan Scan { get; } = new();
 
     /// <summary>Draws the sky and the 3D scene into the current frame (inside BeginDrawing).</summary>
-    public void Draw(World world, int width, int height)
+    /// <param name="hidden">Something opaque will cover the whole window: only the scan (sounds, caches) is done.</param>
+    public void Draw(World world, int width, int height, bool hidden = false)
     {
         _frame++;
         Scan.Scan(world);
         var lighting = Scan.Lighting ?? DefaultLighting;
         var camera = Scan.Camera;
         var (top, bottom) = SkyColours(lighting, camera);
+        if (hidden)
+        {
+            Raylib.ClearBackground(bottom);
+            _opaqueCount = _translucentCount = 0;
+            Forget();
+            return;
+        }
         if (camera is null || width <= 0 || height <= 0)
         {
             Raylib.ClearBackground(bottom);
@@ -329,7 +337,7 @@ internal sealed class SceneRenderer : IDisposable
         {
             var c = chunks[i];
             if (!_view.Sees(c.Centre, c.Radius)) continue;
-            int sub = props ? 2 : thinOnSight && _sight.Crosses(c.Centre, c.Radius) ? 1 : 0;
+            int sub = props ? 2 : thinOnSight && _sight.Crosses(c.Min, c.Max) ? 1 : 0;
             Add(ref into, ref count, Depth(c.Centre) + c.Radius * 0.5f, ItemKind.Static, i, sub);
         }
     }

@@ -10,6 +10,7 @@ internal struct WorldChunk
     public Mesh Mesh;
     public Vector3 Centre;
     public float Radius;
+    public Vector3 Min, Max;
 }
 
 /// <summary>
@@ -21,6 +22,7 @@ internal sealed class StaticBatch : IDisposable
 {
     private const float CellSize = 40f;
     private const float LargeRadius = 25f;
+    private const float FlatTop = 0.5f;
 
 
     private readonly List<WorldChunk> _opaque = new();
@@ -48,8 +50,10 @@ internal sealed class StaticBatch : IDisposable
             var centre = world.Translation;
             float radius = Radius(s, world);
             int set = s.PerPixelLight ? 2 : s.Material.IsTranslucent ? 1 : 0;
+            // the flat layers apart from the tall wide pieces: the line of sight passes over them, so they keep the
+            // plain scenery shader and its early depth test
             var key = radius > LargeRadius
-                ? (set, int.MinValue, 0)
+                ? (set, int.MinValue, Top(s) > FlatTop ? 1 : 0)
                 : (set, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
             list.Add(s);
@@ -92,7 +96,7 @@ internal sealed class StaticBatch : IDisposable
     {
         if (scratch.IsEmpty) return;
         var centre = (scratch.Min + scratch.Max) * 0.5f;
-        into.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f });
+        into.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f, Min = scratch.Min, Max = scratch.Max });
         scratch.Clear();
     }
 
