@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
 using LiteNetLib.Utils;
 using Thudsphere.Engine;
@@ -10,7 +9,7 @@ namespace Thudsphere.Game.Online;
 /// A room code with no server: the embedded cloud knows only this process's rooms, so the code is asked for on the
 /// local network (and this machine), and the host that holds it answers with its port. Polled on the game thread.
 /// </summary>
-public sealed class RoomProbe : Component, INetEventListener
+public sealed class RoomProbe : Component
 {
     /// <summary>How long the network is asked before the code counts as unknown here.</summary>
     public const float GiveUpSeconds = 5f;
@@ -31,7 +30,11 @@ public sealed class RoomProbe : Component, INetEventListener
 
     protected override void OnStart()
     {
-        _net = new NetManager(this) { UnconnectedMessagesEnabled = true, AutoRecycle = true };
+        // only the hosts' unconnected answers matter here; nobody connects to a probe
+        var listener = new EventBasedNetListener();
+        listener.NetworkReceiveUnconnectedEvent += OnNetworkReceiveUnconnected;
+        listener.ConnectionRequestEvent += request => request.Reject();
+        _net = new NetManager(listener) { UnconnectedMessagesEnabled = true, AutoRecycle = true };
         _net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
         _giveUpAt = Time.UnscaledTime + GiveUpSeconds;
     }
@@ -74,20 +77,10 @@ public sealed class RoomProbe : Component, INetEventListener
         _client?.RoomFound(_code, at);
     }
 
-    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    private void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
     {
         if (_done || !reader.TryGetByte(out byte kind) || kind != Wire.RoomHere || !reader.TryGetString(out string code) || code != _code
             || !reader.TryGetInt(out int port) || port is < 1 or > 65535) return;
         Finish(new IPEndPoint(remoteEndPoint.Address, port));
     }
-
-    public void OnPeerConnected(NetPeer peer) { }
-    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) { }
-    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) { }
-    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
-    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-    public void OnMessageDelivered(NetPeer peer, object userData) { }
-    public void OnNtpResponse(NtpPacket packet) { }
-    public void OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
 }
