@@ -96,12 +96,15 @@ public sealed class DropOutTests : IDisposable
         }
     }
 
-    private World HostWorld()
+    private World HostWorld() => DedicatedHost(_dir);
+
+    /// <summary>A dedicated host of one stadium-2 match on a free loopback port, waiting for one client.</summary>
+    internal static World DedicatedHost(string dir)
     {
         TheVariables.SetInitialValues();
         var options = new GameOptions
         {
-            Scene = "Main", Seed = 5, Headless = true, DataDir = _dir, Stadium = 2, Offline = true,
+            Scene = "Main", Seed = 5, Headless = true, DataDir = dir, Stadium = 2, Offline = true,
             Online = new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 },
         };
         var world = GameApp.Create(options, new Log(), new RecordingPlatform());

@@ -1,4 +1,3 @@
-using System.Net;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Engine.Physics;
@@ -18,15 +17,8 @@ public sealed class RemoteDiamondTests : IDisposable
     [Fact]
     public void A_client_that_takes_the_diamond_is_sent_it_with_one_id_again_after_coming_back_and_the_host_keeps_its_balance()
     {
-        TheVariables.SetInitialValues();
-        var options = new GameOptions
-        {
-            Scene = "Main", Seed = 5, Headless = true, DataDir = _dir, Stadium = 2, Offline = true,
-            // a dedicated host: the client is seated on the host's side, whose manual players used to credit this profile
-            Online = new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 },
-        };
-        using var world = GameApp.Create(options, new Log(), new RecordingPlatform());
-        GameApp.Start(world, options);
+        // a dedicated host: the client is seated on the host's side, whose manual players used to credit this profile
+        using var world = DropOutTests.DedicatedHost(_dir);
         var step = new HeadlessHost(world);
         var host = world.FindComponent<MatchHost>()!;
         var peer = new RawPeer();
