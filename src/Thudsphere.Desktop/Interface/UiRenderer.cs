@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thudsphere.Desktop.Rendering;
 using Thudsphere.Engine;
@@ -24,6 +25,9 @@ internal sealed class UiRenderer : IDisposable
     private readonly PictureCache _pictures = new();
     private readonly Dictionary<UIText, TextImage> _texts = new();
     private readonly List<UIText> _drop = new();
+    private readonly UiStillLayer _still = new();
+    private readonly SettledPrefix _settled = new();
+    private ulong[] _keys = new ulong[64];
     private int _frame;
 
     public UiRenderer(Log log) => _font = new UiFont(log);
@@ -42,7 +46,12 @@ internal sealed class UiRenderer : IDisposable
     public bool HidesScene(World world, in UiScreen screen)
     {
         world.UI.ApplyExtent();
-        var list = world.UI.DrawList;
+        return CoverIndex(world.UI.DrawList, screen) >= 0;
+    }
+
+    /// <summary>The first item that is an opaque picture over the whole window, or -1.</summary>
+    private int CoverIndex(IReadOnlyList<UIRect> list, in UiScreen screen)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             var rect = list[i];
@@ -53,9 +62,9 @@ internal sealed class UiRenderer : IDisposable
                 || image.Color.A != 255 || !_pictures.IsOpaque(picture)) continue;
             var (min, size) = rect.ScreenRect;
             var p = screen.ToWindow(min);
-            if (p.X <= 0 && p.Y <= 0 && p.X + size.X * screen.Scale >= screen.Width && p.Y + size.Y * screen.Scale >= screen.Height) return true;
+            if (p.X <= 0 && p.Y <= 0 && p.X + size.X * screen.Scale >= screen.Width && p.Y + size.Y * screen.Scale >= screen.Height) return i;
         }
-        return false;
+        return -1;
     }
 
     public void Draw(World world, in UiScreen screen, double unscaledTime)
@@ -74,36 +83,95 @@ internal sealed class UiRenderer : IDisposable
             image.Update(text, list[i].Size.X, screen.Scale, _font);
         }
 
+        int n = list.Count;
+        if (_keys.Length < n) Array.Resize(ref _keys, n * 2);
+        for (int i = 0; i < n; i++) _keys[i] = Key(list[i], screen);
+        if (!_still.Fits(screen.Width, screen.Height)) _settled.Forget();
+        int cover = UiStillLayer.Available ? CoverIndex(list, screen) : -1;
+        // what lies over the backdrop and has stopped changing is kept as a picture of the frame so far
+        var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), cover < 0 ? int.MaxValue : cover + 1);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = 0; i < list.Count; i++)
+        if (from > 0) _still.Draw(_canvas);
+        for (int i = from; i < n; i++)
         {
-            var rect = list[i];
-            var o = rect.GameObject;
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var (min, size) = rect.ScreenRect;
-            var button = o.GetComponent<UIButton>();
-            bool pressed = button is { IsHeld: true, Interactable: true };
-            if (pressed)
-            {
-                // a pressed button sinks a little
-                min += size * 0.03f;
-                size *= 0.94f;
-            }
-            var p = screen.ToWindow(min);
-            var r = new Rectangle(p.X, p.Y, size.X * screen.Scale, size.Y * screen.Scale);
-            var image = o.GetComponent<UIImage>();
-            if (image is { Enabled: true }) DrawImage(image, button, r, screen);
-            if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached) && !cached.IsEmpty)
-                DrawText(cached, button, r, pressed ? 0.94f : 1f, text.Align);
-            if (button is { IsFocused: true }) DrawFocus(image, r, screen, unscaledTime);
+            if (i == keepAt) _still.Keep(screen.Width, screen.Height);
+            DrawItem(list[i], screen, unscaledTime);
         }
+        if (keepAt == n) _still.Keep(screen.Width, screen.Height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         _pictures.EndFrame();
         if (_frame % KeepFrames == 0) DropUnused();
+    }
+
+    private void DrawItem(UIRect rect, in UiScreen screen, double unscaledTime)
+    {
+        var o = rect.GameObject;
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var r = WindowRect(rect, screen, out var button);
+        var image = o.GetComponent<UIImage>();
+        if (image is { Enabled: true }) DrawImage(image, button, r, screen);
+        if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached) && !cached.IsEmpty)
+            DrawText(cached, button, r, button is { IsHeld: true, Interactable: true } ? 0.94f : 1f, text.Align);
+        if (button is { IsFocused: true }) DrawFocus(image, r, screen, unscaledTime);
+    }
+
+    /// <summary>Where the item is drawn in the window: a pressed button sinks a little.</summary>
+    private static Rectangle WindowRect(UIRect rect, in UiScreen screen, out UIButton? button)
+    {
+        var (min, size) = rect.ScreenRect;
+        button = rect.GameObject.GetComponent<UIButton>();
+        if (button is { IsHeld: true, Interactable: true })
+        {
+            min += size * 0.03f;
+            size *= 0.94f;
+        }
+        var p = screen.ToWindow(min);
+        return new Rectangle(p.X, p.Y, size.X * screen.Scale, size.Y * screen.Scale);
+    }
+
+    /// <summary>
+    /// Everything the item's drawing depends on, mixed into one number: equal keys draw the same pixels. A focused
+    /// control's ring pulses, so its key changes every frame.
+    /// </summary>
+    private ulong Key(UIRect rect, in UiScreen screen)
+    {
+        var o = rect.GameObject;
+        ulong h = Mix(0xcbf29ce484222325UL, (uint)RuntimeHelpers.GetHashCode(rect));
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return h;
+        var r = WindowRect(rect, screen, out var button);
+        h = Mix(h, Bits(r.X, r.Y));
+        h = Mix(h, Bits(r.Width, r.Height));
+        h = Mix(h, Bits(screen.Scale, 0));
+        if (o.GetComponent<UIImage>() is { Enabled: true } image)
+        {
+            h = Mix(h, Pack(image.Color) | (ulong)image.Shape << 32 | 1UL << 40);
+            h = Mix(h, Bits(image.Radius, image.BorderWidth));
+            h = Mix(h, image.Border is { } border ? Pack(border) | 1UL << 32 : 0);
+            if (image.Picture is { } picture) h = Mix(h, (uint)RuntimeHelpers.GetHashCode(picture) | (ulong)(uint)picture.Version << 32);
+        }
+        if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached))
+            h = Mix(h, (uint)RuntimeHelpers.GetHashCode(cached) ^ (ulong)(uint)cached.Version << 32 ^ (ulong)text.Align << 30 ^ (cached.IsEmpty ? 1UL << 29 : 0));
+        if (button is not null)
+        {
+            ulong state = (button.Interactable ? 1UL : 0) | (button.Enabled ? 2UL : 0) | (button.IsHeld ? 4UL : 0) | (button.IsHovered ? 8UL : 0);
+            h = Mix(h, button.IsFocused ? state | 16UL | (ulong)(uint)_frame << 8 : state);
+        }
+        return h;
+    }
+
+    private static ulong Bits(float a, float b) => BitConverter.SingleToUInt32Bits(a) | (ulong)BitConverter.SingleToUInt32Bits(b) << 32;
+
+    private static ulong Pack(EColor c) => c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24;
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 31);
     }
 
     private void DrawImage(UIImage image, UIButton? button, Rectangle r, in UiScreen screen)
@@ -193,6 +261,7 @@ internal sealed class UiRenderer : IDisposable
         foreach (var image in _texts.Values) image.Dispose();
         _texts.Clear();
         _pictures.Dispose();
+        _still.Dispose();
         _font.Dispose();
     }
 }
