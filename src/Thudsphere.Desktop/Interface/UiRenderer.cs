@@ -18,6 +18,7 @@ internal sealed class UiRenderer : IDisposable
 {
     private const float FocusGap = 6f;
     private const int KeepFrames = 300;
+    private const int LeastOverScene = 4;
     private static readonly RColor FocusColor = new(255, 214, 64, 255);
 
     private readonly UiFont _font;
@@ -87,20 +88,37 @@ internal sealed class UiRenderer : IDisposable
         if (_keys.Length < n) Array.Resize(ref _keys, n * 2);
         for (int i = 0; i < n; i++) _keys[i] = Key(list[i], screen);
         if (!_still.Fits(screen.Width, screen.Height)) _settled.Forget();
-        int cover = UiStillLayer.Available ? CoverIndex(list, screen) : -1;
-        // what lies over the backdrop and has stopped changing is kept as a picture of the frame so far
-        var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), cover < 0 ? int.MaxValue : cover + 1);
+        int cover = CoverIndex(list, screen);
+        // what has stopped changing is kept as a picture: over the backdrop from the frame so far, over the scene
+        // when enough is still to be worth a pass of its own
+        int least = !UiStillLayer.Available ? int.MaxValue : cover >= 0 ? cover + 1 : LeastOverScene;
+        var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), least);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (keepAt >= 0 && cover < 0)
+        {
+            _still.BeginKeep(screen.Width, screen.Height, _canvas, onKept: from > 0);
+            _canvas.Tracking = true;
+            for (int i = from; i < keepAt; i++)
+            {
+                _canvas.ResetBounds();
+                DrawItem(list[i], screen, unscaledTime);
+                if (_canvas.Bounds is { } box) _still.Touch(box);
+            }
+            _canvas.Tracking = false;
+            _still.EndKeep();
+            from = keepAt;
+            keepAt = -1;
+        }
         if (from > 0) _still.Draw(_canvas);
         for (int i = from; i < n; i++)
         {
-            if (i == keepAt) _still.Keep(screen.Width, screen.Height);
+            if (i == keepAt) _still.KeepFrame(screen.Width, screen.Height);
             DrawItem(list[i], screen, unscaledTime);
         }
-        if (keepAt == n) _still.Keep(screen.Width, screen.Height);
+        if (keepAt == n) _still.KeepFrame(screen.Width, screen.Height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();

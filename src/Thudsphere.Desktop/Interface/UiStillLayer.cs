@@ -5,48 +5,118 @@ using RColor = Raylib_cs.Color;
 namespace Thudsphere.Desktop.Interface;
 
 /// <summary>
-/// The part of a menu screen that has stopped changing, from its opaque backdrop up, kept as a copy of the frame it
-/// was drawn in. Later frames put the copy back as one opaque quad, pixel for pixel, instead of blending every panel
-/// and card over the backdrop again: in software rendering that blending was most of a menu's frame. The copy is a
-/// plain texture, not a render target, which the software rasterizer samples many times slower.
+/// The UI that has stopped changing, kept as one texture and put back each frame in one pass instead of blending
+/// every panel, shadow, border and picture again: in software rendering that blending was most of a menu's frame.
+/// Over an opaque backdrop it is a copy of the frame drawn so far, put back pixel for pixel as one opaque quad.
+/// Over the 3D scene the kept items are drawn into a cleared target and put back, blended, only on the tiles they
+/// touch. Either way what is sampled is a plain texture, not a render target, which the software rasterizer
+/// samples many times slower.
 /// </summary>
 internal sealed class UiStillLayer : IDisposable
 {
+    private const int Tile = 32;
+
     private Texture2D _texture;
     private bool _hasTexture;
+    private bool _opaque;
+    private RenderTexture2D _target;
+    private bool[] _tiles = [];
+    private int _columns, _rows;
 
     public static bool Available => GlNative.CanCopyFrame;
 
     /// <summary>Whether a copy of that size is kept.</summary>
     public bool Fits(int width, int height) => _hasTexture && _texture.Width == width && _texture.Height == height;
 
-    /// <summary>Copies the frame drawn so far.</summary>
-    public void Keep(int width, int height)
+    /// <summary>Copies the frame drawn so far, which an opaque backdrop fills.</summary>
+    public void KeepFrame(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        if (!Fits(width, height))
-        {
-            Release();
-            var blank = Raylib.GenImageColor(width, height, RColor.Black);
-            _texture = Raylib.LoadTextureFromImage(blank);
-            Raylib.UnloadImage(blank);
-            // drawn one texel to one pixel: the nearest texel is the exact one
-            Raylib.SetTextureFilter(_texture, TextureFilter.Point);
-            Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
-            _hasTexture = true;
-        }
+        Prepare(width, height);
         GlNative.CopyFrame(_texture.Id, width, height);
+        _opaque = true;
     }
 
-    /// <summary>Puts the kept copy back over the whole window, without blending.</summary>
+    /// <summary>
+    /// Starts drawing items into a cleared target; with <paramref name="onKept"/>, the kept ones first. Each item drawn
+    /// next is passed to <see cref="Touch"/>; <see cref="EndKeep"/> makes the result the kept texture.
+    /// </summary>
+    public void BeginKeep(int width, int height, UiCanvas canvas, bool onKept)
+    {
+        Rlgl.DrawRenderBatchActive();
+        bool grow = onKept && !_opaque && Fits(width, height);
+        Prepare(width, height);
+        _target = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        if (grow) DrawTiles(canvas);
+        else Array.Clear(_tiles);
+        _opaque = false;
+    }
+
+    /// <summary>Marks the tiles a box drawn into the target touches.</summary>
+    public void Touch((float X0, float Y0, float X1, float Y1) box)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor(box.X0) / Tile), c1 = Math.Min(_columns - 1, (int)MathF.Ceiling(box.X1) / Tile);
+        int r0 = Math.Max(0, (int)MathF.Floor(box.Y0) / Tile), r1 = Math.Min(_rows - 1, (int)MathF.Ceiling(box.Y1) / Tile);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) _tiles[r * _columns + c] = true;
+    }
+
+    public void EndKeep()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlNative.CopyFrame(_texture.Id, _texture.Width, _texture.Height);
+        Raylib.EndTextureMode();
+        Raylib.UnloadRenderTexture(_target);
+    }
+
+    /// <summary>Puts the kept texture back: over a backdrop as one unblended quad, over the scene on its tiles.</summary>
     public void Draw(UiCanvas canvas)
     {
+        if (!_opaque)
+        {
+            DrawTiles(canvas);
+            return;
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         // the copy's rows run bottom-up, as the frame holds them
         canvas.Quad(new Rectangle(0, 0, _texture.Width, _texture.Height), RColor.White, _texture.Id, flipV: true);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>One quad for each run of touched tiles along a row.</summary>
+    private void DrawTiles(UiCanvas canvas)
+    {
+        float w = _texture.Width, h = _texture.Height;
+        for (int r = 0; r < _rows; r++)
+            for (int c = 0; c < _columns; c++)
+            {
+                if (!_tiles[r * _columns + c]) continue;
+                int end = c;
+                while (end + 1 < _columns && _tiles[r * _columns + end + 1]) end++;
+                float x0 = c * Tile, y0 = r * Tile, x1 = MathF.Min(w, (end + 1) * Tile), y1 = MathF.Min(h, (r + 1) * Tile);
+                canvas.Quad(new Rectangle(x0, y0, x1 - x0, y1 - y0), RColor.White, _texture.Id, x0 / w, 1 - y0 / h, x1 / w, 1 - y1 / h);
+                c = end;
+            }
+    }
+
+    private void Prepare(int width, int height)
+    {
+        if (Fits(width, height)) return;
+        Release();
+        var blank = Raylib.GenImageColor(width, height, RColor.Blank);
+        _texture = Raylib.LoadTextureFromImage(blank);
+        Raylib.UnloadImage(blank);
+        // drawn one texel to one pixel: the nearest texel is the exact one
+        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        _hasTexture = true;
+        _columns = (width + Tile - 1) / Tile;
+        _rows = (height + Tile - 1) / Tile;
+        _tiles = new bool[_columns * _rows];
     }
 
     private void Release()
