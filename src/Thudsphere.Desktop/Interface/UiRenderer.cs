@@ -99,9 +99,10 @@ internal sealed class UiRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         if (keepAt >= 0 && cover < 0)
         {
-            _still.BeginKeep(screen.Width, screen.Height, _canvas, onKept: from > 0);
+            // the kept texture cannot be drawn into itself: a longer run is drawn again whole
+            _still.BeginKeep(screen.Width, screen.Height);
             _canvas.Tracking = true;
-            for (int i = from; i < keepAt; i++)
+            for (int i = 0; i < keepAt; i++)
             {
                 _canvas.ResetBounds();
                 DrawItem(list[i], screen, unscaledTime);

@@ -8,11 +8,10 @@ namespace Thudsphere.Desktop.Interface;
 /// The UI that has stopped changing, kept as one texture and put back each frame in one pass instead of blending
 /// every panel, shadow, border and picture again: in software rendering that blending was most of a menu's frame.
 /// Over an opaque backdrop it is a copy of the frame drawn so far, put back pixel for pixel as one opaque quad.
-/// Over the 3D scene the kept items are drawn into a cleared target and put back, blended, only on the tiles they
-/// touch. Either way what is sampled is a plain texture, not a render target, which the software rasterizer
-/// samples many times slower.
+/// Over the 3D scene the kept items are drawn into the cleared texture, through a frame buffer made for that
+/// drawing and let go after, and put back, blended, only on the tiles they touch.
 /// </summary>
-internal sealed class UiStillLayer : IDisposable
+internal sealed unsafe class UiStillLayer : IDisposable
 {
     private const int Tile = 32;
 
@@ -38,19 +37,19 @@ internal sealed class UiStillLayer : IDisposable
     }
 
     /// <summary>
-    /// Starts drawing items into a cleared target; with <paramref name="onKept"/>, the kept ones first. Each item drawn
-    /// next is passed to <see cref="Touch"/>; <see cref="EndKeep"/> makes the result the kept texture.
+    /// Starts drawing items into the kept texture, cleared. Each item drawn next is passed to <see cref="Touch"/>;
+    /// <see cref="EndKeep"/> ends it.
     /// </summary>
-    public void BeginKeep(int width, int height, UiCanvas canvas, bool onKept)
+    public void BeginKeep(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        bool grow = onKept && !_opaque && Fits(width, height);
         Prepare(width, height);
-        _target = Raylib.LoadRenderTexture(width, height);
+        uint frame = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(frame, _texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        _target = new RenderTexture2D { Id = frame, Texture = _texture };
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        if (grow) DrawTiles(canvas);
-        else Array.Clear(_tiles);
+        Array.Clear(_tiles);
         _opaque = false;
     }
 
@@ -65,10 +64,9 @@ internal sealed class UiStillLayer : IDisposable
 
     public void EndKeep()
     {
-        Rlgl.DrawRenderBatchActive();
-        GlNative.CopyFrame(_texture.Id, _texture.Width, _texture.Height);
         Raylib.EndTextureMode();
-        Raylib.UnloadRenderTexture(_target);
+        // the texture stays: with nothing else attached, nothing else goes with the frame
+        Rlgl.UnloadFramebuffer(_target.Id);
     }
 
     /// <summary>Puts the kept texture back: over a backdrop as one unblended quad, over the scene on its tiles.</summary>
@@ -107,9 +105,15 @@ internal sealed class UiStillLayer : IDisposable
     {
         if (Fits(width, height)) return;
         Release();
-        var blank = Raylib.GenImageColor(width, height, RColor.Blank);
-        _texture = Raylib.LoadTextureFromImage(blank);
-        Raylib.UnloadImage(blank);
+        // no pixels to start with: every use draws or copies the whole of it first
+        _texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
         // drawn one texel to one pixel: the nearest texel is the exact one
         Raylib.SetTextureFilter(_texture, TextureFilter.Point);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
