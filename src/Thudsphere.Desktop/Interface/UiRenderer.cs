@@ -29,6 +29,7 @@ internal sealed class UiRenderer : IDisposable
     private readonly UiStillLayer _still = new();
     private readonly SettledPrefix _settled = new();
     private ulong[] _keys = new ulong[64];
+    private int[] _steps = new int[64];
     private int _frame;
 
     public UiRenderer(Log log) => _font = new UiFont(log);
@@ -84,20 +85,30 @@ internal sealed class UiRenderer : IDisposable
             image.Update(text, list[i].Size.X, screen.Scale, _font);
         }
 
-        int n = list.Count;
-        if (_keys.Length < n) Array.Resize(ref _keys, n * 2);
-        for (int i = 0; i < n; i++) _keys[i] = Key(list[i], screen);
+        // a focused control's ring pulses: it is a step of its own, so the control under it can still be kept
+        int cover = CoverIndex(list, screen), n = 0, coverStep = -1;
+        if (_keys.Length < list.Count * 2) Array.Resize(ref _keys, list.Count * 4);
+        if (_steps.Length < list.Count * 2) Array.Resize(ref _steps, list.Count * 4);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i == cover) coverStep = n;
+            _steps[n] = i << 1;
+            _keys[n++] = Key(list[i], screen, out bool focused);
+            if (!focused) continue;
+            _steps[n] = i << 1 | 1;
+            _keys[n] = Mix(_keys[n - 1], (uint)_frame);
+            n++;
+        }
         if (!_still.Fits(screen.Width, screen.Height)) _settled.Forget();
-        int cover = CoverIndex(list, screen);
         // what has stopped changing is kept as a picture: over the backdrop from the frame so far, over the scene
         // when enough is still to be worth a pass of its own
-        int least = !UiStillLayer.Available ? int.MaxValue : cover >= 0 ? cover + 1 : LeastOverScene;
+        int least = !UiStillLayer.Available ? int.MaxValue : coverStep >= 0 ? coverStep + 1 : LeastOverScene;
         var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), least);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (keepAt >= 0 && cover < 0)
+        if (keepAt >= 0 && coverStep < 0)
         {
             // the kept texture cannot be drawn into itself: a longer run is drawn again whole
             _still.BeginKeep(screen.Width, screen.Height);
@@ -105,7 +116,7 @@ internal sealed class UiRenderer : IDisposable
             for (int i = 0; i < keepAt; i++)
             {
                 _canvas.ResetBounds();
-                DrawItem(list[i], screen, unscaledTime);
+                DrawStep(list, _steps[i], screen, unscaledTime);
                 if (_canvas.Bounds is { } box) _still.Touch(box);
             }
             _canvas.Tracking = false;
@@ -117,7 +128,7 @@ internal sealed class UiRenderer : IDisposable
         for (int i = from; i < n; i++)
         {
             if (i == keepAt) _still.KeepFrame(screen.Width, screen.Height);
-            DrawItem(list[i], screen, unscaledTime);
+            DrawStep(list, _steps[i], screen, unscaledTime);
         }
         if (keepAt == n) _still.KeepFrame(screen.Width, screen.Height);
         Rlgl.DrawRenderBatchActive();
@@ -127,16 +138,21 @@ internal sealed class UiRenderer : IDisposable
         if (_frame % KeepFrames == 0) DropUnused();
     }
 
-    private void DrawItem(UIRect rect, in UiScreen screen, double unscaledTime)
+    /// <summary>One step of the list: an item (its index times two), or the focus ring around it (plus one).</summary>
+    private void DrawStep(IReadOnlyList<UIRect> list, int step, in UiScreen screen, double unscaledTime)
     {
-        var o = rect.GameObject;
+        var o = list[step >> 1].GameObject;
         if (!o.ActiveInHierarchy || o.IsDestroyed) return;
-        var r = WindowRect(rect, screen, out var button);
+        var r = WindowRect(list[step >> 1], screen, out var button);
         var image = o.GetComponent<UIImage>();
+        if ((step & 1) != 0)
+        {
+            DrawFocus(image, r, screen, unscaledTime);
+            return;
+        }
         if (image is { Enabled: true }) DrawImage(image, button, r, screen);
         if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached) && !cached.IsEmpty)
             DrawText(cached, button, r, button is { IsHeld: true, Interactable: true } ? 0.94f : 1f, text.Align);
-        if (button is { IsFocused: true }) DrawFocus(image, r, screen, unscaledTime);
     }
 
     /// <summary>Where the item is drawn in the window: a pressed button sinks a little.</summary>
@@ -154,12 +170,13 @@ internal sealed class UiRenderer : IDisposable
     }
 
     /// <summary>
-    /// Everything the item's drawing depends on, mixed into one number: equal keys draw the same pixels. A focused
-    /// control's ring pulses, so its key changes every frame.
+    /// Everything the item's drawing depends on, mixed into one number: equal keys draw the same pixels. Whether it
+    /// has the focus ring is told apart, not the ring's pulse.
     /// </summary>
-    private ulong Key(UIRect rect, in UiScreen screen)
+    private ulong Key(UIRect rect, in UiScreen screen, out bool focused)
     {
         var o = rect.GameObject;
+        focused = false;
         ulong h = Mix(0xcbf29ce484222325UL, (uint)RuntimeHelpers.GetHashCode(rect));
         if (!o.ActiveInHierarchy || o.IsDestroyed) return h;
         var r = WindowRect(rect, screen, out var button);
@@ -178,7 +195,8 @@ internal sealed class UiRenderer : IDisposable
         if (button is not null)
         {
             ulong state = (button.Interactable ? 1UL : 0) | (button.Enabled ? 2UL : 0) | (button.IsHeld ? 4UL : 0) | (button.IsHovered ? 8UL : 0);
-            h = Mix(h, button.IsFocused ? state | 16UL | (ulong)(uint)_frame << 8 : state);
+            focused = button.IsFocused;
+            h = Mix(h, focused ? state | 16UL : state);
         }
         return h;
     }
