@@ -102,7 +102,7 @@ internal sealed class UiRenderer : IDisposable
         if (!_still.Fits(screen.Width, screen.Height)) _settled.Forget();
         // what has stopped changing is kept as a picture: over the backdrop from the frame so far, over the scene
         // when enough is still to be worth a pass of its own
-        int least = !UiStillLayer.Available ? int.MaxValue : coverStep >= 0 ? coverStep + 1 : LeastOverScene;
+        int least = !UiStillLayer.Available || screen.Width <= 0 || screen.Height <= 0 ? int.MaxValue : coverStep >= 0 ? coverStep + 1 : LeastOverScene;
         var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), least);
 
         Rlgl.DrawRenderBatchActive();
