@@ -85,8 +85,8 @@ internal sealed class UiRenderer : IDisposable
             image.Update(text, list[i].Size.X, screen.Scale, _font);
         }
 
-        // a focused control's ring pulses: it is a step of its own, so the control under it can still be kept
-        int cover = CoverIndex(list, screen), n = 0, coverStep = -1;
+        // the frame so far is only kept where it can be copied, else the run is drawn into the texture as over the scene
+        int cover = _still.CanKeepFrame ? CoverIndex(list, screen) : -1, n = 0, coverStep = -1;
         if (_keys.Length < list.Count * 2) Array.Resize(ref _keys, list.Count * 4);
         if (_steps.Length < list.Count * 2) Array.Resize(ref _steps, list.Count * 4);
         for (int i = 0; i < list.Count; i++)
@@ -95,6 +95,7 @@ internal sealed class UiRenderer : IDisposable
             _steps[n] = i << 1;
             _keys[n++] = Key(list[i], screen, out bool focused);
             if (!focused) continue;
+            // a focused control's ring pulses: it is a step of its own, so the control under it can still be kept
             _steps[n] = i << 1 | 1;
             _keys[n] = Mix(_keys[n - 1], (uint)_frame);
             n++;
@@ -102,16 +103,23 @@ internal sealed class UiRenderer : IDisposable
         if (!_still.Fits(screen.Width, screen.Height)) _settled.Forget();
         // what has stopped changing is kept as a picture: over the backdrop from the frame so far, over the scene
         // when enough is still to be worth a pass of its own
-        int least = !UiStillLayer.Available || screen.Width <= 0 || screen.Height <= 0 ? int.MaxValue : coverStep >= 0 ? coverStep + 1 : LeastOverScene;
+        int least = screen.Width <= 0 || screen.Height <= 0 ? int.MaxValue
+            : coverStep >= 0 ? coverStep + 1
+            : _still.CanDrawInto ? LeastOverScene : int.MaxValue;
         var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), least);
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        if (keepAt >= 0 && coverStep < 0 && !_still.BeginKeep(screen.Width, screen.Height))
+        {
+            _settled.Forget();
+            from = 0;
+            keepAt = -1;
+        }
         if (keepAt >= 0 && coverStep < 0)
         {
             // the kept texture cannot be drawn into itself: a longer run is drawn again whole
-            _still.BeginKeep(screen.Width, screen.Height);
             _canvas.Tracking = true;
             for (int i = 0; i < keepAt; i++)
             {
@@ -127,15 +135,20 @@ internal sealed class UiRenderer : IDisposable
         if (from > 0) _still.Draw(_canvas);
         for (int i = from; i < n; i++)
         {
-            if (i == keepAt) _still.KeepFrame(screen.Width, screen.Height);
+            if (i == keepAt) KeepFrame(screen);
             DrawStep(list, _steps[i], screen, unscaledTime);
         }
-        if (keepAt == n) _still.KeepFrame(screen.Width, screen.Height);
+        if (keepAt == n) KeepFrame(screen);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         _pictures.EndFrame();
         if (_frame % KeepFrames == 0) DropUnused();
+    }
+
+    private void KeepFrame(in UiScreen screen)
+    {
+        if (!_still.KeepFrame(screen.Width, screen.Height)) _settled.Forget();
     }
 
     /// <summary>One step of the list: an item (its index times two), or the focus ring around it (plus one).</summary>

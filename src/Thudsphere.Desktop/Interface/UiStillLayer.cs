@@ -22,35 +22,47 @@ internal sealed unsafe class UiStillLayer : IDisposable
     private bool[] _tiles = [];
     private int _columns, _rows;
 
-    public static bool Available => GlNative.CanCopyFrame;
+    /// <summary>Whether the frame drawn so far can be kept (<see cref="KeepFrame"/>); until a copy fails.</summary>
+    public bool CanKeepFrame { get; private set; } = GlNative.CanCopyFrame;
+
+    /// <summary>Whether items can be drawn into the texture (<see cref="BeginKeep"/>); until that fails.</summary>
+    public bool CanDrawInto { get; private set; } = true;
 
     /// <summary>Whether a copy of that size is kept.</summary>
     public bool Fits(int width, int height) => _hasTexture && _texture.Width == width && _texture.Height == height;
 
-    /// <summary>Copies the frame drawn so far, which an opaque backdrop fills.</summary>
-    public void KeepFrame(int width, int height)
+    /// <summary>Copies the frame drawn so far, which an opaque backdrop fills; false (and never again tried) when the driver refused.</summary>
+    public bool KeepFrame(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Prepare(width, height);
-        GlNative.CopyFrame(_texture.Id, width, height);
         _opaque = true;
+        CanKeepFrame = CanKeepFrame && GlNative.CopyFrame(_texture.Id, width, height);
+        return CanKeepFrame;
     }
 
     /// <summary>
-    /// Starts drawing items into the kept texture, cleared. Each item drawn next is passed to <see cref="Touch"/>;
-    /// <see cref="EndKeep"/> ends it.
+    /// Starts drawing items into the kept texture, cleared; false when no frame buffer could be made for it. Each
+    /// item drawn next is passed to <see cref="Touch"/>; <see cref="EndKeep"/> ends it.
     /// </summary>
-    public void BeginKeep(int width, int height)
+    public bool BeginKeep(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
         Prepare(width, height);
         uint frame = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(frame, _texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (frame != 0) Rlgl.FramebufferAttach(frame, _texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (frame == 0 || !Rlgl.FramebufferComplete(frame))
+        {
+            if (frame != 0) Rlgl.UnloadFramebuffer(frame);
+            CanDrawInto = false;
+            return false;
+        }
         _target = new RenderTexture2D { Id = frame, Texture = _texture };
         Raylib.BeginTextureMode(_target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
         Array.Clear(_tiles);
         _opaque = false;
+        return true;
     }
 
     /// <summary>Marks the tiles a box drawn into the target touches.</summary>
