@@ -8,10 +8,14 @@ namespace Thudsphere.Desktop.Rendering;
 /// With one buffer, every flush after the first in a frame rewrites a buffer the software rasterizer still
 /// reads, and the frame waits for everything drawn so far; with a ring of buffers the flushes run freely.
 /// </summary>
+/// <remarks>
+/// A quad costs ~190 B twice (our copy and the driver's), all touched when made: 16 × 4,096 held 24 MB. No screen
+/// flushes more than 3,072 quads at once, and a ring of 8 made the frame wait on the rasterizer no more than 16 did.
+/// </remarks>
 internal sealed unsafe class DrawBatch : IDisposable
 {
-    private const int Buffers = 16;
-    private const int QuadsPerBuffer = 4096;
+    private const int Buffers = 8;
+    private const int QuadsPerBuffer = 3072;
 
     private RenderBatch* _batch;
 
