@@ -19,6 +19,7 @@ internal static class WindowRunner
     public static bool Open(RunArguments args, GameSettings settings, Log log)
     {
         RaylibLog.Attach(log);
+        SoundOutput.OpenAhead();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling costs half again as much in a software rasterizer; on a GPU it is nearly free
@@ -42,6 +43,7 @@ internal static class WindowRunner
 
     public static void Close()
     {
+        SoundOutput.CloseUntaken();
         if (!Raylib.IsWindowReady()) return;
         RaylibLog.Drain();
         Raylib.CloseWindow();
