@@ -132,7 +132,7 @@ internal static class WindowRunner
     }
 
     /// <summary>No GPU device node, or the driver told to render in software.</summary>
-    private static bool LikelySoftwareRendering()
+    internal static bool LikelySoftwareRendering()
     {
         if (!OperatingSystem.IsLinux()) return false;
         var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
