@@ -85,6 +85,7 @@ internal sealed unsafe class UiFont : IDisposable
     /// </summary>
     private static int FilledHeight(Rectangle* recs, int count, int height)
     {
+        if (recs is null) return height;
         float bottom = 1;
         for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + GlyphPadding);
         return Math.Min(height, (int)BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(bottom)));
