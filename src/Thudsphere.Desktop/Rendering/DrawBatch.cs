@@ -9,12 +9,13 @@ namespace Thudsphere.Desktop.Rendering;
 /// reads, and the frame waits for everything drawn so far; with a ring of buffers the flushes run freely.
 /// </summary>
 /// <remarks>
-/// A quad costs ~190 B twice (our copy and the driver's), all touched when made: 16 × 4,096 held 24 MB. No screen
-/// flushes more than 3,072 quads at once, and a ring of 8 made the frame wait on the rasterizer no more than 16 did.
+/// A match flushes about 16 times a frame, so 16 buffers come round again only in the next frame. A quad costs ~190 B
+/// twice (our copy and the driver's), all touched when made; no screen flushes more than 3,072 quads at once (4,096
+/// held 6 MB more).
 /// </remarks>
 internal sealed unsafe class DrawBatch : IDisposable
 {
-    private const int Buffers = 8;
+    private const int Buffers = 16;
     private const int QuadsPerBuffer = 3072;
 
     private RenderBatch* _batch;
