@@ -1,81 +1,102 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Thudsphere.Engine.Navigation;
 
 /// <summary>A* open list: a binary min-heap of cells by score, with lowering of a queued cell's score.</summary>
 internal sealed class OpenSet
 {
-    private int[] _heap = [];
+    // each entry carries its score, so a comparison reads the heap alone and not a second array
+    private Entry[] _heap = [];
     private int[] _slot = [];
-    private float[] _score = [];
 
-    public int Count { get; private set; }
+    public struct Entry
+    {
+        public float Score;
+        public int Cell;
+    }
+
+    public int Count { get; set; }
+
+    /// <summary>The entries and each cell's place among them, for a search loop that works on them in place.</summary>
+    public Entry[] Heap => _heap;
+    public int[] Slot => _slot;
 
     public void Allocate(int cells)
     {
-        _heap = new int[cells];
+        // one past the last cell: the room the last entry leaves holds a score no child beats
+        _heap = new Entry[cells + 1];
         _slot = new int[cells];
-        _score = new float[cells];
     }
 
     public void Clear() => Count = 0;
 
-    public void Push(int cell, float score)
-    {
-        _score[cell] = score;
-        _heap[Count] = cell;
-        _slot[cell] = Count;
-        Up(Count++);
-    }
+    public void Push(int cell, float score) =>
+        Up(ref MemoryMarshal.GetArrayDataReference(_heap), ref MemoryMarshal.GetArrayDataReference(_slot), Count++, cell, score);
 
-    public void Decrease(int cell, float score)
-    {
-        _score[cell] = score;
-        Up(_slot[cell]);
-    }
+    public void Decrease(int cell, float score) =>
+        Up(ref MemoryMarshal.GetArrayDataReference(_heap), ref MemoryMarshal.GetArrayDataReference(_slot), _slot[cell], cell, score);
 
     public int Pop()
     {
-        int top = _heap[0];
-        int last = _heap[--Count];
-        if (Count > 0)
-        {
-            _heap[0] = last;
-            _slot[last] = 0;
-            Down(0);
-        }
+        int top = _heap[0].Cell;
+        int count = --Count;
+        if (count > 0) Refill(ref MemoryMarshal.GetArrayDataReference(_heap), ref MemoryMarshal.GetArrayDataReference(_slot), count);
         return top;
     }
 
-    private void Up(int i)
+    // the heap's steps on its storage in place (no bounds checks: every index is below the count, and the
+    // storage has room for every cell and one more), so a search loop can inline them
+
+    /// <summary>Moves the cell's entry, given its new score, up from place <paramref name="i"/> to where it belongs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Up(ref Entry heap, ref int slot, int i, int cell, float s)
     {
-        int cell = _heap[i];
-        float s = _score[cell];
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            if (_score[_heap[p]] <= s) break;
-            _heap[i] = _heap[p];
-            _slot[_heap[i]] = i;
+            var parent = Unsafe.Add(ref heap, p);
+            if (parent.Score <= s) break;
+            Unsafe.Add(ref heap, i) = parent;
+            Unsafe.Add(ref slot, parent.Cell) = i;
             i = p;
         }
-        _heap[i] = cell;
-        _slot[cell] = i;
+        Unsafe.Add(ref heap, i) = new Entry { Score = s, Cell = cell };
+        Unsafe.Add(ref slot, cell) = i;
     }
 
-    private void Down(int i)
+    /// <summary>
+    /// Fills the emptied top with the last entry (at <paramref name="count"/>, the count left). The hole goes down the
+    /// smaller children to the bottom, then the entry climbs back past those not below it: the same place a sift
+    /// from the top finds, in about half the comparisons, as the last entry nearly always belongs near the bottom.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Refill(ref Entry heap, ref int slot, int count)
     {
-        int cell = _heap[i];
-        float s = _score[cell];
+        var e = Unsafe.Add(ref heap, count);
+        Unsafe.Add(ref heap, count).Score = float.PositiveInfinity;
+        int i = 0;
         while (true)
         {
             int c = 2 * i + 1;
-            if (c >= Count) break;
-            if (c + 1 < Count && _score[_heap[c + 1]] < _score[_heap[c]]) c++;
-            if (_score[_heap[c]] >= s) break;
-            _heap[i] = _heap[c];
-            _slot[_heap[i]] = i;
+            if (c >= count) break;
+            // the right child only when strictly lower; past the end it is the room left, which never is
+            c += Unsafe.Add(ref heap, c + 1).Score < Unsafe.Add(ref heap, c).Score ? 1 : 0;
+            var child = Unsafe.Add(ref heap, c);
+            Unsafe.Add(ref heap, i) = child;
+            Unsafe.Add(ref slot, child.Cell) = i;
             i = c;
         }
-        _heap[i] = cell;
-        _slot[cell] = i;
+        while (i > 0)
+        {
+            int p = (i - 1) >> 1;
+            var parent = Unsafe.Add(ref heap, p);
+            if (parent.Score < e.Score) break;
+            Unsafe.Add(ref heap, i) = parent;
+            Unsafe.Add(ref slot, parent.Cell) = i;
+            i = p;
+        }
+        Unsafe.Add(ref heap, i) = e;
+        Unsafe.Add(ref slot, e.Cell) = i;
     }
 }
