@@ -43,10 +43,15 @@ internal static class Report
             for (int k = n / 4; k < 3 * n / 4; k++) mid += Phase(order[k], p);
             Console.WriteLine($"  {(FramePhase)p,-16} {top / slow,8:0.00} {mid / Math.Max(1, n / 2),8:0.00}");
         }
-        int searching = 0;
-        foreach (double p in t.PathMicroseconds)
-            if (p > 10) searching++;
-        Console.WriteLine($"frames with over 10 µs of path work: {searching}");
+        int searching = 0, over = 0, overSearching = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (t.PathMicroseconds[i] > 10) searching++;
+            if (t.Samples[i] <= t.P99) continue;
+            over++;
+            if (t.PathMicroseconds[i] > 5) overSearching++;
+        }
+        Console.WriteLine($"frames with over 10 µs of path work: {searching}; of the {over} over the 99th percentile, {overSearching} have over 5 µs of it");
         Console.WriteLine("the slowest frames, with their two largest phases:");
         for (int k = n - 1; k >= Math.Max(0, n - 20); k--)
         {

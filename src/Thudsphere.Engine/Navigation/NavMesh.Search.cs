@@ -383,7 +383,6 @@ public sealed partial class NavMesh
         int openTag = Node.Open(gen), closedTag = Node.Closed(gen);
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref byte steps = ref MemoryMarshal.GetArrayDataReference(_steps);
-        ref int offsets = ref MemoryMarshal.GetArrayDataReference(_stepOffsets);
         ref var heap = ref MemoryMarshal.GetArrayDataReference(open.Heap);
         ref int slot = ref MemoryMarshal.GetArrayDataReference(open.Slot);
         while (count > 0)
@@ -401,33 +400,44 @@ public sealed partial class NavMesh
             float gn = node.G;
             // offsets from the goal, for each neighbour's estimate
             int hx = x - gx, hz = z - gz;
-            for (int left = Unsafe.Add(ref steps, n); left != 0; left &= left - 1)
-            {
-                int k = BitOperations.TrailingZeroCount(left);
-                int m = n + Unsafe.Add(ref offsets, k);
-                ref var next = ref Unsafe.Add(ref nodes, m);
-                int tag = next.Tag & ~Node.StepMask;
-                if (tag == closedTag) continue;
-                float g = gn + StepCost[k];
-                if (tag != openTag)
-                {
-                    next.Tag = openTag | k;
-                    next.G = g;
-                    OpenSet.Up(ref heap, ref slot, count++, m, g + Estimate(hx + StepX[k], hz + StepZ[k]));
-                }
-                else if (g < next.G)
-                {
-                    next.Tag = openTag | k;
-                    next.G = g;
-                    OpenSet.Up(ref heap, ref slot, Unsafe.Add(ref slot, m), m, g + Estimate(hx + StepX[k], hz + StepZ[k]));
-                }
-            }
+            // the eight steps written out in the search's order (StepX, StepZ, StepCost), so each is constants
+            int mask = Unsafe.Add(ref steps, n);
+            if ((mask & 1) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width - 1, 0, gn + Diagonal, hx - 1, hz - 1, openTag, closedTag);
+            if ((mask & 2) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width, 1, gn + 1f, hx, hz - 1, openTag, closedTag);
+            if ((mask & 4) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width + 1, 2, gn + Diagonal, hx + 1, hz - 1, openTag, closedTag);
+            if ((mask & 8) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - 1, 3, gn + 1f, hx - 1, hz, openTag, closedTag);
+            if ((mask & 16) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + 1, 4, gn + 1f, hx + 1, hz, openTag, closedTag);
+            if ((mask & 32) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width - 1, 5, gn + Diagonal, hx - 1, hz + 1, openTag, closedTag);
+            if ((mask & 64) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width, 6, gn + 1f, hx, hz + 1, openTag, closedTag);
+            if ((mask & 128) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width + 1, 7, gn + Diagonal, hx + 1, hz + 1, openTag, closedTag);
         }
         open.Count = count;
         expanded = done;
         _search.Best = best;
         _search.BestH = bestH;
         return over;
+    }
+
+    /// <summary>One step of an expansion: queues the neighbour, or lowers its cost, unless it is closed; the new count queued.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Visit(ref Node nodes, ref OpenSet.Entry heap, ref int slot, int count, int m, int k, float g, int dx, int dz, int openTag, int closedTag)
+    {
+        ref var next = ref Unsafe.Add(ref nodes, m);
+        int tag = next.Tag & ~Node.StepMask;
+        if (tag == closedTag) return count;
+        if (tag != openTag)
+        {
+            next.Tag = openTag | k;
+            next.G = g;
+            OpenSet.Up(ref heap, ref slot, count++, m, g + Estimate(dx, dz));
+        }
+        else if (g < next.G)
+        {
+            next.Tag = openTag | k;
+            next.G = g;
+            OpenSet.Up(ref heap, ref slot, Unsafe.Add(ref slot, m), m, g + Estimate(dx, dz));
+        }
+        return count;
     }
 
     private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);

@@ -49,7 +49,8 @@ internal sealed class OpenSet
     // storage has room for every cell and one more), so a search loop can inline them
 
     /// <summary>Moves the cell's entry, given its new score, up from place <paramref name="i"/> to where it belongs.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    // a call of its own: inlined at each of the search's eight steps it would crowd the loop's registers out
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     public static void Up(ref Entry heap, ref int slot, int i, int cell, float s)
     {
         while (i > 0)
