@@ -475,13 +475,20 @@ public sealed partial class NavMesh
         float tx = sx > 0 ? (cx + 1 - x0) * tdx : sx < 0 ? (x0 - cx) * tdx : float.PositiveInfinity;
         float tz = sz > 0 ? (cz + 1 - z0) * tdz : sz < 0 ? (z0 - cz) * tdz : float.PositiveInfinity;
         int steps = Math.Abs(ex - cx) + Math.Abs(ez - cz);
+        // the walk keeps the cell's index too, and tests the grid's bounds as IsWalkableCell does
+        var walkable = _walkable;
+        int width = Width;
+        uint w = (uint)width, h = (uint)Height;
+        int index = cz * width + cx, row = sz * width;
+        bool diagonal = sx != 0 && sz != 0;
         while (steps > 0)
         {
-            if (sx != 0 && sz != 0 && MathF.Abs(tx - tz) < 1e-5f)
+            if (diagonal && MathF.Abs(tx - tz) < 1e-5f)
             {
                 if (!IsWalkableCell(cx + sx, cz) || !IsWalkableCell(cx, cz + sz)) return false;
                 cx += sx;
                 cz += sz;
+                index += sx + row;
                 tx += tdx;
                 tz += tdz;
                 steps -= 2;
@@ -489,16 +496,18 @@ public sealed partial class NavMesh
             else if (tx < tz)
             {
                 cx += sx;
+                index += sx;
                 tx += tdx;
                 steps--;
             }
             else
             {
                 cz += sz;
+                index += row;
                 tz += tdz;
                 steps--;
             }
-            if (!IsWalkableCell(cx, cz)) return false;
+            if ((uint)cx >= w || (uint)cz >= h || !walkable[index]) return false;
         }
         return true;
     }
