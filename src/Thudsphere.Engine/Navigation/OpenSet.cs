@@ -10,6 +10,8 @@ internal sealed class OpenSet
     private Entry[] _heap = [];
     private int[] _slot = [];
 
+    // the score first: the heap reads an entry as one word, score low (see Score and Cell below)
+    [StructLayout(LayoutKind.Sequential)]
     public struct Entry
     {
         public float Score;
@@ -49,20 +51,21 @@ internal sealed class OpenSet
     // storage has room for every cell and one more), so a search loop can inline them
 
     /// <summary>Moves the cell's entry, given its new score, up from place <paramref name="i"/> to where it belongs.</summary>
-    // a call of its own: inlined at each of the search's eight steps it would crowd the loop's registers out
     [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     public static void Up(ref Entry heap, ref int slot, int i, int cell, float s)
     {
+        ref ulong h = ref Unsafe.As<Entry, ulong>(ref heap);
+        uint bits = BitConverter.SingleToUInt32Bits(s);
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            var parent = Unsafe.Add(ref heap, p);
-            if (parent.Score <= s) break;
-            Unsafe.Add(ref heap, i) = parent;
-            Unsafe.Add(ref slot, parent.Cell) = i;
+            ulong parent = Unsafe.Add(ref h, p);
+            if (Score(parent) <= bits) break;
+            Unsafe.Add(ref h, i) = parent;
+            Unsafe.Add(ref slot, Cell(parent)) = i;
             i = p;
         }
-        Unsafe.Add(ref heap, i) = new Entry { Score = s, Cell = cell };
+        Unsafe.Add(ref h, i) = bits | (ulong)(uint)cell << 32;
         Unsafe.Add(ref slot, cell) = i;
     }
 
@@ -74,30 +77,40 @@ internal sealed class OpenSet
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Refill(ref Entry heap, ref int slot, int count)
     {
-        var e = Unsafe.Add(ref heap, count);
+        ref ulong h = ref Unsafe.As<Entry, ulong>(ref heap);
+        ulong e = Unsafe.Add(ref h, count);
+        uint score = Score(e);
         Unsafe.Add(ref heap, count).Score = float.PositiveInfinity;
         int i = 0;
         while (true)
         {
             int c = 2 * i + 1;
             if (c >= count) break;
-            // the right child only when strictly lower; past the end it is the room left, which never is
-            c += Unsafe.Add(ref heap, c + 1).Score < Unsafe.Add(ref heap, c).Score ? 1 : 0;
-            var child = Unsafe.Add(ref heap, c);
-            Unsafe.Add(ref heap, i) = child;
-            Unsafe.Add(ref slot, child.Cell) = i;
+            // both children at once, the lower picked without a branch: the right only when strictly lower (past
+            // the end it is the room left, which never is)
+            ulong left = Unsafe.Add(ref h, c), right = Unsafe.Add(ref h, c + 1);
+            int takeRight = Score(right) < Score(left) ? 1 : 0;
+            ulong child = left ^ ((left ^ right) & (0UL - (ulong)takeRight));
+            c += takeRight;
+            Unsafe.Add(ref h, i) = child;
+            Unsafe.Add(ref slot, Cell(child)) = i;
             i = c;
         }
         while (i > 0)
         {
             int p = (i - 1) >> 1;
-            var parent = Unsafe.Add(ref heap, p);
-            if (parent.Score < e.Score) break;
-            Unsafe.Add(ref heap, i) = parent;
-            Unsafe.Add(ref slot, parent.Cell) = i;
+            ulong parent = Unsafe.Add(ref h, p);
+            if (Score(parent) < score) break;
+            Unsafe.Add(ref h, i) = parent;
+            Unsafe.Add(ref slot, Cell(parent)) = i;
             i = p;
         }
-        Unsafe.Add(ref heap, i) = e;
-        Unsafe.Add(ref slot, e.Cell) = i;
+        Unsafe.Add(ref h, i) = e;
+        Unsafe.Add(ref slot, Cell(e)) = i;
     }
+
+    // an entry as one word: the score's bits low, the cell high. Scores are never negative (costs and estimates of
+    // distance), and the bits of floats that are not order as the floats do, so the heap compares them as integers.
+    private static uint Score(ulong entry) => (uint)entry;
+    private static int Cell(ulong entry) => (int)(entry >> 32);
 }
