@@ -345,8 +345,9 @@ public sealed partial class NavMesh
     private struct Node
     {
         public float G;
-        // the generation of the search that last queued the cell, whether that search closed it, and the step
-        // that reached it (the parent is the cell one step back): generation × 16 + closed × 8 + step
+        // the generation of the search that last queued the cell, and the step that reached it (the parent is the
+        // cell one step back): generation × 16 + step. A search closes a cell by its cost; a distance field's
+        // build, which keeps its costs apart, by a tag of its own (bit 3).
         public int Tag;
 
         public const int StepMask = 7;
@@ -380,7 +381,7 @@ public sealed partial class NavMesh
         bool over = true;
         var open = _open;
         int count = open.Count;
-        int openTag = Node.Open(gen), closedTag = Node.Closed(gen);
+        int openTag = Node.Open(gen);
         ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
         ref byte steps = ref MemoryMarshal.GetArrayDataReference(_steps);
         ref var heap = ref MemoryMarshal.GetArrayDataReference(open.Heap);
@@ -393,23 +394,24 @@ public sealed partial class NavMesh
             if (n == goal) { best = goal; break; }
             done++;
             ref var node = ref Unsafe.Add(ref nodes, n);
-            node.Tag |= 8;
+            float gn = node.G;
+            // closed: no route is cheaper than minus infinity, so a step onto it never lowers it
+            node.G = float.NegativeInfinity;
             int z = n / width, x = n - z * width;
             float h = Heuristic(x, z, gx, gz);
             if (h < bestH) { bestH = h; best = n; }
-            float gn = node.G;
             // offsets from the goal, for each neighbour's estimate
             int hx = x - gx, hz = z - gz;
             // the eight steps written out in the search's order (StepX, StepZ, StepCost), so each is constants
             int mask = Unsafe.Add(ref steps, n);
-            if ((mask & 1) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width - 1, 0, gn + Diagonal, hx - 1, hz - 1, openTag, closedTag);
-            if ((mask & 2) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width, 1, gn + 1f, hx, hz - 1, openTag, closedTag);
-            if ((mask & 4) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width + 1, 2, gn + Diagonal, hx + 1, hz - 1, openTag, closedTag);
-            if ((mask & 8) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - 1, 3, gn + 1f, hx - 1, hz, openTag, closedTag);
-            if ((mask & 16) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + 1, 4, gn + 1f, hx + 1, hz, openTag, closedTag);
-            if ((mask & 32) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width - 1, 5, gn + Diagonal, hx - 1, hz + 1, openTag, closedTag);
-            if ((mask & 64) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width, 6, gn + 1f, hx, hz + 1, openTag, closedTag);
-            if ((mask & 128) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width + 1, 7, gn + Diagonal, hx + 1, hz + 1, openTag, closedTag);
+            if ((mask & 1) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width - 1, 0, gn + Diagonal, hx - 1, hz - 1, openTag);
+            if ((mask & 2) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width, 1, gn + 1f, hx, hz - 1, openTag);
+            if ((mask & 4) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width + 1, 2, gn + Diagonal, hx + 1, hz - 1, openTag);
+            if ((mask & 8) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - 1, 3, gn + 1f, hx - 1, hz, openTag);
+            if ((mask & 16) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + 1, 4, gn + 1f, hx + 1, hz, openTag);
+            if ((mask & 32) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width - 1, 5, gn + Diagonal, hx - 1, hz + 1, openTag);
+            if ((mask & 64) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width, 6, gn + 1f, hx, hz + 1, openTag);
+            if ((mask & 128) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width + 1, 7, gn + Diagonal, hx + 1, hz + 1, openTag);
         }
         open.Count = count;
         expanded = done;
@@ -418,14 +420,14 @@ public sealed partial class NavMesh
         return over;
     }
 
-    /// <summary>One step of an expansion: queues the neighbour, or lowers its cost, unless it is closed; the new count queued.</summary>
+    /// <summary>One step of an expansion: queues the neighbour, or lowers its cost (never a closed one's); the new count queued.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int Visit(ref Node nodes, ref OpenSet.Entry heap, ref int slot, int count, int m, int k, float g, int dx, int dz, int openTag, int closedTag)
+    private static int Visit(ref Node nodes, ref OpenSet.Entry heap, ref int slot, int count, int m, int k, float g, int dx, int dz, int openTag)
     {
         ref var next = ref Unsafe.Add(ref nodes, m);
-        int tag = next.Tag & ~Node.StepMask;
-        if (tag == closedTag) return count;
-        if (tag != openTag)
+        // one test for queued and closed cells alike (a closed one's cost is minus infinity), which seldom
+        // lowers: it guesses far better than telling closed from open would
+        if ((next.Tag & ~Node.StepMask) != openTag)
         {
             next.Tag = openTag | k;
             next.G = g;
