@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -71,7 +72,7 @@ public sealed partial class NavMesh
     /// the route straightens as well as a search's.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Descend(float[] field, int start, int goal)
+    private unsafe int Descend(float[] field, int start, int goal)
     {
         int gz = goal / Width, gx = goal - gz * Width;
         int sz = start / Width, sx = start - sz * Width;
@@ -97,6 +98,16 @@ public sealed partial class NavMesh
                 }
             }
             if (next == n || count == _route.Length) break;
+            // the field was last read long ago, out of the cache: its rows a few steps on are asked for while
+            // this step is taken (the walk keeps its heading for long stretches)
+            int ahead = next + 4 * (next - n);
+            if (Sse.IsSupported && (uint)(ahead - Width) < (uint)(field.Length - 2 * Width))
+                fixed (float* f = field)
+                {
+                    Sse.Prefetch0(f + ahead - Width);
+                    Sse.Prefetch0(f + ahead);
+                    Sse.Prefetch0(f + ahead + Width);
+                }
             n = next;
             _route[count++] = n;
         }
