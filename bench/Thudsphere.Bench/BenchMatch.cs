@@ -77,9 +77,9 @@ internal sealed class BenchMatch : IDisposable
 
     /// <summary>
     /// The same seeded match played <paramref name="replays"/> times on fresh worlds; each frame keeps its best time,
-    /// so a frame the machine's other work interrupted in one replay does not count against the game.
+    /// so a frame the machine's other work interrupted in one replay does not count against the game. With
+    /// <paramref name="phases"/>, each frame also keeps the phases of its best replay (the probes add a little).
     /// </summary>
-    /// With <paramref name="phases"/>, each frame also keeps the phases of its best replay (the probes add a little).
     public static Timing Replayed(string scene, long seed, int perSide, int replays, bool phases = false)
     {
         Timing? best = null;

@@ -49,7 +49,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--profile": profile = true; break;
         case "--by-type": profile = byType = true; break;
-        case "--spikes": profile = spikes = true; break;
+        case "--spikes": spikes = true; break;
         case "--cold": cold = true; break;
         case "--census": census = true; break;
         case "--allocs": allocs = true; break;
@@ -91,7 +91,6 @@ for (int r = 0; r < repeat; r++)
         Console.WriteLine($"scene {scene}, {side} a side: {best.Samples.Length} frames in play, mean {best.Mean:0.0} µs, median {best.Median:0.0} µs, p99 {best.P99:0.0} µs, {best.BytesPerFrame:0.0} bytes/frame, worst path work {best.WorstPath:0.0} µs ({best.PathFramesOver100} frames over 100 µs), objects {world.Objects.Count}{what}{(cold ? " (cold JIT)" : "")}");
         Console.WriteLine($"state checksum {Report.Checksum(world):X16}");
         if (best.Profile is { } prof) Report.Profile(prof);
-        if (spikes) Report.Spikes(best);
         if (census) Report.Census(world);
         if (allocs) Report.Allocations(best.Bytes);
     }
