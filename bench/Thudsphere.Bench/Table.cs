@@ -12,7 +12,7 @@ namespace Thudsphere.Bench;
 internal sealed class Table
 {
     public static readonly int[] SideSizes = [5, 10, 25, 50];
-    private static readonly long[] Seeds = [1, 2, 3, 4, 5, 6, 7];
+    public static readonly long[] Seeds = [1, 2, 3, 4, 5, 6, 7];
     private const int Replays = 3;
 
     private readonly List<(string Figure, string Value, string Target, bool? Met)> _rows = new();
