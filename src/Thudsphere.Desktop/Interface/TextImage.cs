@@ -25,6 +25,9 @@ internal sealed class TextImage : IDisposable
 
     public int SeenFrame;
 
+    /// <summary>Counts the drawings: a new one may reuse the old texture's id.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Size of the drawn block in window pixels, and where the text's first line starts inside it.</summary>
     public Vector2 Size { get; private set; }
     public float Margin { get; private set; }
@@ -43,6 +46,7 @@ internal sealed class TextImage : IDisposable
         _outline = text.Outline;
         _align = text.Align;
         Render(text, scale, font);
+        Version++;
         return _hasTexture;
     }
 

@@ -30,20 +30,47 @@ internal sealed class UiCanvas
         (byte)(premultiplied.R * f), (byte)(premultiplied.G * f), (byte)(premultiplied.B * f), (byte)(premultiplied.A * f));
 
     /// <summary>A plain quad: rectangles without rounding need no fringe.</summary>
-    public void Quad(Rectangle r, RColor c, uint texture = 0, bool flipV = false)
+    public void Quad(Rectangle r, RColor c, uint texture = 0, bool flipV = false) =>
+        Quad(r, c, texture, 0, flipV ? 1 : 0, 1, flipV ? 0 : 1);
+
+    /// <summary>A plain quad showing the part of a texture between the given corners.</summary>
+    public void Quad(Rectangle r, RColor c, uint texture, float u0, float v0, float u1, float v1)
     {
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture == 0 ? _white : texture);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        float v0 = flipV ? 1 : 0, v1 = flipV ? 0 : 1;
-        Corner(r.X, r.Y, 0, v0); Corner(r.X, r.Y + r.Height, 0, v1);
-        Corner(r.X + r.Width, r.Y + r.Height, 1, v1); Corner(r.X + r.Width, r.Y, 1, v0);
+        Corner(r.X, r.Y, u0, v0); Corner(r.X, r.Y + r.Height, u0, v1);
+        Corner(r.X + r.Width, r.Y + r.Height, u1, v1); Corner(r.X + r.Width, r.Y, u1, v0);
         Rlgl.End();
     }
 
-    private static void Corner(float x, float y, float u, float v)
+    /// <summary>While on, the box around every corner drawn is kept (<see cref="Bounds"/>).</summary>
+    public bool Tracking;
+
+    private float _minX, _minY, _maxX, _maxY;
+
+    /// <summary>The box around the corners drawn since <see cref="ResetBounds"/>, or null when none were.</summary>
+    public (float X0, float Y0, float X1, float Y1)? Bounds => _maxX >= _minX ? (_minX, _minY, _maxX, _maxY) : null;
+
+    public void ResetBounds()
     {
+        _minX = _minY = float.MaxValue;
+        _maxX = _maxY = float.MinValue;
+    }
+
+    private void Track(float x, float y)
+    {
+        if (!Tracking) return;
+        _minX = MathF.Min(_minX, x);
+        _minY = MathF.Min(_minY, y);
+        _maxX = MathF.Max(_maxX, x);
+        _maxY = MathF.Max(_maxY, y);
+    }
+
+    private void Corner(float x, float y, float u, float v)
+    {
+        Track(x, y);
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex2f(x, y);
     }
@@ -154,7 +181,7 @@ internal sealed class UiCanvas
     private static bool Within(Rectangle h, float x0, float y0, float x1, float y1) =>
         x0 >= h.X && y0 >= h.Y && x1 <= h.X + h.Width && y1 <= h.Y + h.Height;
 
-    private static void Box(float x0, float y0, float x1, float y1, RColor c, Rectangle uvRect)
+    private void Box(float x0, float y0, float x1, float y1, RColor c, Rectangle uvRect)
     {
         if (x1 <= x0 || y1 <= y0) return;
         Vertex(new Vector2(x0, y0), c, uvRect); Vertex(new Vector2(x0, y1), c, uvRect);
@@ -172,8 +199,9 @@ internal sealed class UiCanvas
         Vertex(ai, innerColor, none); Vertex(bi, innerColor, none); Vertex(bo, outerColor, none); Vertex(ao, outerColor, none);
     }
 
-    private static void Vertex(Vector2 p, RColor c, Rectangle uvRect)
+    private void Vertex(Vector2 p, RColor c, Rectangle uvRect)
     {
+        Track(p.X, p.Y);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         if (uvRect.Width > 0) Rlgl.TexCoord2f((p.X - uvRect.X) / uvRect.Width, (p.Y - uvRect.Y) / uvRect.Height);
         else Rlgl.TexCoord2f(0, 0);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Thudsphere.Desktop.Rendering;
 using Thudsphere.Engine;
@@ -17,6 +18,7 @@ internal sealed class UiRenderer : IDisposable
 {
     private const float FocusGap = 6f;
     private const int KeepFrames = 300;
+    private const int LeastOverScene = 4;
     private static readonly RColor FocusColor = new(255, 214, 64, 255);
 
     private readonly UiFont _font;
@@ -24,6 +26,10 @@ internal sealed class UiRenderer : IDisposable
     private readonly PictureCache _pictures = new();
     private readonly Dictionary<UIText, TextImage> _texts = new();
     private readonly List<UIText> _drop = new();
+    private readonly UiStillLayer _still = new();
+    private readonly SettledPrefix _settled = new();
+    private ulong[] _keys = new ulong[64];
+    private int[] _steps = new int[64];
     private int _frame;
 
     public UiRenderer(Log log) => _font = new UiFont(log);
@@ -42,7 +48,12 @@ internal sealed class UiRenderer : IDisposable
     public bool HidesScene(World world, in UiScreen screen)
     {
         world.UI.ApplyExtent();
-        var list = world.UI.DrawList;
+        return CoverIndex(world.UI.DrawList, screen) >= 0;
+    }
+
+    /// <summary>The first item that is an opaque picture over the whole window, or -1.</summary>
+    private int CoverIndex(IReadOnlyList<UIRect> list, in UiScreen screen)
+    {
         for (int i = 0; i < list.Count; i++)
         {
             var rect = list[i];
@@ -53,9 +64,9 @@ internal sealed class UiRenderer : IDisposable
                 || image.Color.A != 255 || !_pictures.IsOpaque(picture)) continue;
             var (min, size) = rect.ScreenRect;
             var p = screen.ToWindow(min);
-            if (p.X <= 0 && p.Y <= 0 && p.X + size.X * screen.Scale >= screen.Width && p.Y + size.Y * screen.Scale >= screen.Height) return true;
+            if (p.X <= 0 && p.Y <= 0 && p.X + size.X * screen.Scale >= screen.Width && p.Y + size.Y * screen.Scale >= screen.Height) return i;
         }
-        return false;
+        return -1;
     }
 
     public void Draw(World world, in UiScreen screen, double unscaledTime)
@@ -74,36 +85,143 @@ internal sealed class UiRenderer : IDisposable
             image.Update(text, list[i].Size.X, screen.Scale, _font);
         }
 
+        // the frame so far is only kept where it can be copied, else the run is drawn into the texture as over the scene
+        int cover = _still.CanKeepFrame ? CoverIndex(list, screen) : -1, n = 0, coverStep = -1;
+        if (_keys.Length < list.Count * 2) Array.Resize(ref _keys, list.Count * 4);
+        if (_steps.Length < list.Count * 2) Array.Resize(ref _steps, list.Count * 4);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (i == cover) coverStep = n;
+            _steps[n] = i << 1;
+            _keys[n++] = Key(list[i], screen, out bool focused);
+            if (!focused) continue;
+            // a focused control's ring pulses: it is a step of its own, so the control under it can still be kept
+            _steps[n] = i << 1 | 1;
+            _keys[n] = Mix(_keys[n - 1], (uint)_frame);
+            n++;
+        }
+        if (!_still.Fits(screen.Width, screen.Height)) _settled.Forget();
+        // what has stopped changing is kept as a picture: over the backdrop from the frame so far, over the scene
+        // when enough is still to be worth a pass of its own
+        int least = screen.Width <= 0 || screen.Height <= 0 ? int.MaxValue
+            : coverStep >= 0 ? coverStep + 1
+            : _still.CanDrawInto ? LeastOverScene : int.MaxValue;
+        var (from, keepAt) = _settled.Next(_keys.AsSpan(0, n), least);
+
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        for (int i = 0; i < list.Count; i++)
+        if (keepAt >= 0 && coverStep < 0 && !_still.BeginKeep(screen.Width, screen.Height))
         {
-            var rect = list[i];
-            var o = rect.GameObject;
-            if (!o.ActiveInHierarchy || o.IsDestroyed) continue;
-            var (min, size) = rect.ScreenRect;
-            var button = o.GetComponent<UIButton>();
-            bool pressed = button is { IsHeld: true, Interactable: true };
-            if (pressed)
-            {
-                // a pressed button sinks a little
-                min += size * 0.03f;
-                size *= 0.94f;
-            }
-            var p = screen.ToWindow(min);
-            var r = new Rectangle(p.X, p.Y, size.X * screen.Scale, size.Y * screen.Scale);
-            var image = o.GetComponent<UIImage>();
-            if (image is { Enabled: true }) DrawImage(image, button, r, screen);
-            if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached) && !cached.IsEmpty)
-                DrawText(cached, button, r, pressed ? 0.94f : 1f, text.Align);
-            if (button is { IsFocused: true }) DrawFocus(image, r, screen, unscaledTime);
+            _settled.Forget();
+            from = 0;
+            keepAt = -1;
         }
+        if (keepAt >= 0 && coverStep < 0)
+        {
+            // the kept texture cannot be drawn into itself: a longer run is drawn again whole
+            _canvas.Tracking = true;
+            for (int i = 0; i < keepAt; i++)
+            {
+                _canvas.ResetBounds();
+                DrawStep(list, _steps[i], screen, unscaledTime);
+                if (_canvas.Bounds is { } box) _still.Touch(box);
+            }
+            _canvas.Tracking = false;
+            _still.EndKeep();
+            from = keepAt;
+            keepAt = -1;
+        }
+        if (from > 0) _still.Draw(_canvas);
+        for (int i = from; i < n; i++)
+        {
+            if (i == keepAt) KeepFrame(screen);
+            DrawStep(list, _steps[i], screen, unscaledTime);
+        }
+        if (keepAt == n) KeepFrame(screen);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         Rlgl.EnableBackfaceCulling();
         _pictures.EndFrame();
         if (_frame % KeepFrames == 0) DropUnused();
+    }
+
+    private void KeepFrame(in UiScreen screen)
+    {
+        if (!_still.KeepFrame(screen.Width, screen.Height)) _settled.Forget();
+    }
+
+    /// <summary>One step of the list: an item (its index times two), or the focus ring around it (plus one).</summary>
+    private void DrawStep(IReadOnlyList<UIRect> list, int step, in UiScreen screen, double unscaledTime)
+    {
+        var o = list[step >> 1].GameObject;
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return;
+        var r = WindowRect(list[step >> 1], screen, out var button);
+        var image = o.GetComponent<UIImage>();
+        if ((step & 1) != 0)
+        {
+            DrawFocus(image, r, screen, unscaledTime);
+            return;
+        }
+        if (image is { Enabled: true }) DrawImage(image, button, r, screen);
+        if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached) && !cached.IsEmpty)
+            DrawText(cached, button, r, button is { IsHeld: true, Interactable: true } ? 0.94f : 1f, text.Align);
+    }
+
+    /// <summary>Where the item is drawn in the window: a pressed button sinks a little.</summary>
+    private static Rectangle WindowRect(UIRect rect, in UiScreen screen, out UIButton? button)
+    {
+        var (min, size) = rect.ScreenRect;
+        button = rect.GameObject.GetComponent<UIButton>();
+        if (button is { IsHeld: true, Interactable: true })
+        {
+            min += size * 0.03f;
+            size *= 0.94f;
+        }
+        var p = screen.ToWindow(min);
+        return new Rectangle(p.X, p.Y, size.X * screen.Scale, size.Y * screen.Scale);
+    }
+
+    /// <summary>
+    /// Everything the item's drawing depends on, mixed into one number: equal keys draw the same pixels. Whether it
+    /// has the focus ring is told apart, not the ring's pulse.
+    /// </summary>
+    private ulong Key(UIRect rect, in UiScreen screen, out bool focused)
+    {
+        var o = rect.GameObject;
+        focused = false;
+        ulong h = Mix(0xcbf29ce484222325UL, (uint)RuntimeHelpers.GetHashCode(rect));
+        if (!o.ActiveInHierarchy || o.IsDestroyed) return h;
+        var r = WindowRect(rect, screen, out var button);
+        h = Mix(h, Bits(r.X, r.Y));
+        h = Mix(h, Bits(r.Width, r.Height));
+        h = Mix(h, Bits(screen.Scale, 0));
+        if (o.GetComponent<UIImage>() is { Enabled: true } image)
+        {
+            h = Mix(h, Pack(image.Color) | (ulong)image.Shape << 32 | 1UL << 40);
+            h = Mix(h, Bits(image.Radius, image.BorderWidth));
+            h = Mix(h, image.Border is { } border ? Pack(border) | 1UL << 32 : 0);
+            if (image.Picture is { } picture) h = Mix(h, (uint)RuntimeHelpers.GetHashCode(picture) | (ulong)(uint)picture.Version << 32);
+        }
+        if (o.GetComponent<UIText>() is { Enabled: true } text && _texts.TryGetValue(text, out var cached))
+            h = Mix(h, (uint)RuntimeHelpers.GetHashCode(cached) ^ (ulong)(uint)cached.Version << 32 ^ (ulong)text.Align << 30 ^ (cached.IsEmpty ? 1UL << 29 : 0));
+        if (button is not null)
+        {
+            ulong state = (button.Interactable ? 1UL : 0) | (button.Enabled ? 2UL : 0) | (button.IsHeld ? 4UL : 0) | (button.IsHovered ? 8UL : 0);
+            focused = button.IsFocused;
+            h = Mix(h, focused ? state | 16UL : state);
+        }
+        return h;
+    }
+
+    private static ulong Bits(float a, float b) => BitConverter.SingleToUInt32Bits(a) | (ulong)BitConverter.SingleToUInt32Bits(b) << 32;
+
+    private static ulong Pack(EColor c) => c.R | (ulong)c.G << 8 | (ulong)c.B << 16 | (ulong)c.A << 24;
+
+    private static ulong Mix(ulong h, ulong v)
+    {
+        h = (h ^ v) * 0x9E3779B97F4A7C15UL;
+        return h ^ (h >> 31);
     }
 
     private void DrawImage(UIImage image, UIButton? button, Rectangle r, in UiScreen screen)
@@ -193,6 +311,7 @@ internal sealed class UiRenderer : IDisposable
         foreach (var image in _texts.Values) image.Dispose();
         _texts.Clear();
         _pictures.Dispose();
+        _still.Dispose();
         _font.Dispose();
     }
 }

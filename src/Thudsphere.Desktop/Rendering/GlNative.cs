@@ -5,7 +5,8 @@ namespace Thudsphere.Desktop.Rendering;
 
 /// <summary>
 /// OpenGL 1.0 calls the window library does not offer: clearing depth with stencil (which the software
-/// rasterizer does as one quick fill instead of a masked loop) and the renderer's name.
+/// rasterizer does as one quick fill instead of a masked loop), copying the frame drawn so far into a texture, and
+/// the renderer's name.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -14,6 +15,10 @@ internal static unsafe class GlNative
 
     private static delegate* unmanaged<uint, void> _clear;
     private static delegate* unmanaged<uint, byte*> _getString;
+    private static delegate* unmanaged<uint, uint, void> _bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage;
+    private static delegate* unmanaged<uint> _getError;
+    private static bool _frameSampled;
 
     public static bool Available => _clear is not null;
 
@@ -29,6 +34,18 @@ internal static unsafe class GlNative
             {
                 _clear = (delegate* unmanaged<uint, void>)clear;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var getString)) _getString = (delegate* unmanaged<uint, byte*>)getString;
+                if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)
+                    && NativeLibrary.TryGetExport(lib, "glGetError", out var error) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger))
+                {
+                    _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+                    _copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
+                    _getError = (delegate* unmanaged<uint>)error;
+                    // a multisampled frame cannot be copied into a texture
+                    const uint sampleBuffers = 0x80A8;
+                    int sampled = 0;
+                    ((delegate* unmanaged<uint, int*, void>)getInteger)(sampleBuffers, &sampled);
+                    _frameSampled = sampled > 0;
+                }
                 return;
             }
         }
@@ -45,4 +62,24 @@ internal static unsafe class GlNative
 
     /// <summary>Clears depth and stencil; the caller has flushed the library's batch.</summary>
     public static void ClearDepth() => _clear(DepthBufferBit | StencilBufferBit);
+
+    /// <summary>Whether the frame drawn so far can be copied into a texture: the calls are there and the frame is not multisampled.</summary>
+    public static bool CanCopyFrame => _copyTexSubImage is not null && !_frameSampled;
+
+    /// <summary>
+    /// Copies the lower-left <paramref name="width"/>×<paramref name="height"/> of the frame drawn so far into a
+    /// texture of that size (rows bottom-up, as the frame holds them); the caller has flushed the library's batch.
+    /// False when the driver refused it.
+    /// </summary>
+    public static bool CopyFrame(uint texture, int width, int height)
+    {
+        const uint texture2D = 0x0DE1;
+        // errors left from earlier calls are not this copy's
+        for (int i = 0; i < 16 && _getError() != 0; i++) { }
+        _bindTexture(texture2D, texture);
+        _copyTexSubImage(texture2D, 0, 0, 0, 0, 0, width, height);
+        bool copied = _getError() == 0;
+        _bindTexture(texture2D, 0);
+        return copied;
+    }
 }

@@ -1,0 +1,146 @@
+using Raylib_cs;
+using Thudsphere.Desktop.Rendering;
+using RColor = Raylib_cs.Color;
+
+namespace Thudsphere.Desktop.Interface;
+
+/// <summary>
+/// The UI that has stopped changing, kept as one texture and put back each frame in one pass instead of blending
+/// every panel, shadow, border and picture again: in software rendering that blending was most of a menu's frame.
+/// Over an opaque backdrop it is a copy of the frame drawn so far, put back pixel for pixel as one opaque quad.
+/// Over the 3D scene the kept items are drawn into the cleared texture, through a frame buffer made for that
+/// drawing and let go after, and put back, blended, only on the tiles they touch.
+/// </summary>
+internal sealed unsafe class UiStillLayer : IDisposable
+{
+    private const int Tile = 32;
+
+    private Texture2D _texture;
+    private bool _hasTexture;
+    private bool _opaque;
+    private RenderTexture2D _target;
+    private bool[] _tiles = [];
+    private int _columns, _rows;
+
+    /// <summary>Whether the frame drawn so far can be kept (<see cref="KeepFrame"/>); until a copy fails.</summary>
+    public bool CanKeepFrame { get; private set; } = GlNative.CanCopyFrame;
+
+    /// <summary>Whether items can be drawn into the texture (<see cref="BeginKeep"/>); until that fails.</summary>
+    public bool CanDrawInto { get; private set; } = true;
+
+    /// <summary>Whether a copy of that size is kept.</summary>
+    public bool Fits(int width, int height) => _hasTexture && _texture.Width == width && _texture.Height == height;
+
+    /// <summary>Copies the frame drawn so far, which an opaque backdrop fills; false (and never again tried) when the driver refused.</summary>
+    public bool KeepFrame(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Prepare(width, height);
+        _opaque = true;
+        CanKeepFrame = CanKeepFrame && GlNative.CopyFrame(_texture.Id, width, height);
+        return CanKeepFrame;
+    }
+
+    /// <summary>
+    /// Starts drawing items into the kept texture, cleared; false when no frame buffer could be made for it. Each
+    /// item drawn next is passed to <see cref="Touch"/>; <see cref="EndKeep"/> ends it.
+    /// </summary>
+    public bool BeginKeep(int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Prepare(width, height);
+        uint frame = Rlgl.LoadFramebuffer();
+        if (frame != 0) Rlgl.FramebufferAttach(frame, _texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (frame == 0 || !Rlgl.FramebufferComplete(frame))
+        {
+            if (frame != 0) Rlgl.UnloadFramebuffer(frame);
+            CanDrawInto = false;
+            return false;
+        }
+        _target = new RenderTexture2D { Id = frame, Texture = _texture };
+        Raylib.BeginTextureMode(_target);
+        Raylib.ClearBackground(new RColor(0, 0, 0, 0));
+        Array.Clear(_tiles);
+        _opaque = false;
+        return true;
+    }
+
+    /// <summary>Marks the tiles a box drawn into the target touches.</summary>
+    public void Touch((float X0, float Y0, float X1, float Y1) box)
+    {
+        int c0 = Math.Max(0, (int)MathF.Floor(box.X0) / Tile), c1 = Math.Min(_columns - 1, (int)MathF.Ceiling(box.X1) / Tile);
+        int r0 = Math.Max(0, (int)MathF.Floor(box.Y0) / Tile), r1 = Math.Min(_rows - 1, (int)MathF.Ceiling(box.Y1) / Tile);
+        for (int r = r0; r <= r1; r++)
+            for (int c = c0; c <= c1; c++) _tiles[r * _columns + c] = true;
+    }
+
+    public void EndKeep()
+    {
+        Raylib.EndTextureMode();
+        // the texture stays: with nothing else attached, nothing else goes with the frame
+        Rlgl.UnloadFramebuffer(_target.Id);
+    }
+
+    /// <summary>Puts the kept texture back: over a backdrop as one unblended quad, over the scene on its tiles.</summary>
+    public void Draw(UiCanvas canvas)
+    {
+        if (!_opaque)
+        {
+            DrawTiles(canvas);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        // the copy's rows run bottom-up, as the frame holds them
+        canvas.Quad(new Rectangle(0, 0, _texture.Width, _texture.Height), RColor.White, _texture.Id, flipV: true);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    /// <summary>One quad for each run of touched tiles along a row.</summary>
+    private void DrawTiles(UiCanvas canvas)
+    {
+        float w = _texture.Width, h = _texture.Height;
+        for (int r = 0; r < _rows; r++)
+            for (int c = 0; c < _columns; c++)
+            {
+                if (!_tiles[r * _columns + c]) continue;
+                int end = c;
+                while (end + 1 < _columns && _tiles[r * _columns + end + 1]) end++;
+                float x0 = c * Tile, y0 = r * Tile, x1 = MathF.Min(w, (end + 1) * Tile), y1 = MathF.Min(h, (r + 1) * Tile);
+                canvas.Quad(new Rectangle(x0, y0, x1 - x0, y1 - y0), RColor.White, _texture.Id, x0 / w, 1 - y0 / h, x1 / w, 1 - y1 / h);
+                c = end;
+            }
+    }
+
+    private void Prepare(int width, int height)
+    {
+        if (Fits(width, height)) return;
+        Release();
+        // no pixels to start with: every use draws or copies the whole of it first
+        _texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        // drawn one texel to one pixel: the nearest texel is the exact one
+        Raylib.SetTextureFilter(_texture, TextureFilter.Point);
+        Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
+        _hasTexture = true;
+        _columns = (width + Tile - 1) / Tile;
+        _rows = (height + Tile - 1) / Tile;
+        _tiles = new bool[_columns * _rows];
+    }
+
+    private void Release()
+    {
+        if (!_hasTexture) return;
+        Raylib.UnloadTexture(_texture);
+        _hasTexture = false;
+    }
+
+    public void Dispose() => Release();
+}
