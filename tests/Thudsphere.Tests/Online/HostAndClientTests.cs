@@ -157,6 +157,68 @@ public sealed class HostAndClientTests : IDisposable
         }
     }
 
+    // what happens to the client's player on the host while the client runs it: a hit's hold, a speed or stuck prop, a
+    // wall it is pressed against; the client hears of each only after the host moved the player under it
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("obstacle")]
+    [InlineData("speed")]
+    [InlineData("stuck")]
+    [InlineData("wall")]
+    public void A_client_predicts_its_player_through_what_the_host_does_to_it(string what)
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
+        var matchHost = host.World.FindComponent<MatchHost>()!;
+        var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
+        var matchClient = client.World.FindComponent<MatchClient>()!;
+        try
+        {
+            Both(host, client, () => host.In(() => TheVariables.status == MatchStatus.Playing)
+                && client.In(() => client.World.FindComponent<GameController>() is { Mirrored: true })
+                && matchClient.OwnErrors.Count > 3, "the match under way on both, with the client's player reconciled");
+            var own = client.In(() => MatchSlots.Player(client.World.FindComponent<GameController>()!, TheVariables.currentplayer)!);
+            var onHost = host.In(() => MatchSlots.Player(host.World.FindComponent<GameController>()!, matchClient.HostSlot)!);
+            var from = onHost.Transform.Position;
+            // towards the nearer end wall, or the middle of the stadium clear of everything
+            var way = what == "wall" ? new Vector2(MathF.Sign(from.X), 0) : Vector2.Normalize(new Vector2(-from.X, -from.Z));
+            var move = own.GameObject.GetComponent<MovementBehaviour>()!;
+            int errorsBefore = matchClient.OwnErrors.Count;
+            move.Steering = way;
+            Paced(host, client, 1f / 60, 0.3);
+            var heldAt = onHost.Transform.Position;
+            host.In(() =>
+            {
+                if (what == "hit") onHost.GotMainHit("Opponent", 1);
+                else if (what == "obstacle") onHost.HitStadium();
+                else if (what == "speed") onHost.Playerstatus = PlayerStatus.ChasingSpeed;
+                else if (what == "stuck") onHost.Playerstatus = PlayerStatus.ChasingStuck;
+                return 0;
+            });
+            Paced(host, client, 1f / 60, 1.0);
+            var after = onHost.Transform.Position;
+            // past the end of the hold: the player goes on
+            Paced(host, client, 1f / 60, 1.5);
+            move.Steering = null;
+            Paced(host, client, 1f / 60, 0.3);
+
+            if (what is "hit" or "obstacle") Assert.True(Vector3.Distance(heldAt, after) < 0.3f, $"the hold stopped the player ({heldAt} to {after})");
+            if (what == "wall")
+            {
+                var walls = host.World.Physics.Walls!.Value;
+                Assert.True(MathF.Abs(after.X) > walls.Max.X - 1f, $"the player is pressed against the wall ({after})");
+            }
+            Assert.Equal(0, matchHost.Dropped.Total);
+            var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
+            Assert.True(errors.Count >= 80, $"snapshots reconciled ({errors.Count})");
+            Assert.True(errors.Max() < 0.05f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
+        }
+        finally
+        {
+            client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
     /// <summary>Runs the host at 60 Hz and the client at its own frame length for <paramref name="seconds"/> of game time, whichever is behind first.</summary>
     private static void Paced(Side host, Side client, float clientFrame, double seconds)
     {
