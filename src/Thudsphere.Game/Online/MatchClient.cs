@@ -113,6 +113,11 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _net = new NetManager(this) { AutoRecycle = true, EnableStatistics = true, DisconnectTimeout = 5000 };
         NetSimulation.Apply(_net, Options);
         _net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+    }
+
+    // the first frame, not the creation: a sign-in made just before has named this person by then
+    protected override void OnStart()
+    {
         if (Options.Join is null && Options.RoomCode is { } code) FindRoom(code);
         else Connect();
     }
@@ -155,6 +160,14 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         Connect();
     }
 
+    /// <summary>The name this person joins under: the account signed in to (this run or from the command line), else "Player".</summary>
+    public static string OwnName(World world)
+    {
+        string? name = world.GetService<IPlayerAccountService>()?.AccountName;
+        if (string.IsNullOrEmpty(name)) name = world.GetService<GameOptions>()?.Account;
+        return Wire.CleanName(name ?? "");
+    }
+
     /// <summary>Tells the host this person is ready to play, or no longer.</summary>
     public void SetReady(bool ready)
     {
@@ -175,7 +188,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _out.Put(Wire.ConnectKey);
         _out.Put(Wire.Version);
         _out.Put(_token);
-        _out.Put("Player");
+        _out.Put(OwnName(World));
         _peer = _net!.Connect(at, _out);
     }
 

@@ -8,6 +8,8 @@ using Thudsphere.Game;
 using Thudsphere.Game.Online;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
+using Thudsphere.Game.Services;
+using Thudsphere.Engine.Services;
 using Xunit;
 
 namespace Thudsphere.Tests.Online;
@@ -44,10 +46,10 @@ public sealed class HostAndClientTests : IDisposable
         });
     }
 
-    private Side Start(string name, OnlineOptions online)
+    private Side Start(string name, OnlineOptions online, int seed = 5)
     {
         TheVariables.SetInitialValues();
-        var options = new GameOptions { Scene = "Main", Seed = 5, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online };
+        var options = new GameOptions { Scene = "Main", Seed = seed, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online };
         var world = GameApp.Create(options, new Log(), new RecordingPlatform());
         GameApp.Start(world, options);
         var copy = new GameStateCopy();
@@ -77,6 +79,35 @@ public sealed class HostAndClientTests : IDisposable
         finally
         {
             client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_client_is_seated_under_the_name_of_its_account_and_one_signed_in_to_none_as_Player()
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 3 });
+        var matchHost = host.World.FindComponent<MatchHost>()!;
+        var ann = Start("ann", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
+        // another seed: another draw of the token that tells the host who is back
+        var other = Start("other", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) }, seed: 6);
+        try
+        {
+            // signed in just before joining, as the sign-in dialog leaves it; a line break in it must not reach the lobby
+            ((EmbeddedPlayerAccountService)ann.World.GetService<IPlayerAccountService>()!).Accept("token", "Ann\nLee");
+            var annClient = ann.World.FindComponent<MatchClient>()!;
+            var otherClient = other.World.FindComponent<MatchClient>()!;
+            All(() => annClient.HostSlot >= 0 && otherClient.HostSlot >= 0 && otherClient.Seats[annClient.HostSlot].Name != null
+                && annClient.Seats[otherClient.HostSlot].Name != null, "both clients seated and told of each other", host, ann, other);
+            Assert.Equal("AnnLee", matchHost.SeatOf(annClient.HostSlot).Name);
+            Assert.Equal("AnnLee", otherClient.Seats[annClient.HostSlot].Name);
+            Assert.Equal("Player", matchHost.SeatOf(otherClient.HostSlot).Name);
+            Assert.Equal("Player", annClient.Seats[otherClient.HostSlot].Name);
+        }
+        finally
+        {
+            other.World.Dispose();
+            ann.World.Dispose();
             host.World.Dispose();
         }
     }
@@ -232,14 +263,15 @@ public sealed class HostAndClientTests : IDisposable
     }
 
     /// <summary>Steps both worlds until the condition holds; loopback delivery is bounded at 20 s of wall time.</summary>
-    private static void Both(Side a, Side b, Func<bool> done, string what)
+    private static void Both(Side a, Side b, Func<bool> done, string what) => All(done, what, a, b);
+
+    private static void All(Func<bool> done, string what, params Side[] sides)
     {
         var clock = Stopwatch.StartNew();
         do
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail($"no {what} on loopback within 20 s");
-            a.Step();
-            b.Step();
+            foreach (var side in sides) side.Step();
             Thread.Sleep(1);
         } while (!done());
     }
