@@ -140,24 +140,7 @@ public sealed partial class PhysicsWorld
         ref var b = ref _shapes[j];
         if (a.IsBox) return b.Dynamic && PushOutOfBox(j, a);
         if (b.IsBox) return a.Dynamic && PushOutOfBox(i, b);
-
-        float r = a.Radius + b.Radius;
-        float dy = b.Center.Y - a.Center.Y;
-        float flat2 = r * r - dy * dy;
-        if (flat2 <= 0) return false;
-        float dx = b.Center.X - a.Center.X, dz = b.Center.Z - a.Center.Z;
-        float h2 = dx * dx + dz * dz;
-        if (h2 >= flat2) return false;
-        float h = MathF.Sqrt(h2);
-        Vector3 n;
-        if (h > 1e-5f) n = new Vector3(dx / h, 0, dz / h);
-        else
-        {
-            // exactly stacked: part them along a direction fixed by their ids, the same every run
-            float angle = (a.Collider.PhysicsId * 0.618034f + b.Collider.PhysicsId * 0.381966f) * MathF.Tau;
-            n = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
-        }
-        float pen = MathF.Sqrt(flat2) - h;
+        if (!Parting(a, b, out var n, out float pen)) return false;
         float wa, wb;
         if (a.Dynamic && b.Dynamic)
         {
@@ -171,10 +154,41 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Pushes a sphere out of a box sideways, along the shortest way out of its footprint.</summary>
+    /// <summary>Whether two spheres overlap, and the way from a to b on the ground with how deep they overlap.</summary>
+    private static bool Parting(in Shape a, in Shape b, out Vector3 n, out float pen)
+    {
+        n = default;
+        pen = 0;
+        float r = a.Radius + b.Radius;
+        float dy = b.Center.Y - a.Center.Y;
+        float flat2 = r * r - dy * dy;
+        if (flat2 <= 0) return false;
+        float dx = b.Center.X - a.Center.X, dz = b.Center.Z - a.Center.Z;
+        float h2 = dx * dx + dz * dz;
+        if (h2 >= flat2) return false;
+        float h = MathF.Sqrt(h2);
+        if (h > 1e-5f) n = new Vector3(dx / h, 0, dz / h);
+        else
+        {
+            // exactly stacked: part them along a direction fixed by their ids, the same every run
+            float angle = (a.Collider.PhysicsId * 0.618034f + b.Collider.PhysicsId * 0.381966f) * MathF.Tau;
+            n = new Vector3(MathF.Cos(angle), 0, MathF.Sin(angle));
+        }
+        pen = MathF.Sqrt(flat2) - h;
+        return true;
+    }
+
     private bool PushOutOfBox(int sphereIndex, in Shape box)
     {
-        ref var s = ref _shapes[sphereIndex];
+        if (!OutOfBox(_shapes[sphereIndex], box, out var push)) return false;
+        Shift(sphereIndex, push);
+        return true;
+    }
+
+    /// <summary>The push that takes a sphere out of a box sideways, along the shortest way out of its footprint.</summary>
+    private static bool OutOfBox(in Shape s, in Shape box, out Vector3 push)
+    {
+        push = default;
         if (!Overlap.SphereBox(s, box)) return false;
         var l = box.ToLocal(s.Center);
         float hx = box.Half.X, hz = box.Half.Z, r = s.Radius;
@@ -194,7 +208,7 @@ public sealed partial class PhysicsWorld
             px = dx * k;
             pz = dz * k;
         }
-        Shift(sphereIndex, box.LocalToWorldDirection(px, pz));
+        push = box.LocalToWorldDirection(px, pz);
         return true;
     }
 
@@ -205,10 +219,53 @@ public sealed partial class PhysicsWorld
         {
             ref var s = ref _shapes[i];
             if (!s.Dynamic) continue;
-            float x = Inside(s.Center.X, w.Min.X, w.Max.X, s.Radius);
-            float z = Inside(s.Center.Z, w.Min.Y, w.Max.Y, s.Radius);
-            if (x != s.Center.X || z != s.Center.Z) Shift(i, new Vector3(x - s.Center.X, 0, z - s.Center.Z));
+            var d = IntoWalls(s, w);
+            if (d != Vector3.Zero) Shift(i, d);
         }
+    }
+
+    private static Vector3 IntoWalls(in Shape s, (Vector2 Min, Vector2 Max) w)
+    {
+        float x = Inside(s.Center.X, w.Min.X, w.Max.X, s.Radius);
+        float z = Inside(s.Center.Z, w.Min.Y, w.Max.Y, s.Radius);
+        return x != s.Center.X || z != s.Center.Z ? new Vector3(x - s.Center.X, 0, z - s.Center.Z) : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// Where a step would put a body's root if its solid sphere stood with the root at <paramref name="rootPosition"/>:
+    /// pushed out of the solids that do not move and inside the walls, the moving bodies left out. For following one
+    /// body between steps (a prediction of where it goes), without running a step.
+    /// </summary>
+    public Vector3 PushedByFixed(SphereCollider body, Vector3 rootPosition)
+    {
+        var s = default(Shape);
+        Shape.Fill(ref s, body);
+        if (!s.FollowRoot(rootPosition) || !s.IsFinite) return rootPosition;
+        var start = s.Center;
+        for (int iter = 0; iter < SolverIterations; iter++)
+        {
+            bool any = false;
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                var c = _colliders[i];
+                if (c.IsTrigger || !c.IsActiveAndEnabled || c == body) continue;
+                var f = default(Shape);
+                Shape.Fill(ref f, c);
+                if (f.Dynamic || !f.IsFinite || f.Root == s.Root && (c.IgnoresOwnTree || body.IgnoresOwnTree)) continue;
+                Vector3 push;
+                if (f.IsBox)
+                {
+                    if (!OutOfBox(s, f, out push)) continue;
+                }
+                else if (Parting(s, f, out var n, out float pen)) push = -n * pen;
+                else continue;
+                s.Move(push);
+                any = true;
+            }
+            if (!any) break;
+        }
+        if (Walls is { } w) s.Move(IntoWalls(s, w));
+        return rootPosition + (s.Center - start);
     }
 
     private static float Inside(float v, float min, float max, float r)

@@ -60,7 +60,7 @@ public static class OnlineScene
             int side = i / MatchState.SideSlots, row = i % MatchState.SideSlots;
             float x = 40 + side * 480;
             var card = Panel(seats, "Seat" + (i + 1), Place.Box(x, 70 + row * 62, 440, 52), CardFill, side == 0 ? PlayFill : CloseFill, radius: 10f).GameObject;
-            lobby.SeatTexts.Add(Label(card, "SeatText", "Computer", Place.Box(0, 0, 440, 52), 26f, Cream));
+            lobby.SeatTexts.Add(Label(card, "SeatText", "Computer", Place.Box(0, 0, 440, 52), OnlineLobby.SeatFontSize, Cream));
         }
         lobby.StartButton = Button(seats, "StartBtn", "Start", lobby, nameof(OnlineLobby.StartMatch), Place.Box(540, 400, 420, 76), PlayFill, 40f);
         lobby.StartBtn = lobby.StartButton.GameObject;

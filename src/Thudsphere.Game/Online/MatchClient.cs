@@ -62,8 +62,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     // predicted in the frame that input was played (kept, to measure against the host's)
     private readonly Vector3[] _predicted = new Vector3[History];
     private readonly Vector3[] _played = new Vector3[History];
-    // the time each input covers, in units
+    // the time each input covers, in units, and its move
     private readonly byte[] _units = new byte[History];
+    private readonly Vector2[] _moves = new Vector2[History];
     private readonly Vector2[] _recent = new Vector2[Wire.InputMoves];
     private readonly byte[] _recentUnits = new byte[Wire.InputMoves];
     private readonly NetDataWriter _out = new(true, 64);
@@ -84,6 +85,10 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     private bool _playedMatch;
     private bool _ended;
     private uint _ownSince;
+    // the latest host state of the own player applied (its input and part), for which player, and its flags
+    private ulong _heard;
+    private uint _heardSince = uint.MaxValue;
+    private byte _heardFlags;
     // frame time not sent yet, its moves (each times its length), the last frame's move (the one a remainder carries),
     // the unscaled time since the last input went, and where the player was at the start of the time not sent
     private double _pendingSeconds;
@@ -108,6 +113,11 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _net = new NetManager(this) { AutoRecycle = true, EnableStatistics = true, DisconnectTimeout = 5000 };
         NetSimulation.Apply(_net, Options);
         _net.StartInManualMode(IPAddress.Any, IPAddress.IPv6Any, 0);
+    }
+
+    // the first frame, not the creation: a sign-in made just before has named this person by then
+    protected override void OnStart()
+    {
         if (Options.Join is null && Options.RoomCode is { } code) FindRoom(code);
         else Connect();
     }
@@ -150,6 +160,14 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         Connect();
     }
 
+    /// <summary>The name this person joins under: the account signed in to (this run or from the command line), else "Player".</summary>
+    public static string OwnName(World world)
+    {
+        string? name = world.GetService<IPlayerAccountService>()?.AccountName;
+        if (string.IsNullOrEmpty(name)) name = world.GetService<GameOptions>()?.Account;
+        return Wire.CleanName(name ?? "");
+    }
+
     /// <summary>Tells the host this person is ready to play, or no longer.</summary>
     public void SetReady(bool ready)
     {
@@ -170,7 +188,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _out.Put(Wire.ConnectKey);
         _out.Put(Wire.Version);
         _out.Put(_token);
-        _out.Put("Player");
+        _out.Put(OwnName(World));
         _peer = _net!.Connect(at, _out);
     }
 
@@ -179,6 +197,8 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         var net = _net!;
         // the frame starts from the predicted position; the on-screen blend goes back on after everything moved
         Unsmooth();
+        KeepOut();
+        if (_game is { } last && _mirrored && World.SceneLoads == _scene) TakeMove(last);
         net.PollEvents();
         if (World.SceneLoads != _scene) FindGame();
         if (_game is { } game && MatchSlots.Spawned(game))
@@ -203,6 +223,48 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         _smoothShown = _smooth;
         _smoothOn = pc;
         pc.Transform.Position += _smooth;
+    }
+
+    /// <summary>
+    /// The own player's last move, pushed out of the obstacles and inside the walls as the host's physics pushes it:
+    /// its body takes no part in this world's physics (nothing here may set off a rule), so the push is asked for.
+    /// </summary>
+    private void KeepOut()
+    {
+        if (_game is null || _ownLocal < 0 || MatchSlots.Player(_game, _ownLocal) is not { hitsleft: >= 1 } pc) return;
+        pc.Transform.Position = Pushed(pc, pc.Transform.Position);
+    }
+
+    private Vector3 Pushed(PlayerController pc, Vector3 at)
+    {
+        if (pc.GameObject.GetComponent<SphereCollider>() is not { } body) return at;
+        return World.Physics.PushedByFixed(body, PushedByOthers(pc, body, at));
+    }
+
+    /// <summary>
+    /// Out of the other players' bodies where the host had them last, by the share of the overlap the host's physics
+    /// moves this one (the other takes the rest); a body leaving the match passes through, as on the host.
+    /// </summary>
+    private Vector3 PushedByOthers(PlayerController pc, SphereCollider body, Vector3 at)
+    {
+        var latest = _received[_latest % History];
+        if (_game is null || _latest == 0 || latest.Sequence != _latest) return at;
+        float mass = pc.GameObject.GetComponent<RigidBody>()?.Mass ?? 1f;
+        for (int host = 0; host < MatchState.Slots; host++)
+        {
+            ref var p = ref latest.Players[host];
+            if (host == HostSlot || p.Hits < 1 || (p.Flags & PlayerState.Shown) == 0
+                || MatchSlots.Player(_game, HostOf(host)) is not { } other || other.GameObject.GetComponent<SphereCollider>() is not { } theirs) continue;
+            float r = body.Radius + theirs.Radius;
+            float dx = at.X - p.Position.X, dz = at.Z - p.Position.Z;
+            float h2 = dx * dx + dz * dz;
+            if (h2 >= r * r || h2 < 1e-10f) continue;
+            float h = MathF.Sqrt(h2);
+            float theirMass = other.GameObject.GetComponent<RigidBody>()?.Mass ?? 1f;
+            float share = theirMass / (mass + theirMass);
+            at += new Vector3(dx / h, 0, dz / h) * ((r - h) * share);
+        }
+        return at;
     }
 
     private void Unsmooth()
@@ -348,7 +410,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             // out of hits, it is walked to its exit by the host's AI: shown like the others
             bool own = host == ownHost && latest.Players[host].Hits >= 1;
             MatchSlots.ShowOn(pc, latest.Players[host], own);
-            if (own) Predict(pc, latest.Players[host]);
+            if (own) Predict(pc, _heardSince == _ownSince && _heard != 0 ? _heardFlags : latest.Players[host].Flags);
             // the touch the host saw, by this world's name of the opponent (the bot backs off after one)
             int struck = latest.Players[host].Struck - 1;
             pc.youhit = struck >= 0 && MatchSlots.Player(game, HostOf(struck)) is { } touched ? touched.GameObject.Name : "";
@@ -363,14 +425,14 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     }
 
     /// <summary>The own player moves here as the host moves it: not while a hit holds it, quicker or slower after a prop.</summary>
-    private static void Predict(PlayerController pc, in PlayerState p)
+    private static void Predict(PlayerController pc, byte flags)
     {
         if (pc.GameObject.GetComponent<Animator>() is { } anim)
         {
-            anim.ApplyRootMotion = (p.Flags & PlayerState.Steered) != 0;
-            anim.Speed = (p.Flags & PlayerState.Quick) != 0 ? pc.speedfactormanual : 1f;
+            anim.ApplyRootMotion = (flags & PlayerState.Steered) != 0;
+            anim.Speed = (flags & PlayerState.Quick) != 0 ? pc.speedfactormanual : 1f;
         }
-        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = (p.Flags & PlayerState.Slowed) != 0 ? pc.stuckfactor : 1f;
+        if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.RunSpeed = (flags & PlayerState.Slowed) != 0 ? pc.stuckfactor : 1f;
     }
 
     private void ApplyMatch(GameController game, MatchState m)
@@ -393,27 +455,44 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         }
     }
 
-    private void SendInput(GameController game)
+    /// <summary>
+    /// Adds the own player's last move to the time not sent yet, before any correction this frame, so that a
+    /// correction plays the whole of it again.
+    /// </summary>
+    private void TakeMove(GameController game)
     {
-        if (_peer is not { } peer || !Connected || HostSlot < 0) return;
+        if (_peer is null || !Connected || HostSlot < 0) return;
         var move = Vector2.Zero;
         float seconds = Time.DeltaTime;
         var pc = MatchSlots.Player(game, _ownLocal) is { hitsleft: >= 1 } own ? own : null;
         if (pc?.GameObject.GetComponent<MovementBehaviour>() is { Enabled: true } m)
         {
-            // the move and the frame time it was made in, whichever of the two ran first this frame
+            // the last frame's move and its frame time: this runs before the player moves this frame
             move = new Vector2(m.Intent.X, m.Intent.Z);
             seconds = m.IntentSeconds;
         }
+        StartFrom(pc);
+        _pendingSeconds += seconds;
+        _pendingSum += move * seconds;
+        _lastMove = move;
+    }
+
+    /// <summary>The time not sent yet starts where the player stands when there is a player to follow (taken this frame, say).</summary>
+    private void StartFrom(PlayerController? pc)
+    {
         if (pc is null) _hasFrom = false;
         else if (!_hasFrom)
         {
             _pendingFrom = pc.Transform.Position;
             _hasFrom = true;
         }
-        _pendingSeconds += seconds;
-        _pendingSum += move * seconds;
-        _lastMove = move;
+    }
+
+    private void SendInput(GameController game)
+    {
+        if (_peer is not { } peer || !Connected || HostSlot < 0) return;
+        var pc = MatchSlots.Player(game, _ownLocal) is { hitsleft: >= 1 } own ? own : null;
+        StartFrom(pc);
         _sinceSend += Time.UnscaledDeltaTime;
         // short frames fold into one input; the tick's remainder counts towards the next, so the pace holds on average
         if (_sinceSend < Wire.InputTick * 0.99f) return;
@@ -435,6 +514,7 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
             _inputSeq++;
             uint at = _inputSeq % History;
             _units[at] = (byte)units;
+            _moves[at] = mean;
             if (pc is not null)
             {
                 // where the player was at the end of this input's time: between where the time began and now
@@ -455,39 +535,74 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     }
 
     /// <summary>
-    /// Where the host had this client's player after a given input, against where this client had it: the prediction
-    /// is moved by the whole difference, as if the inputs since were played again from the host's position (a move
-    /// does not depend on where it starts); the screen blends the jump in over <see cref="SmoothSeconds"/>.
+    /// Where the host had this client's player after a given input, against where this client had it: the inputs since
+    /// are played again from the host's position, as the host moves the player now (held by a hit, quicker, slower), so
+    /// a change this client heard of late is mended at once; the screen blends the jump in over <see cref="SmoothSeconds"/>.
     /// </summary>
-    private void Reconcile(in PlayerState host, uint inputAck, int inputPart)
+    private void Reconcile(in PlayerState host, uint inputAck, int inputPart, bool measured)
     {
         // only while the player is this client's, in play, and the one the predictions were made for
         if (_game is null || inputAck <= _ownSince || inputAck > _inputSeq || _inputSeq - inputAck >= History - 1 || host.Hits < 1
             || HostOf(HostSlot) != _ownLocal || MatchSlots.Player(_game, _ownLocal) is not { } pc) return;
+        // an own-player message and a snapshot may cross on the way: the one about the later input holds
+        ulong heard = (ulong)inputAck << 8 | (byte)inputPart;
+        bool newer = _heardSince != _ownSince || heard >= _heard;
         var predicted = _predicted[inputAck % History];
         var asPlayed = _played[inputAck % History];
+        uint next = (inputAck + 1) % History;
         // the host stopped part way through the next input: as far along it as the host spent of its time
         if (inputPart > 0 && inputAck < _inputSeq)
         {
-            uint next = (inputAck + 1) % History;
             float k = _units[next] > 0 ? Math.Min(1f, inputPart / (float)_units[next]) : 1f;
             predicted = Vector3.Lerp(predicted, _predicted[next], k);
             asPlayed = Vector3.Lerp(asPlayed, _played[next], k);
         }
+        else inputPart = 0;
         var played = host.Position - asPlayed;
         played.Y = 0;
         var shift = host.Position - predicted;
         shift.Y = 0;
-        if (TheVariables.status == MatchStatus.Playing)
+        if (measured && TheVariables.status == MatchStatus.Playing)
         {
             OwnErrors.Add(shift.Length());
             PlayedErrors.Add(played.Length());
         }
-        pc.Transform.Position += shift;
-        for (uint s = inputAck; s <= _inputSeq; s++) _predicted[s % History] += shift;
-        _pendingFrom += shift;
+        if (!newer) return;
+        _heard = heard;
+        _heardSince = _ownSince;
+        _heardFlags = host.Flags;
+
+        float pace = Pace(pc, host.Flags);
+        var at = predicted + shift;
+        // the input the host is part way through starts where the host's share of it would have begun
+        _predicted[inputAck % History] = at - Step(next, inputPart, pace);
+        for (uint s = inputAck + 1; s <= _inputSeq; s++)
+        {
+            at = Pushed(pc, at + Step(s % History, _units[s % History] - (s == inputAck + 1 ? inputPart : 0), pace));
+            _predicted[s % History] = at;
+        }
+        // and the time not sent yet, the same way
+        var before = pc.Transform.Position;
+        var now = Pushed(pc, at + new Vector3(_pendingSum.X, 0, _pendingSum.Y) * pace);
+        now.Y = before.Y;
+        _pendingFrom = new Vector3(at.X, _pendingFrom.Y, at.Z);
+        pc.Transform.Position = now;
+        var moved = now - before;
         // far off (a slot moved, a long stall): straight there; near: no visible jump
-        _smooth = shift.LengthSquared() > 4f ? Vector3.Zero : _smooth - shift;
+        _smooth = moved.LengthSquared() > 4f ? Vector3.Zero : _smooth - moved;
+    }
+
+    private Vector3 Step(uint at, int units, float pace)
+    {
+        var m = _moves[at];
+        return new Vector3(m.X, 0, m.Y) * (Math.Max(0, units) * Wire.InputUnit * pace);
+    }
+
+    /// <summary>Metres a second a full stick moves the own player, with the host's flags: none while a hit holds it.</summary>
+    private static float Pace(PlayerController pc, byte flags)
+    {
+        if ((flags & PlayerState.Steered) == 0 || pc.GameObject.GetComponent<MovementBehaviour>() is not { } move) return 0f;
+        return move.BaseSpeed * ((flags & PlayerState.Quick) != 0 ? pc.speedfactormanual : 1f) * ((flags & PlayerState.Slowed) != 0 ? pc.stuckfactor : 1f);
     }
 
     private static float WrapRadians(float a) => MathF.IEEERemainder(a, MathF.Tau);
@@ -514,6 +629,9 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
                 break;
             case Wire.Snapshot:
                 ReadSnapshot(reader);
+                break;
+            case Wire.Own:
+                ReadOwn(reader);
                 break;
             case Wire.Diamond:
                 if (reader.TryGetInt(out int id) && reader.TryGetInt(out int value)) RemoteDiamond.Credit(World, id, value);
@@ -560,7 +678,19 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
         into.Clock = h.Clock;
         _latest = h.Sequence;
         if (h.YourSlot != HostSlot) HostSlot = h.YourSlot;
-        else if (HostSlot < MatchState.Slots) Reconcile(into.Players[HostSlot], h.InputAck, h.InputPart);
+        else if (HostSlot < MatchState.Slots) Reconcile(into.Players[HostSlot], h.InputAck, h.InputPart, measured: true);
+    }
+
+    private void ReadOwn(NetPacketReader reader)
+    {
+        var latest = _received[_latest % History];
+        if (!Wire.TryReadOwn(reader, out byte slot, out uint ack, out byte part, out var position, out byte flags)
+            || slot != HostSlot || slot >= MatchState.Slots || _latest == 0 || latest.Sequence != _latest) return;
+        var own = latest.Players[slot];
+        own.Position = position;
+        own.Flags = (byte)(own.Flags & ~(PlayerState.Steered | PlayerState.Quick | PlayerState.Slowed) | flags);
+        // the figure is taken at the snapshots only, as before; this one mends the prediction sooner
+        Reconcile(own, ack, part, measured: false);
     }
 
     private void HostEvent(string what, string a, string b, double matchSeconds)

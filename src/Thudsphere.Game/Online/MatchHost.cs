@@ -92,6 +92,8 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         public readonly ClientMoves Inputs = new();
         public uint Shown;
         public int ShownPart;
+        // the own player's flags the client last heard of outside the snapshots
+        public byte MoveFlags = PlayerState.Steered;
         public uint Acked;
         public double WindowStart;
         public int WindowCount;
@@ -318,6 +320,16 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
             // the position sent this frame is the one after the input time spent last frame
             c.Shown = c.Inputs.Applied;
             c.ShownPart = c.Inputs.Part;
+            // a hit, a prop or its end: the client hears of it now rather than at the next snapshot, so that it
+            // predicts the inputs after this one as they are spent here
+            byte moves = MatchSlots.MoveFlags(pc);
+            if (moves != c.MoveFlags)
+            {
+                c.MoveFlags = moves;
+                _out.Reset();
+                Wire.WriteOwn(_out, (byte)c.Slot, c.Shown, (byte)c.ShownPart, pc.Transform.Position, moves);
+                c.Peer.Send(_out, DeliveryMethod.Unreliable);
+            }
             // the player moves as far as the client moved it in as much of its time as this frame lasts; none arrived: it waits
             var next = c.Inputs.Next(Time.DeltaTime);
             if (pc.GameObject.GetComponent<MovementBehaviour>() is { } move) move.Steering = next;

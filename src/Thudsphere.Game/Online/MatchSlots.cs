@@ -118,19 +118,27 @@ public static class MatchSlots
             byte flags = 0;
             if (pc.PlayerBubble.ActiveSelf) flags |= PlayerState.BubbleShown;
             if (pc.PlayerHitSpot.ActiveSelf) flags |= PlayerState.HitSpotShown;
-            if (pc.PlayerAnim is { } anim)
-            {
-                if (anim.GetBool(CharacterPoses.Running)) flags |= PlayerState.Running;
-                if (anim.ApplyRootMotion) flags |= PlayerState.Steered;
-                if (anim.Speed != 1f) flags |= PlayerState.Quick;
-            }
-            if (pc.GameObject.GetComponent<MovementBehaviour>() is { RunSpeed: not 1f }) flags |= PlayerState.Slowed;
+            if (pc.PlayerAnim is { } anim && anim.GetBool(CharacterPoses.Running)) flags |= PlayerState.Running;
+            flags |= MoveFlags(pc);
             if (pc.GameObject.ActiveSelf) flags |= PlayerState.Shown;
             p.Flags = flags;
             p.Look = LookOf(pc);
             p.Ring = RingOf(pc);
             p.Struck = StruckOf(game, i, pc.youhit);
         }
+    }
+
+    /// <summary>How the player's own steering moves it: at all, quicker, slower.</summary>
+    public static byte MoveFlags(PlayerController pc)
+    {
+        byte flags = 0;
+        if (pc.PlayerAnim is { } anim)
+        {
+            if (anim.ApplyRootMotion) flags |= PlayerState.Steered;
+            if (anim.Speed != 1f) flags |= PlayerState.Quick;
+        }
+        if (pc.GameObject.GetComponent<MovementBehaviour>() is { RunSpeed: not 1f }) flags |= PlayerState.Slowed;
+        return flags;
     }
 
     private static byte StruckOf(GameController game, int slot, string? youhit)

@@ -35,6 +35,18 @@ public sealed class OnlineLobby : Component, INetEventListener
     public UIButton StartButton = null!;
     public UIText TeamsText = null!;
     public readonly List<UIText> SeatTexts = new();
+
+    public const float SeatFontSize = 26f;
+
+    /// <summary>Names up to this long show in the seat's full size; longer ones a size smaller, cut after <see cref="LongestName"/>.</summary>
+    public const int ShortName = 10, LongestName = 14;
+
+    /// <summary>A seat's name as the lobby shows it: at most <see cref="LongestName"/> text elements, cut with "...".</summary>
+    public static string SeatName(string name)
+    {
+        var info = new StringInfo(name);
+        return info.LengthInTextElements <= LongestName ? name : info.SubstringByTextElements(0, LongestName - 1) + "...";
+    }
     public readonly List<UIText> FoundTexts = new();
     public readonly List<GameObject> FoundButtons = new();
     public AudioSource GameEffect = null!;
@@ -312,10 +324,13 @@ public sealed class OnlineLobby : Component, INetEventListener
             if (ReferenceEquals(_seatName[i], name) && _seatReady[i] == ready && _seatShown[i] is not null) continue;
             _seatName[i] = name;
             _seatReady[i] = ready;
-            string shown = string.IsNullOrEmpty(name) ? "Computer" : ready ? name + "  (ready)" : name + "  (not ready)";
+            string seated = SeatName(name);
+            string shown = string.IsNullOrEmpty(name) ? "Computer" : ready ? seated + "  (ready)" : seated + "  (not ready)";
             if (_seatShown[i] == shown) continue;
             _seatShown[i] = shown;
             SeatTexts[i].Text = shown;
+            // a long name in a smaller size, so that it and its readiness stay inside the seat
+            SeatTexts[i].FontSize = seated.Length > ShortName ? SeatFontSize * 0.8f : SeatFontSize;
         }
     }
 

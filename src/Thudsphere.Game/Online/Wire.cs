@@ -7,7 +7,7 @@ namespace Thudsphere.Game.Online;
 public static class Wire
 {
     /// <summary>Raised whenever the layout of a message changes; a peer of another version is turned away.</summary>
-    public const int Version = 4;
+    public const int Version = 5;
 
     public const string ConnectKey = "thudsphere-match";
 
@@ -15,6 +15,8 @@ public static class Wire
     public const byte Hello = 1, Input = 2, Ready = 3, Switch = 4;
     // host to client
     public const byte Welcome = 20, Lobby = 21, Start = 22, Snapshot = 23, Event = 24, Refused = 25, Diamond = 26;
+    // the client's own player, sent at once when a hit, a prop or its end changes how its steering moves it
+    public const byte Own = 27;
     // LAN discovery (unconnected)
     public const byte Discover = 40, Here = 41;
     // a room code asked for on the local network when there is no server, and the answer of the host that holds it
@@ -174,6 +176,29 @@ public static class Wire
             if ((f & FieldStruck) != 0 && !r.TryGetByte(out p.Struck)) return false;
         }
         return r.AvailableBytes == 0;
+    }
+
+    /// <summary>
+    /// The host's own player of a client as of its input <paramref name="inputAck"/> (and <paramref name="inputPart"/>
+    /// units of the next): where it is, and its flags (how its steering moves it from there).
+    /// </summary>
+    public static void WriteOwn(NetDataWriter w, byte slot, uint inputAck, byte inputPart, Vector3 position, byte flags)
+    {
+        w.Put(Own);
+        w.Put(slot);
+        w.Put(inputAck);
+        w.Put(inputPart);
+        PutVector(w, position);
+        w.Put(flags);
+    }
+
+    public static bool TryReadOwn(NetDataReader r, out byte slot, out uint inputAck, out byte inputPart, out Vector3 position, out byte flags)
+    {
+        inputAck = 0;
+        inputPart = flags = 0;
+        position = default;
+        return r.TryGetByte(out slot) && r.TryGetUInt(out inputAck) && r.TryGetByte(out inputPart) && TryGetVector(r, out position)
+            && r.TryGetByte(out flags) && r.AvailableBytes == 0;
     }
 
     // ---- input ---------------------------------------------------------------------------------

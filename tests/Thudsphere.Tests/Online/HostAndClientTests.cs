@@ -8,6 +8,8 @@ using Thudsphere.Game;
 using Thudsphere.Game.Online;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
+using Thudsphere.Game.Services;
+using Thudsphere.Engine.Services;
 using Xunit;
 
 namespace Thudsphere.Tests.Online;
@@ -44,10 +46,10 @@ public sealed class HostAndClientTests : IDisposable
         });
     }
 
-    private Side Start(string name, OnlineOptions online)
+    private Side Start(string name, OnlineOptions online, int seed = 5)
     {
         TheVariables.SetInitialValues();
-        var options = new GameOptions { Scene = "Main", Seed = 5, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online };
+        var options = new GameOptions { Scene = "Main", Seed = seed, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online };
         var world = GameApp.Create(options, new Log(), new RecordingPlatform());
         GameApp.Start(world, options);
         var copy = new GameStateCopy();
@@ -77,6 +79,35 @@ public sealed class HostAndClientTests : IDisposable
         finally
         {
             client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_client_is_seated_under_the_name_of_its_account_and_one_signed_in_to_none_as_Player()
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 3 });
+        var matchHost = host.World.FindComponent<MatchHost>()!;
+        var ann = Start("ann", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
+        // another seed: another draw of the token that tells the host who is back
+        var other = Start("other", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) }, seed: 6);
+        try
+        {
+            // signed in just before joining, as the sign-in dialog leaves it; a line break in it must not reach the lobby
+            ((EmbeddedPlayerAccountService)ann.World.GetService<IPlayerAccountService>()!).Accept("token", "Ann\nLee");
+            var annClient = ann.World.FindComponent<MatchClient>()!;
+            var otherClient = other.World.FindComponent<MatchClient>()!;
+            All(() => annClient.HostSlot >= 0 && otherClient.HostSlot >= 0 && otherClient.Seats[annClient.HostSlot].Name != null
+                && annClient.Seats[otherClient.HostSlot].Name != null, "both clients seated and told of each other", host, ann, other);
+            Assert.Equal("AnnLee", matchHost.SeatOf(annClient.HostSlot).Name);
+            Assert.Equal("AnnLee", otherClient.Seats[annClient.HostSlot].Name);
+            Assert.Equal("Player", matchHost.SeatOf(otherClient.HostSlot).Name);
+            Assert.Equal("Player", annClient.Seats[otherClient.HostSlot].Name);
+        }
+        finally
+        {
+            other.World.Dispose();
+            ann.World.Dispose();
             host.World.Dispose();
         }
     }
@@ -157,6 +188,68 @@ public sealed class HostAndClientTests : IDisposable
         }
     }
 
+    // what happens to the client's player on the host while the client runs it: a hit's hold, a speed or stuck prop, a
+    // wall it is pressed against; the client hears of each only after the host moved the player under it
+    [Theory]
+    [InlineData("hit")]
+    [InlineData("obstacle")]
+    [InlineData("speed")]
+    [InlineData("stuck")]
+    [InlineData("wall")]
+    public void A_client_predicts_its_player_through_what_the_host_does_to_it(string what)
+    {
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
+        var matchHost = host.World.FindComponent<MatchHost>()!;
+        var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
+        var matchClient = client.World.FindComponent<MatchClient>()!;
+        try
+        {
+            Both(host, client, () => host.In(() => TheVariables.status == MatchStatus.Playing)
+                && client.In(() => client.World.FindComponent<GameController>() is { Mirrored: true })
+                && matchClient.OwnErrors.Count > 3, "the match under way on both, with the client's player reconciled");
+            var own = client.In(() => MatchSlots.Player(client.World.FindComponent<GameController>()!, TheVariables.currentplayer)!);
+            var onHost = host.In(() => MatchSlots.Player(host.World.FindComponent<GameController>()!, matchClient.HostSlot)!);
+            var from = onHost.Transform.Position;
+            // towards the nearer end wall, or the middle of the stadium clear of everything
+            var way = what == "wall" ? new Vector2(MathF.Sign(from.X), 0) : Vector2.Normalize(new Vector2(-from.X, -from.Z));
+            var move = own.GameObject.GetComponent<MovementBehaviour>()!;
+            int errorsBefore = matchClient.OwnErrors.Count;
+            move.Steering = way;
+            Paced(host, client, 1f / 60, 0.3);
+            var heldAt = onHost.Transform.Position;
+            host.In(() =>
+            {
+                if (what == "hit") onHost.GotMainHit("Opponent", 1);
+                else if (what == "obstacle") onHost.HitStadium();
+                else if (what == "speed") onHost.Playerstatus = PlayerStatus.ChasingSpeed;
+                else if (what == "stuck") onHost.Playerstatus = PlayerStatus.ChasingStuck;
+                return 0;
+            });
+            Paced(host, client, 1f / 60, 1.0);
+            var after = onHost.Transform.Position;
+            // past the end of the hold: the player goes on
+            Paced(host, client, 1f / 60, 1.5);
+            move.Steering = null;
+            Paced(host, client, 1f / 60, 0.3);
+
+            if (what is "hit" or "obstacle") Assert.True(Vector3.Distance(heldAt, after) < 0.3f, $"the hold stopped the player ({heldAt} to {after})");
+            if (what == "wall")
+            {
+                var walls = host.World.Physics.Walls!.Value;
+                Assert.True(MathF.Abs(after.X) > walls.Max.X - 1f, $"the player is pressed against the wall ({after})");
+            }
+            Assert.Equal(0, matchHost.Dropped.Total);
+            var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
+            Assert.True(errors.Count >= 80, $"snapshots reconciled ({errors.Count})");
+            Assert.True(errors.Max() < 0.05f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
+        }
+        finally
+        {
+            client.World.Dispose();
+            host.World.Dispose();
+        }
+    }
+
     /// <summary>Runs the host at 60 Hz and the client at its own frame length for <paramref name="seconds"/> of game time, whichever is behind first.</summary>
     private static void Paced(Side host, Side client, float clientFrame, double seconds)
     {
@@ -170,14 +263,15 @@ public sealed class HostAndClientTests : IDisposable
     }
 
     /// <summary>Steps both worlds until the condition holds; loopback delivery is bounded at 20 s of wall time.</summary>
-    private static void Both(Side a, Side b, Func<bool> done, string what)
+    private static void Both(Side a, Side b, Func<bool> done, string what) => All(done, what, a, b);
+
+    private static void All(Func<bool> done, string what, params Side[] sides)
     {
         var clock = Stopwatch.StartNew();
         do
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail($"no {what} on loopback within 20 s");
-            a.Step();
-            b.Step();
+            foreach (var side in sides) side.Step();
             Thread.Sleep(1);
         } while (!done());
     }

@@ -107,6 +107,16 @@ public sealed class GameStateCopyTests
     public void A_peers_name_is_shown_and_logged_without_control_characters_or_broken_pairs(string sent, string shown) =>
         Assert.Equal(shown, Wire.CleanName(sent));
 
+    // cut by text elements, so a pair or a combined letter is never split
+    [Theory]
+    [InlineData("Ann_Lee", "Ann_Lee")]
+    [InlineData("abcdefghijklmn", "abcdefghijklmn")]
+    [InlineData("abcdefghijklmno", "abcdefghijklm...")]
+    [InlineData("abcdefghijkl\U0001F600\U0001F600x", "abcdefghijkl\U0001F600...")]
+    [InlineData("abcdefghijkle\u0301\u0301xy", "abcdefghijkle\u0301\u0301...")]
+    public void A_long_name_is_cut_to_fit_its_lobby_seat(string name, string shown) =>
+        Assert.Equal(shown, OnlineLobby.SeatName(name));
+
     [Fact]
     public void A_lone_surrogate_in_a_peers_name_is_dropped() =>
         Assert.Equal("ab", Wire.CleanName("a" + (char)0xD800 + "b" + (char)0xDC00));
