@@ -38,6 +38,7 @@ public static class EntranceScene
     {
         // the splash's seconds are spent painting the menus off the game thread
         world.Work.Track("menu pictures", PaintAhead());
+        world.Work.Track("sound effects", SoundBank.MakeAhead());
         var cam = world.CreateObject("MenuCamera");
         cam.AddComponent<Camera>().Background = Color.Rgb(0x1a1f4a);
         cam.AddComponent<AudioListener>();

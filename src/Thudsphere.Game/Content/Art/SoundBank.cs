@@ -29,6 +29,31 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> _purchaseSuccess = new(SoundMusic.PurchaseSuccess);
     private static readonly Lazy<AudioClip>[] _ambient = BuildAmbient();
 
+    private static Task? _making;
+
+    /// <summary>
+    /// Synthesizes the short effects (clicks, bumps, hits, the props' and the store's sounds) on the thread pool,
+    /// once for the process, so the first screen that takes one finds it made instead of making it on the game
+    /// thread. A clip taken while it is being made waits for it; the themes and closing sounds stay on first play.
+    /// </summary>
+    public static Task MakeAhead() => _making ??= Task.Run(static () =>
+    {
+        _ = Click1;
+        _ = Click2;
+        _ = PurchaseSuccess;
+        _ = SwitchPlayer;
+        _ = PlayerOut;
+        _ = SpeedProp;
+        _ = StuckProp;
+        _ = DiamondPickup;
+        _ = Bump1;
+        _ = Bump2;
+        _ = BubblePop;
+        _ = Hit1;
+        _ = Hit2;
+        _ = RunningOut;
+    });
+
     private static AudioClip OnFirstPlay(string name, Func<AudioClip> make)
     {
         var made = new Lazy<AudioClip>(make);
