@@ -38,21 +38,15 @@ public static class SoundBank
     /// </summary>
     public static Task MakeAhead() => _making ??= Task.Run(static () =>
     {
-        _ = Click1;
-        _ = Click2;
-        _ = PurchaseSuccess;
-        _ = SwitchPlayer;
-        _ = PlayerOut;
-        _ = SpeedProp;
-        _ = StuckProp;
-        _ = DiamondPickup;
-        _ = Bump1;
-        _ = Bump2;
-        _ = BubblePop;
-        _ = Hit1;
-        _ = Hit2;
-        _ = RunningOut;
+        foreach (var effect in Effects) _ = effect.Value;
     });
+
+    /// <summary>The short effects, in the order they are made ahead: the menus' first.</summary>
+    internal static readonly Lazy<AudioClip>[] Effects =
+    [
+        _click1, _click2, _purchaseSuccess, _switchPlayer, _playerOut, _speedProp, _stuckProp, _diamondPickup,
+        _bump1, _bump2, _bubblePop, _hit1, _hit2, _runningOut,
+    ];
 
     private static AudioClip OnFirstPlay(string name, Func<AudioClip> make)
     {
