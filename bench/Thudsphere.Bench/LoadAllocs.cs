@@ -10,7 +10,8 @@ namespace Thudsphere.Bench;
 /// <summary>
 /// Game-thread bytes of each scene load in one headless world, the menus and a match in the order a player
 /// meets them: the first round (first-use content included) and the mean of the next rounds. With
-/// <c>--by-type</c>, the runtime's allocation samples (one about every 100 KB) of the later rounds, by type.
+/// <c>--by-type</c>, the runtime's allocation samples (one about every 100 KB, game thread only) of the later rounds
+/// by type; with <c>--first-round</c>, those of the first round.
 /// </summary>
 internal static class LoadAllocs
 {
@@ -26,8 +27,8 @@ internal static class LoadAllocs
         using var sampler = byType ? new AllocationSampler() : null;
         for (int r = 0; r < rounds; r++)
         {
-            if (r == (firstRound ? 0 : 1) && sampler is not null) sampler.On = true;
-            if (firstRound && r == 1 && sampler is not null) sampler.On = false;
+            // the first round alone, or every round after it
+            if (sampler is not null) sampler.On = firstRound ? r == 0 : r >= 1;
             for (int i = 0; i < Flow.Length; i++)
             {
                 long bytes = Load(m.World, host, Flow[i]);

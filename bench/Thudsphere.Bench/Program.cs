@@ -17,7 +17,7 @@ using Thudsphere.Engine;
 //   --allocs    list the timed frames that allocated, and how much
 //   --series N  also print the mean of every N frames, to see the cost change over the match
 //   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
-//        bench loads [ROUNDS] [--by-type]   game-thread bytes of each menu and match scene load, first and warm
+//        bench loads [ROUNDS] [--by-type | --first-round]   game-thread bytes of each menu and match scene load, first and warm
 //        bench profile-writes [N]   game-thread cost of a profile change, written on the spot or behind
 if (args.Length > 0 && args[0] == "profile-writes")
 {
