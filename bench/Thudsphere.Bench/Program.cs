@@ -18,6 +18,7 @@ using Thudsphere.Engine;
 //   --allocs    list the timed frames that allocated, and how much
 //   --series N  also print the mean of every N frames, to see the cost change over the match
 //   --repeat R  time the same match R times on fresh worlds and report each and the best (a busy machine is noisy)
+//        bench loads [ROUNDS] [--by-type | --first-round]   game-thread bytes of each menu and match scene load, first and warm
 //        bench profile-writes [N]   game-thread cost of a profile change, written on the spot or behind
 if (args.Length > 0 && args[0] == "profile-writes")
 {
@@ -35,6 +36,8 @@ if (args.Length == 0 || args[0] == "table")
     }
     return new Table(matches, simulationOnly).Run();
 }
+if (args[0] == "loads")
+    return LoadAllocs.Run(args.Length > 1 && !args[1].StartsWith("--", StringComparison.Ordinal) ? Int(args[1]) : 20, args.Contains("--by-type") || args.Contains("--first-round"), args.Contains("--first-round"));
 if (args[0] == "baseline")
     return Baseline.Run(Int(args[1]), Int(args[2]), Int(args[3]), double.Parse(args[4], CultureInfo.InvariantCulture));
 

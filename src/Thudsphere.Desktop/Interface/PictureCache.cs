@@ -4,7 +4,11 @@ using Thudsphere.Engine;
 
 namespace Thudsphere.Desktop.Interface;
 
-/// <summary>Pictures as GPU textures: uploaded once, again only when their version changes; unused ones are let go after a while.</summary>
+/// <summary>
+/// Pictures as GPU textures: uploaded once, again only when their version changes; unused ones are let go after a while.
+/// The premultiplied pixels are made in one buffer kept for every upload, so showing a picture again after a match
+/// (the menus' backdrop alone is nearly a megabyte) allocates nothing.
+/// </summary>
 internal sealed class PictureCache : IDisposable
 {
     private const int KeepFrames = 600;
@@ -12,7 +16,6 @@ internal sealed class PictureCache : IDisposable
     private sealed class Entry
     {
         public Texture2D Texture;
-        public byte[] Premultiplied = [];
         public int Version;
         public bool Opaque;
         public int SeenFrame;
@@ -20,21 +23,22 @@ internal sealed class PictureCache : IDisposable
 
     private readonly Dictionary<Picture, Entry> _entries = new();
     private readonly List<Picture> _drop = new();
+    private byte[] _premultiplied = [];
     private int _frame;
 
     public Texture2D Get(Picture picture)
     {
         if (!_entries.TryGetValue(picture, out var e))
         {
-            e = new Entry { Premultiplied = new byte[picture.Pixels.Length], Version = picture.Version };
-            e.Opaque = Premultiply(picture.Pixels, e.Premultiplied);
-            e.Texture = Textures.Load(e.Premultiplied, picture.Width, picture.Height);
+            e = new Entry { Version = picture.Version };
+            e.Opaque = Premultiply(picture.Pixels);
+            e.Texture = Textures.Load(_premultiplied, picture.Width, picture.Height);
             _entries[picture] = e;
         }
         else if (e.Version != picture.Version)
         {
-            e.Opaque = Premultiply(picture.Pixels, e.Premultiplied);
-            Textures.Update(ref e.Texture, e.Premultiplied);
+            e.Opaque = Premultiply(picture.Pixels);
+            Textures.Update(ref e.Texture, _premultiplied);
             e.Version = picture.Version;
         }
         e.SeenFrame = _frame;
@@ -49,8 +53,10 @@ internal sealed class PictureCache : IDisposable
     }
 
     /// <summary>The UI blends premultiplied colour, which also keeps filtered edges free of dark fringes. Returns whether every pixel is opaque.</summary>
-    private static bool Premultiply(byte[] from, byte[] to)
+    private bool Premultiply(byte[] from)
     {
+        if (_premultiplied.Length < from.Length) _premultiplied = new byte[from.Length];
+        var to = _premultiplied;
         bool opaque = true;
         for (int i = 0; i + 3 < from.Length; i += 4)
         {

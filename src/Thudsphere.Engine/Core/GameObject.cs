@@ -3,7 +3,8 @@ namespace Thudsphere.Engine;
 /// <summary>A node of the scene: a name, a tag, shown or hidden, a transform, children and components.</summary>
 public sealed class GameObject
 {
-    private readonly List<GameObject> _children = new();
+    // made with the first child: most nodes of a scene are leaves
+    private List<GameObject>? _children;
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
@@ -18,7 +19,7 @@ public sealed class GameObject
     public string Tag { get; set; } = "";
     public Transform Transform { get; }
     public GameObject? Parent { get; private set; }
-    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<GameObject> Children => (IReadOnlyList<GameObject>?)_children ?? [];
     public IReadOnlyList<Component> Components => _components;
 
     /// <summary>The world this object lives in; null while it is still part of an unspawned template.</summary>
@@ -61,7 +62,8 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         World?.NotifyActiveChanged(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+        if (_children is not { } kids) return;
+        for (int i = 0; i < kids.Count; i++) kids[i].RefreshActive();
     }
 
     public void SetParent(GameObject? parent, bool keepWorldPose = false)
@@ -72,9 +74,9 @@ public sealed class GameObject
         var pos = Transform.Position;
         var rot = Transform.Rotation;
         var oldParent = Parent;
-        Parent?._children.Remove(this);
+        Parent?._children?.Remove(this);
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent is not null) (parent._children ??= new List<GameObject>()).Add(this);
         if (keepWorldPose) Transform.SetPositionAndRotation(pos, rot);
         if (parent?.World is { } w && World is null) w.AttachTree(this);
         else World?.OnReparented(this, oldParent);
@@ -123,9 +125,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        for (int i = 0; i < _children.Count; i++)
+        if (_children is not { } kids) return null;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var found = _children[i].GetComponentInChildren<T>();
+            var found = kids[i].GetComponentInChildren<T>();
             if (found is not null) return found;
         }
         return null;
@@ -135,15 +138,17 @@ public sealed class GameObject
     {
         for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t) into.Add(t);
-        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
+        if (_children is not { } kids) return;
+        for (int i = 0; i < kids.Count; i++) kids[i].GetComponentsInChildren(into);
     }
 
     /// <summary>A direct or deeper child with that name, hidden ones included.</summary>
     public GameObject? FindChild(string name)
     {
-        for (int i = 0; i < _children.Count; i++)
+        if (_children is not { } kids) return null;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var c = _children[i];
+            var c = kids[i];
             if (c.Name == name) return c;
             var deeper = c.FindChild(name);
             if (deeper is not null) return deeper;

@@ -5,54 +5,61 @@ using System.Reflection;
 namespace Thudsphere.Engine;
 
 /// <summary>
-/// Resolves a component's parameterless operations by name, once per component type, into delegates,
-/// so that deferred calls and buttons never reflect per call.
+/// Resolves a component's parameterless operations by name into delegates, once per type and name, so that
+/// deferred calls and buttons never reflect per call. Only the operations asked for are made: a screen binds a
+/// few of its controller's many methods.
 /// </summary>
 public static class OperationTable
 {
     /// <summary>What a trimmed build must keep of every component type (the base type carries it to all of them).</summary>
     public const DynamicallyAccessedMemberTypes Members = DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
-    private static readonly ConcurrentDictionary<Type, Dictionary<string, Action<Component>>> Tables = new();
+    private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
-    public static Action<Component> Resolve([DynamicallyAccessedMembers(Members)] Type type, string operation)
+    // null: the type has no such operation
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component>?> Resolved = new();
+
+    public static Action<Component> Resolve([DynamicallyAccessedMembers(Members)] Type type, string operation) =>
+        Find(type, operation) ?? throw new ArgumentException($"{type.Name} has no parameterless operation named \"{operation}\".", nameof(operation));
+
+    public static bool Has([DynamicallyAccessedMembers(Members)] Type type, string operation) => Find(type, operation) is not null;
+
+    private static Action<Component>? Find([DynamicallyAccessedMembers(Members)] Type type, string operation) =>
+        Resolved.TryGetValue((type, operation), out var action) ? action : Resolved.GetOrAdd((type, operation), Make(type, operation));
+
+    /// <summary>
+    /// The type's own operation of that name, or the public or protected one it inherits: the most derived
+    /// declaration wins (a method hidden with "new" shows up twice).
+    /// </summary>
+    private static Action<Component>? Make([DynamicallyAccessedMembers(Members)] Type type, string operation)
     {
-        var table = Table(type);
-        if (table.TryGetValue(operation, out var action)) return action;
-        throw new ArgumentException($"{type.Name} has no parameterless operation named \"{operation}\".", nameof(operation));
-    }
-
-    public static bool Has([DynamicallyAccessedMembers(Members)] Type type, string operation) => Table(type).ContainsKey(operation);
-
-    private static Dictionary<string, Action<Component>> Table([DynamicallyAccessedMembers(Members)] Type type) =>
-        Tables.TryGetValue(type, out var table) ? table : Tables.GetOrAdd(type, Build(type));
-
-    private static Dictionary<string, Action<Component>> Build([DynamicallyAccessedMembers(Members)] Type type)
-    {
-        var table = new Dictionary<string, Action<Component>>(StringComparer.Ordinal);
-        var declaredBy = new Dictionary<string, Type>(StringComparer.Ordinal);
-        // The type's own operations, and the public and protected ones it inherits.
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        foreach (var m in type.GetMethods(flags))
+        // the lookup by name reflects only that name's methods; the most derived it finds is the one, if it is an operation
+        MethodInfo? chosen;
+        try { chosen = type.GetMethod(operation, Flags, Type.EmptyTypes); }
+        catch (AmbiguousMatchException) { chosen = null; }
+        if (chosen is null || !IsOperation(chosen))
         {
-            var owner = m.DeclaringType;
-            if (owner is null || owner == typeof(Component) || owner == typeof(object)) continue;
-            if (m.GetParameters().Length != 0 || m.IsGenericMethodDefinition || m.IsSpecialName) continue;
-            // the most derived declaration wins (a method hidden with "new" shows up twice)
-            if (declaredBy.TryGetValue(m.Name, out var seen) && !owner.IsSubclassOf(seen)) continue;
-            Action<Component>? action = null;
-            if (m.ReturnType == typeof(void))
-                action = (Action<Component>)typeof(OperationTable).GetMethod(nameof(VoidCall), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(owner).Invoke(null, [m])!;
-            else if (typeof(Task).IsAssignableFrom(m.ReturnType))
-                action = (Action<Component>)typeof(OperationTable).GetMethod(nameof(TaskCall), BindingFlags.NonPublic | BindingFlags.Static)!
-                    .MakeGenericMethod(owner).Invoke(null, [m, type.Name + "." + m.Name])!;
-            if (action is null) continue;
-            table[m.Name] = action;
-            declaredBy[m.Name] = owner;
+            chosen = null;
+            foreach (var m in type.GetMethods(Flags))
+            {
+                if (m.Name != operation || !IsOperation(m)) continue;
+                if (chosen is not null && !m.DeclaringType!.IsSubclassOf(chosen.DeclaringType!)) continue;
+                chosen = m;
+            }
         }
-        return table;
+        if (chosen is null) return null;
+        var owning = chosen.DeclaringType!;
+        if (chosen.ReturnType == typeof(void))
+            return (Action<Component>)typeof(OperationTable).GetMethod(nameof(VoidCall), BindingFlags.NonPublic | BindingFlags.Static)!
+                .MakeGenericMethod(owning).Invoke(null, [chosen])!;
+        return (Action<Component>)typeof(OperationTable).GetMethod(nameof(TaskCall), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(owning).Invoke(null, [chosen, type.Name + "." + chosen.Name])!;
     }
+
+    private static bool IsOperation(MethodInfo m) =>
+        m.DeclaringType is { } owner && owner != typeof(Component) && owner != typeof(object)
+        && m.GetParameters().Length == 0 && !m.IsGenericMethodDefinition && !m.IsSpecialName
+        && (m.ReturnType == typeof(void) || typeof(Task).IsAssignableFrom(m.ReturnType));
 
     private static Action<Component> VoidCall<T>(MethodInfo m) where T : Component
     {

@@ -108,6 +108,50 @@ public sealed class World : IDisposable
         return root;
     }
 
+    /// <summary>
+    /// Adds a tree its builder keeps from scene to scene of this world (scenery that never changes), new or back
+    /// from the scene whose unload destroyed it, as it was built. Only parts that run no steps of their own and that
+    /// the world does not track apart (colliders, sounds, UI) can be kept, so nothing of the earlier scene carries
+    /// over; a tree with anything else is refused.
+    /// </summary>
+    public GameObject AddKept(GameObject root)
+    {
+        if (root.Parent is not null) throw new InvalidOperationException($"{root.Name} is not a root.");
+        if (root.World is not null && (root.World != this || !root.IsDestroyed))
+            throw new InvalidOperationException($"{root.Name} is still in a scene.");
+        CheckKeepable(root);
+        Revive(root);
+        return Add(root);
+    }
+
+    private static void CheckKeepable(GameObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (!StepFlags.Inert(comps[i]))
+                throw new InvalidOperationException($"{comps[i].GetType().Name} on {o.Name} has steps or is tracked by the world: its tree cannot be kept.");
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) CheckKeepable(kids[i]);
+    }
+
+    private static void Revive(GameObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            c.IsDestroyed = false;
+            c.Created = false;
+            c.Started = false;
+        }
+        o.IsDestroyed = false;
+        o.DestroyQueued = false;
+        o.PushedStep = 0;
+        o.World = null;
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) Revive(kids[i]);
+    }
+
     /// <summary>Spawns a copy of a template at a pose; the copy's creation steps run before this returns.</summary>
     public GameObject Spawn(Template template, Vector3 position, Quaternion rotation)
     {
@@ -562,5 +606,26 @@ public sealed class World : IDisposable
             bool late = type.GetMethod(nameof(Component.OnLateUpdate), f, Type.EmptyTypes)?.DeclaringType != typeof(Component);
             return Cache.GetOrAdd(type, (update, late));
         }
+
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> InertCache = new();
+
+        /// <summary>Runs none of the steps and is none of what the world tracks apart: plain data for the drawing.</summary>
+        public static bool Inert(Component c)
+        {
+            var type = c.GetType();
+            if (InertCache.TryGetValue(type, out bool inert)) return inert;
+            return InertCache.GetOrAdd(type, c is not (Collider or AudioSource or UIRect or UIButton) && !Overrides(type));
+        }
+
+        private static bool Overrides([DynamicallyAccessedMembers(OperationTable.Members)] Type type)
+        {
+            const BindingFlags f = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            foreach (var step in Steps)
+                if (type.GetMethod(step, f, Type.EmptyTypes)?.DeclaringType != typeof(Component)) return true;
+            return type.GetMethod(nameof(Component.OnTrigger), f, [typeof(Collider)])?.DeclaringType != typeof(Component);
+        }
+
+        private static readonly string[] Steps =
+            [nameof(Component.OnCreate), nameof(Component.OnStart), nameof(Component.OnUpdate), nameof(Component.OnLateUpdate), nameof(Component.OnDestroy)];
     }
 }

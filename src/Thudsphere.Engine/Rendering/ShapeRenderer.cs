@@ -15,7 +15,14 @@ public sealed class ShapeRenderer : Component
     /// <summary>Full extents: a sphere of size (1,1,1) has radius 0.5; a plane uses X and Z.</summary>
     public Vector3 Size = Vector3.One;
 
-    public Material Material = new("default", Color.White);
+    private Material? _material;
+
+    /// <summary>Its own plain white material until one is given (builders nearly always give one, so it is made only if read first).</summary>
+    public Material Material
+    {
+        get => _material ??= new Material("default", Color.White);
+        set => _material = value;
+    }
 
     public PartRole Part = PartRole.Static;
 

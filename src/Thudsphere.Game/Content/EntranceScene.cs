@@ -18,7 +18,7 @@ public static class EntranceScene
 
     /// <summary>
     /// Paints the menus' pictures on the thread pool, once for the process: first what this screen shows (the
-    /// backdrop, the team badges), then the main and options screens' (tabs, icons, stadium previews). A window run
+    /// backdrop, the team badges), then the main and options screens' (tabs, icons, stadium previews), then the match screen's controls. A window run
     /// starts it as it begins, before there is a world; the screen's build starts it otherwise. A build that needs
     /// a picture before it is painted waits for that one.
     /// </summary>
@@ -32,12 +32,19 @@ public static class EntranceScene
         _ = UiArt.OwnedBadge;
         _ = UiArt.LockBadge;
         foreach (var stadium in Catalogue.Current.OfferedStadiums) StadiumArt.Preview(stadium.Look);
+        // the match screen's controls, last: the first match is the furthest off
+        _ = UiArt.PauseIcon;
+        _ = UiArt.ZoomOutIcon;
+        _ = UiArt.ZoomInIcon;
+        _ = UiArt.StickBase;
+        _ = UiArt.StickKnob;
     });
 
     public static void Build(World world)
     {
         // the splash's seconds are spent painting the menus off the game thread
         world.Work.Track("menu pictures", PaintAhead());
+        world.Work.Track("sound effects", SoundBank.MakeAhead());
         var cam = world.CreateObject("MenuCamera");
         cam.AddComponent<Camera>().Background = Color.Rgb(0x1a1f4a);
         cam.AddComponent<AudioListener>();

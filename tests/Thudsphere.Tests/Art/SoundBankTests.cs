@@ -60,4 +60,18 @@ public class SoundBankTests
         var ambient = Enum.GetValues<StadiumLook>().Select(SoundBank.Ambient).ToList();
         Assert.Equal(ambient.Count, ambient.Select(a => a.Name).Distinct().Count());
     }
+
+    [Fact]
+    public async Task Every_clip_but_the_music_and_the_closing_sounds_is_made_ahead_once()
+    {
+        var making = SoundBank.MakeAhead();
+        Assert.Same(making, SoundBank.MakeAhead());
+        await making;
+        Assert.All(SoundBank.Effects, e => Assert.True(e.IsValueCreated));
+        var ahead = SoundBank.Effects.Select(e => e.Value).ToList();
+        // these stay on first play: a headless run that never ends a match makes none of them
+        string[] onFirstPlay = [nameof(SoundBank.Theme1), nameof(SoundBank.Theme2), nameof(SoundBank.Crowd), nameof(SoundBank.Celebration), nameof(SoundBank.Losing)];
+        foreach (var p in typeof(SoundBank).GetProperties())
+            if (p.PropertyType == typeof(AudioClip) && !onFirstPlay.Contains(p.Name)) Assert.Contains(Get(p.Name), ahead);
+    }
 }

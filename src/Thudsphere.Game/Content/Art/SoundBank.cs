@@ -29,6 +29,25 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> _purchaseSuccess = new(SoundMusic.PurchaseSuccess);
     private static readonly Lazy<AudioClip>[] _ambient = BuildAmbient();
 
+    private static Task? _making;
+
+    /// <summary>
+    /// Synthesizes the short effects (clicks, bumps, hits, the props' and the store's sounds) on the thread pool,
+    /// once for the process, so the first screen that takes one finds it made instead of making it on the game
+    /// thread. A clip taken while it is being made waits for it; the themes and closing sounds stay on first play.
+    /// </summary>
+    public static Task MakeAhead() => _making ??= Task.Run(static () =>
+    {
+        foreach (var effect in Effects) _ = effect.Value;
+    });
+
+    /// <summary>The short effects, in the order they are made ahead: the menus' first.</summary>
+    internal static readonly Lazy<AudioClip>[] Effects =
+    [
+        _click1, _click2, _purchaseSuccess, _switchPlayer, _playerOut, _speedProp, _stuckProp, _diamondPickup,
+        _bump1, _bump2, _bubblePop, _hit1, _hit2, _runningOut,
+    ];
+
     private static AudioClip OnFirstPlay(string name, Func<AudioClip> make)
     {
         var made = new Lazy<AudioClip>(make);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Thudsphere.Engine;
 
@@ -26,6 +27,13 @@ public static class StadiumArt
     /// </remarks>
     public static void BuildDressing(World world, StadiumLook look)
     {
+        // a stadium's dressing never changes: each world builds it once and puts the same roots back at every load
+        var kept = Kept.GetOrCreateValue(world);
+        if (kept.TryGetValue(look, out var roots))
+        {
+            foreach (var root in roots) world.AddKept(root);
+            return;
+        }
         var kit = new StadiumKit(0x5eed0000u + (uint)look);
         switch (look)
         {
@@ -37,7 +45,10 @@ public static class StadiumArt
         }
         Shapes.MarkStatic(kit.Root);
         world.Add(kit.Root);
+        kept[look] = kit.LightRoot is { } light ? [light, kit.Root] : [kit.Root];
     }
+
+    private static readonly ConditionalWeakTable<World, Dictionary<StadiumLook, GameObject[]>> Kept = new();
 
     /// <summary>The look of an obstacle of the given size (a detached object; the scene adds its collider).</summary>
     /// <remarks>Centred on the origin like its collider; every shape stays inside the size, trims stick out a few centimetres at most.</remarks>

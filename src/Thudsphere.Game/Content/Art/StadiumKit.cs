@@ -173,9 +173,13 @@ internal sealed class StadiumKit
         return list.ToArray();
     }
 
-    public static SceneLighting Light(World world, Vector3 sun, uint sunColour, uint ambient, uint skyTop, uint skyBottom, uint fog, float fogDistance)
+    /// <summary>The stadium's light, a root of its own.</summary>
+    public GameObject? LightRoot { get; private set; }
+
+    public SceneLighting Light(World world, Vector3 sun, uint sunColour, uint ambient, uint skyTop, uint skyBottom, uint fog, float fogDistance)
     {
         var l = world.CreateObject("Light").AddComponent<SceneLighting>();
+        LightRoot = l.GameObject;
         l.SunDirection = Vector3.Normalize(sun);
         l.SunColor = Color.Rgb(sunColour);
         l.Ambient = Color.Rgb(ambient);

@@ -8,7 +8,7 @@ internal static partial class StadiumLooks
     /// <summary>Dusk: a violet pitch with neon lines, neon-trimmed walls and stands, a dark skyline under a striped sunset.</summary>
     public static void PurpleHaze(World world, StadiumKit k, bool crowd)
     {
-        StadiumKit.Light(world, new Vector3(0.8f, -0.45f, 0.4f), 0xff9ad0, 0x5a4a8a, 0x1b0f45, 0xff7aa8, 0x6a3a8a, 240f);
+        k.Light(world, new Vector3(0.8f, -0.45f, 0.4f), 0xff9ad0, 0x5a4a8a, 0x1b0f45, 0xff7aa8, 0x6a3a8a, 240f);
         k.Ground(Shapes.Mat("asphalt", 0x1a1530, 0f, 0.1f));
         k.Pitch(Shapes.Mat("violet", 0x3a2a6a, 0.05f, 0.2f), Shapes.Mat("violet-stripe", 0x33245e, 0.05f, 0.2f));
         var cyan = Shapes.Mat("neon-cyan", 0x40f0ff, 1f);
@@ -67,7 +67,7 @@ internal static partial class StadiumLooks
     /// <summary>Late afternoon in a canyon: a sand pitch, adobe walls and stands under striped awnings, mesas, cacti and dunes.</summary>
     public static void Canyon(World world, StadiumKit k, bool crowd)
     {
-        StadiumKit.Light(world, new Vector3(-0.75f, -0.6f, -0.2f), 0xffe2bc, 0xa08a84, 0x3c7ad8, 0xffc88a, 0xf8c898, 240f);
+        k.Light(world, new Vector3(-0.75f, -0.6f, -0.2f), 0xffe2bc, 0xa08a84, 0x3c7ad8, 0xffc88a, 0xf8c898, 240f);
         k.Ground(Shapes.Mat("sand", 0xe2b878, 0f, 0.1f));
         k.Pitch(Shapes.Mat("packed-sand", 0xeccb8a, 0f, 0.1f), Shapes.Mat("packed-sand-stripe", 0xe4be7c, 0f, 0.1f));
         k.Markings(Shapes.Mat("lime-line", 0xfffaf0, 0.2f, 0.1f), Shapes.Mat("terracotta-ring", 0xd0603a, 0.1f));

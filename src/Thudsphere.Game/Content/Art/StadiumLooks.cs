@@ -9,7 +9,7 @@ internal static partial class StadiumLooks
     /// <summary>Daylight on a mown lawn, wooden fences, blue-and-white stands under red roofs, trees and hills.</summary>
     public static void Playground(World world, StadiumKit k, bool crowd)
     {
-        StadiumKit.Light(world, new Vector3(-0.45f, -1f, -0.35f), 0xfff1d6, 0x8a9ab8, 0x4aa8ff, 0xcdeeff, 0xcdeeff, 260f);
+        k.Light(world, new Vector3(-0.45f, -1f, -0.35f), 0xfff1d6, 0x8a9ab8, 0x4aa8ff, 0xcdeeff, 0xcdeeff, 260f);
         k.Ground(Shapes.Mat("lawn", 0x4f9d3a, 0f, 0.1f));
         k.Pitch(Shapes.Mat("grass", 0x62c04a, 0f, 0.1f), Shapes.Mat("grass-stripe", 0x56b040, 0f, 0.1f));
         k.Markings(Shapes.Mat("chalk", 0xffffff, 0.15f, 0.1f));
@@ -54,7 +54,7 @@ internal static partial class StadiumLooks
     /// <summary>A pitch of blue crystal tiles floating in the sky, glass rails, floating stands, clouds far below.</summary>
     public static void SkyDiamonds(World world, StadiumKit k, bool crowd)
     {
-        StadiumKit.Light(world, new Vector3(-0.3f, -1f, -0.5f), 0xf4f8ff, 0x90a8d0, 0x2f7fff, 0xe8f6ff, 0xdff0ff, 300f);
+        k.Light(world, new Vector3(-0.3f, -1f, -0.5f), 0xf4f8ff, 0x90a8d0, 0x2f7fff, 0xe8f6ff, 0xdff0ff, 300f);
         var tiles = new[] { Shapes.Mat("crystal-tile", 0x4aa0f0, 0.1f, 0.5f), Shapes.Mat("crystal-tile-deep", 0x2f74d8, 0.1f, 0.5f) };
         const float tile = 10f;
         for (int x = 0; x < 6; x++)
