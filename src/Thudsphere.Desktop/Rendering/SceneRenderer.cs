@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _sceneryThin = new(ShaderSources.SceneryThin);
     private readonly LitShader _skinned = new(ShaderSources.Character);
     private readonly LitShader _crowd = new(ShaderSources.Crowd);
+    private readonly Shader _flat = Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex, ShaderSources.FlatFragment);
     private readonly ShapeMeshes _shapes;
     private readonly StaticBatch _statics = new();
     private readonly BlobShadows _shadows = new();
@@ -172,6 +173,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_flat);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         var below = SkyAt(-1f, inverse, top, bottom);
@@ -186,7 +188,7 @@ internal sealed class SceneRenderer : IDisposable
             below = above;
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -448,5 +450,6 @@ internal sealed class SceneRenderer : IDisposable
         _sceneryThin.Dispose();
         _skinned.Dispose();
         _crowd.Dispose();
+        Raylib.UnloadShader(_flat);
     }
 }
