@@ -157,6 +157,10 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+        // one flush, after the whole scene: the rasterizer threads draw it while this thread submits the UI (more
+        // flushes than that cost more than they gain, each one a pass over every tile)
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Flush();
     }
 
     /// <summary>
