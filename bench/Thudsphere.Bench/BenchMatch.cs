@@ -46,6 +46,10 @@ internal sealed class BenchMatch : IDisposable
         var samples = new List<double>(frames);
         var bytes = new List<long>(frames);
         var paths = new List<double>(frames);
+        // with a profile, each frame's phases too, so the slowest frames can be told apart from the typical
+        int phaseCount = FrameProfile.PhaseCount;
+        long[]? phases = profile is null ? null : new long[Math.Min(frames, FrameBound) * phaseCount];
+        long[] totals = new long[phaseCount];
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long last = before;
@@ -59,33 +63,43 @@ internal sealed class BenchMatch : IDisposable
             long now = GC.GetAllocatedBytesForCurrentThread();
             bytes.Add(now - last);
             last = now;
+            if (phases is not null)
+                for (int p = 0; p < phaseCount; p++)
+                {
+                    long total = profile!.Ticks((FramePhase)p);
+                    phases[i * phaseCount + p] = total - totals[p];
+                    totals[p] = total;
+                }
         }
         World.Profile = null;
-        return new Timing(samples.ToArray(), bytes.ToArray(), paths.ToArray(), profile);
+        return new Timing(samples.ToArray(), bytes.ToArray(), paths.ToArray(), profile) { PhaseTicks = phases };
     }
 
     /// <summary>
     /// The same seeded match played <paramref name="replays"/> times on fresh worlds; each frame keeps its best time,
-    /// so a frame the machine's other work interrupted in one replay does not count against the game.
+    /// so a frame the machine's other work interrupted in one replay does not count against the game. With
+    /// <paramref name="phases"/>, each frame also keeps the phases of its best replay (the probes add a little).
     /// </summary>
-    public static Timing Replayed(string scene, long seed, int perSide, int replays)
+    public static Timing Replayed(string scene, long seed, int perSide, int replays, bool phases = false)
     {
         Timing? best = null;
+        int n = FrameProfile.PhaseCount;
         for (int r = 0; r < replays; r++)
         {
             using var m = new BenchMatch(scene, seed, perSide);
-            var t = m.TimeInPlay();
+            var t = m.TimeInPlay(profile: phases ? new FrameProfile() : null);
             if (best is null) { best = t; continue; }
             if (t.Samples.Length != best.Samples.Length)
                 throw new InvalidOperationException($"Seed {seed} played {t.Samples.Length} frames, then {best.Samples.Length}: the match is not deterministic.");
             for (int i = 0; i < t.Samples.Length; i++)
             {
+                if (t.PhaseTicks is { } p && t.Samples[i] < best.Samples[i]) Array.Copy(p, i * n, best.PhaseTicks!, i * n, n);
                 best.Samples[i] = Math.Min(best.Samples[i], t.Samples[i]);
                 best.Bytes[i] = Math.Min(best.Bytes[i], t.Bytes[i]);
                 best.PathMicroseconds[i] = Math.Min(best.PathMicroseconds[i], t.PathMicroseconds[i]);
             }
         }
-        return new Timing(best!.Samples, best.Bytes, best.PathMicroseconds, null);
+        return new Timing(best!.Samples, best.Bytes, best.PathMicroseconds, null) { PhaseTicks = best.PhaseTicks };
     }
 
     /// <summary>
@@ -197,6 +211,9 @@ internal sealed class Timing
 
     /// <summary>Frames that spent more than 100 µs finding paths.</summary>
     public int PathFramesOver100 { get; }
+
+    /// <summary>With a profile: each frame's ticks in each phase, frame by frame.</summary>
+    public long[]? PhaseTicks { get; init; }
 }
 
 internal static class Stats

@@ -20,6 +20,16 @@ internal static class Children
         return File.Exists(exe) ? exe : null;
     }
 
+    /// <summary>The Linux release publish (<c>dotnet publish src/Thudsphere.Desktop -p:PublishProfile=linux-x64</c>), what a player starts; null when there is none.</summary>
+    public static string? Published()
+    {
+        if (!OperatingSystem.IsLinux() || Game() is not { } game) return null;
+        // src/Thudsphere.Desktop/bin/CONFIG/TFM/thudsphere → the repository root
+        var root = Directory.GetParent(game)?.Parent?.Parent?.Parent?.Parent?.Parent;
+        var exe = root is null ? null : Path.Combine(root.FullName, "artifacts", "publish", "linux-x64", "thudsphere");
+        return exe is not null && File.Exists(exe) ? exe : null;
+    }
+
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
     /// <summary>Runs the game with a fresh data folder and returns its summary line.</summary>

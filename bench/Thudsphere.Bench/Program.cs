@@ -12,6 +12,7 @@ using Thudsphere.Engine;
 //   --side N    N players a side instead of five (the bench adds spawn places and copies of the players)
 //   --profile   time the frame's phases (the probes add a little)
 //   --by-type   with --profile, also time each component type's steps (a clock read per call: adds more)
+//   --spikes    each frame's phases at its best of 3 replays: the slowest hundredth beside the middle half
 //   --cold      skip the throwaway run that lets the JIT reach its optimised code first
 //   --census    list what the scene is made of
 //   --allocs    list the timed frames that allocated, and how much
@@ -40,7 +41,7 @@ if (args[0] == "baseline")
 var positional = new List<string>();
 long seed = 7;
 int side = 5;
-bool profile = false, byType = false, cold = false, census = false, allocs = false;
+bool profile = false, byType = false, spikes = false, cold = false, census = false, allocs = false;
 int series = 0, repeat = 1;
 for (int i = 0; i < args.Length; i++)
 {
@@ -48,6 +49,7 @@ for (int i = 0; i < args.Length; i++)
     {
         case "--profile": profile = true; break;
         case "--by-type": profile = byType = true; break;
+        case "--spikes": spikes = true; break;
         case "--cold": cold = true; break;
         case "--census": census = true; break;
         case "--allocs": allocs = true; break;
@@ -61,9 +63,18 @@ for (int i = 0; i < args.Length; i++)
 var scene = positional.Count > 0 ? positional[0] : "GameStadium2";
 int frames = positional.Count > 1 ? Int(positional[1]) : BenchMatch.FrameBound;
 
-// The same match in a world of its own, thrown away: the timed frames then run the JIT's final code,
-// not its first-pass code, and the timed match is exactly the one a cold run would see.
-if (!cold) BenchMatch.WarmJit(scene, side);
+// The table's matches in worlds of their own, thrown away: the timed frames then run the JIT's final code,
+// not its first-pass code (one match alone leaves many steps in their instrumented tier).
+if (!cold) BenchMatch.WarmJit(scene, side, Table.Seeds);
+
+if (spikes)
+{
+    // each frame at its best of three replays, phases and all: a frame the machine interrupted does not count
+    var t = BenchMatch.Replayed(scene, seed, side, 3, phases: true);
+    Console.WriteLine($"scene {scene}, {side} a side: {t.Samples.Length} frames in play, median {t.Median:0.0} µs, p99 {t.P99:0.0} µs, worst path work {t.WorstPath:0.0} µs (best of 3 per frame, probes included)");
+    Report.Spikes(t);
+    return 0;
+}
 
 Timing? best = null;
 for (int r = 0; r < repeat; r++)

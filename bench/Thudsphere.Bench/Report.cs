@@ -25,6 +25,46 @@ internal static class Report
             Console.WriteLine($"  {type.Name,-24} {FrameProfile.Microseconds(ticks) / n,8:0.00}");
     }
 
+    /// <summary>Where the slowest hundredth of the frames spends its time, phase by phase, beside the typical frame.</summary>
+    public static void Spikes(Timing t)
+    {
+        if (t.PhaseTicks is not { } ticks || t.Samples.Length == 0) return;
+        int n = t.Samples.Length, phases = FrameProfile.PhaseCount;
+        double Phase(int frame, int p) => FrameProfile.Microseconds(ticks[frame * phases + p]);
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(t.Samples.ToArray(), order);
+        int slow = Math.Max(1, n / 100);
+        Console.WriteLine($"slowest {slow} frames beside the middle half (µs per frame, probes included):");
+        for (int p = 0; p < phases; p++)
+        {
+            double top = 0, mid = 0;
+            for (int k = n - slow; k < n; k++) top += Phase(order[k], p);
+            for (int k = n / 4; k < 3 * n / 4; k++) mid += Phase(order[k], p);
+            Console.WriteLine($"  {(FramePhase)p,-16} {top / slow,8:0.00} {mid / Math.Max(1, n / 2),8:0.00}");
+        }
+        int searching = 0, over = 0, overSearching = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (t.PathMicroseconds[i] > 10) searching++;
+            if (t.Samples[i] <= t.P99) continue;
+            over++;
+            if (t.PathMicroseconds[i] > 5) overSearching++;
+        }
+        Console.WriteLine($"frames with over 10 µs of path work: {searching}; of the {over} over the 99th percentile, {overSearching} have over 5 µs of it");
+        Console.WriteLine("the slowest frames, with their two largest phases:");
+        for (int k = n - 1; k >= Math.Max(0, n - 20); k--)
+        {
+            int f = order[k], first = 0, second = 1;
+            for (int p = 0; p < phases; p++)
+            {
+                if (Phase(f, p) > Phase(f, first)) { second = first; first = p; }
+                else if (p != first && Phase(f, p) > Phase(f, second)) second = p;
+            }
+            Console.WriteLine($"  frame {f,5} {t.Samples[f],7:0.0} µs: {(FramePhase)first} {Phase(f, first):0.0}, {(FramePhase)second} {Phase(f, second):0.0}, path work {t.PathMicroseconds[f]:0.0}");
+        }
+    }
+
     public static void Allocations(long[] bytes)
     {
         int frames = 0;

@@ -12,7 +12,7 @@ namespace Thudsphere.Bench;
 internal sealed class Table
 {
     public static readonly int[] SideSizes = [5, 10, 25, 50];
-    private static readonly long[] Seeds = [1, 2, 3, 4, 5, 6, 7];
+    public static readonly long[] Seeds = [1, 2, 3, 4, 5, 6, 7];
     private const int Replays = 3;
 
     private readonly List<(string Figure, string Value, string Target, bool? Met)> _rows = new();
@@ -139,10 +139,10 @@ internal sealed class Table
             return;
         }
         // a fresh data folder, then the launch after it there: the second finds the first's list of methods to compile ahead
-        var starts = Children.RunGameLaunches(game, 2, "--frames", "3");
-        double first = starts[0]?.Number("firstFrameMs") ?? double.NaN, next = starts[1]?.Number("firstFrameMs") ?? double.NaN;
-        Add("6a first frame after the process starts, first launch", Ms(first), "≤ 250 ms", first <= 250);
-        Add("6a first frame after the process starts, next launch", Ms(next), "≤ 250 ms", next <= 250);
+        FirstFrames(game, "");
+        // the build above compiles the game as it starts; a player starts the release publish, compiled ahead
+        if (Children.Published() is { } published) FirstFrames(published, ", release publish");
+        else Missing("6a first frame, release publish", "publish linux-x64 first");
 
         foreach (var screen in new[] { "Entrance", "Main", "Options" })
         {
@@ -172,6 +172,14 @@ internal sealed class Table
         Add("7a peak resident, window match", $"{resident:0} MB", "≤ 150 MB", resident <= 150);
         var flow = Children.RunGame(game, "--autoplay", "--matches", "1");
         Bytes("4b window autoplay run (menus, 1 match)", flow?.Number("allocBytesPerFrame"), 16);
+    }
+
+    private void FirstFrames(string exe, string which)
+    {
+        var starts = Children.RunGameLaunches(exe, 2, "--frames", "3");
+        double first = starts[0]?.Number("firstFrameMs") ?? double.NaN, next = starts[1]?.Number("firstFrameMs") ?? double.NaN;
+        Add($"6a first frame after the process starts{which}, first launch", Ms(first), "≤ 250 ms", first <= 250);
+        Add($"6a first frame after the process starts{which}, next launch", Ms(next), "≤ 250 ms", next <= 250);
     }
 
     /// <summary>Many matches one after another in one world: resident memory and the live heap must not creep up.</summary>

@@ -123,6 +123,7 @@ public static class CommandLine
     public static int Run(string program, string[] args, IWindowHost? window)
     {
         StartupProfile.Begin(program, args);
+        if (window is not null && StartupProfile.OpensWindow(args)) window.Prestart();
         var parsed = Create(run => RunHost.Run(run, window)).Parse(args);
         if (parsed.Errors.Count > 0)
         {

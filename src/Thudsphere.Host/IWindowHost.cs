@@ -8,6 +8,9 @@ public interface IWindowHost
     /// <summary>Scenes that only a window has (drawing checks); added to the game's before the arguments are checked.</summary>
     void RegisterScenes(SceneRegistry scenes);
 
+    /// <summary>First thing in a run that will open the window, before the arguments are parsed: native set-up that can start on other threads.</summary>
+    void Prestart() { }
+
     IPlatform CreatePlatform(Log log);
 
     /// <summary>Opens the window before the world is made, so that the compiler works ahead while it opens; false when it could not be opened.</summary>

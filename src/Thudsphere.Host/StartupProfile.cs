@@ -20,7 +20,7 @@ public static class StartupProfile
         {
             var a = args[i];
             // a run that only prints would leave a profile of the printing, and the next start none of its own
-            if (a is "--help" or "-h" or "-?" or "/?" or "/h" or "--version") return;
+            if (OnlyPrints(a)) return;
             if (a == "--headless") headless = true;
             else if (a == "--data-dir" && i + 1 < args.Length) folder = args[++i];
             else if (a.StartsWith("--data-dir=", StringComparison.Ordinal) || a.StartsWith("--data-dir:", StringComparison.Ordinal)) folder = a["--data-dir=".Length..];
@@ -38,4 +38,14 @@ public static class StartupProfile
             // only a faster start is lost
         }
     }
+
+    /// <summary>Before the arguments are parsed: whether the run will open the window (not headless, not help or the version).</summary>
+    public static bool OpensWindow(string[] args)
+    {
+        foreach (var a in args)
+            if (a == "--headless" || OnlyPrints(a)) return false;
+        return true;
+    }
+
+    private static bool OnlyPrints(string arg) => arg is "--help" or "-h" or "-?" or "/?" or "/h" or "--version";
 }

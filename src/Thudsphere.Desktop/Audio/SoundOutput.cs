@@ -35,14 +35,40 @@ internal sealed unsafe class SoundOutput : IDisposable
     private int _frame;
     private AudioMixer _mixer = new();
 
-    public SoundOutput(Log log)
+    private static Task<bool>? _opening;
+
+    /// <summary>
+    /// Starts opening the audio device on the thread pool, so that it opens while the window does (a sound server
+    /// can take tens of milliseconds to answer). The window library's log must be attached first.
+    /// </summary>
+    public static void OpenAhead() => _opening ??= Task.Run(OpenDevice);
+
+    /// <summary>Closes a device opened ahead that no output took, when the window could not be opened.</summary>
+    public static void CloseUntaken()
     {
-        _log = log;
+        if (_opening is not null && TakeDevice()) Raylib.CloseAudioDevice();
+    }
+
+    private static bool TakeDevice()
+    {
+        var opening = _opening;
+        _opening = null;
+        return opening?.GetAwaiter().GetResult() ?? OpenDevice();
+    }
+
+    private static bool OpenDevice()
+    {
         AlsaQuiet.Apply();
         RaylibLog.Muted = true;
         try { Raylib.InitAudioDevice(); }
         finally { RaylibLog.Muted = false; }
-        Ready = Raylib.IsAudioDeviceReady();
+        return Raylib.IsAudioDeviceReady();
+    }
+
+    public SoundOutput(Log log)
+    {
+        _log = log;
+        Ready = TakeDevice();
         if (Ready)
         {
             log.Info("Audio device opened");

@@ -11,6 +11,8 @@ public sealed class DesktopWindow : IWindowHost
 {
     public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
 
+    public void Prestart() => DriverPreload.Start();
+
     public IPlatform CreatePlatform(Log log)
     {
         // the screen font's glyphs and the first screen's pictures are made beside the world's making and the window's opening

@@ -16,7 +16,8 @@ internal static unsafe class RaylibLog
     private static int _gameThread;
     private static readonly ConcurrentQueue<(LogLevel Level, string Message)> Pending = new();
 
-    /// <summary>While set, messages are dropped (opening the audio device, whose failure is reported once by us).</summary>
+    /// <summary>While set, this thread's messages are dropped (opening the audio device, whose failure is reported once by us).</summary>
+    [field: ThreadStatic]
     public static bool Muted { get; set; }
 
     public static void Attach(Log log)

@@ -19,6 +19,7 @@ internal static class WindowRunner
     public static bool Open(RunArguments args, GameSettings settings, Log log)
     {
         RaylibLog.Attach(log);
+        SoundOutput.OpenAhead();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (settings.VSync) flags |= ConfigFlags.VSyncHint;
         // multisampling costs half again as much in a software rasterizer; on a GPU it is nearly free
@@ -42,6 +43,7 @@ internal static class WindowRunner
 
     public static void Close()
     {
+        SoundOutput.CloseUntaken();
         if (!Raylib.IsWindowReady()) return;
         RaylibLog.Drain();
         Raylib.CloseWindow();
@@ -130,7 +132,7 @@ internal static class WindowRunner
     }
 
     /// <summary>No GPU device node, or the driver told to render in software.</summary>
-    private static bool LikelySoftwareRendering()
+    internal static bool LikelySoftwareRendering()
     {
         if (!OperatingSystem.IsLinux()) return false;
         var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");

@@ -76,14 +76,26 @@ internal sealed unsafe class UiFont : IDisposable
         if (info is null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
-        return new Glyphs(info, recs, codepoints.Length, WithMipmaps(atlas));
+        return new Glyphs(info, recs, codepoints.Length, WithMipmaps(atlas, FilledHeight(recs, codepoints.Length, atlas.Height)));
     }
 
-    /// <summary>The atlas with its mip chain, made here rather than by the GPU side (slow in a software rasterizer).</summary>
-    private static Image WithMipmaps(Image atlas)
+    /// <summary>
+    /// The atlas comes square, but the glyphs fill its top rows only (909 of 2,048 for the built-in face): the power of
+    /// two that holds them and their padding. The rows below are neither kept nor uploaded, half the atlas's memory.
+    /// </summary>
+    private static int FilledHeight(Rectangle* recs, int count, int height)
+    {
+        if (recs is null) return height;
+        float bottom = 1;
+        for (int i = 0; i < count; i++) bottom = MathF.Max(bottom, recs[i].Y + recs[i].Height + GlyphPadding);
+        return Math.Min(height, (int)BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(bottom)));
+    }
+
+    /// <summary>The atlas's top <paramref name="height"/> rows with their mip chain, made here rather than by the GPU side (slow in a software rasterizer).</summary>
+    private static Image WithMipmaps(Image atlas, int height)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Data is null) return atlas;
-        var chain = Rendering.Textures.WithMipmaps((byte*)atlas.Data, atlas.Width, atlas.Height, 2, atlas.Format);
+        var chain = Rendering.Textures.WithMipmaps((byte*)atlas.Data, atlas.Width, height, 2, atlas.Format);
         Raylib.UnloadImage(atlas);
         return chain;
     }

@@ -8,10 +8,15 @@ namespace Thudsphere.Desktop.Rendering;
 /// With one buffer, every flush after the first in a frame rewrites a buffer the software rasterizer still
 /// reads, and the frame waits for everything drawn so far; with a ring of buffers the flushes run freely.
 /// </summary>
+/// <remarks>
+/// A match flushes about 16 times a frame, so 16 buffers come round again only in the next frame. A quad costs ~190 B
+/// twice (our copy and the driver's), all touched when made; no screen flushes more than 3,072 quads at once (4,096
+/// held 6 MB more).
+/// </remarks>
 internal sealed unsafe class DrawBatch : IDisposable
 {
     private const int Buffers = 16;
-    private const int QuadsPerBuffer = 4096;
+    private const int QuadsPerBuffer = 3072;
 
     private RenderBatch* _batch;
 

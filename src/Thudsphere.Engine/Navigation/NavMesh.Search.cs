@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -9,10 +11,8 @@ public sealed partial class NavMesh
 {
     private const float Diagonal = 1.41421356f;
 
-    private float[] _g = [];
-    private int[] _parent = [];
-    private int[] _seen = [];
-    private int[] _closed = [];
+    // a search's view of each cell in eight bytes, so what a search touches stays in few cache lines
+    private Node[] _nodes = [];
     private int[] _route = [];
     private int _generation;
     private OpenSet _open = new();
@@ -22,6 +22,8 @@ public sealed partial class NavMesh
     private static readonly int[] StepZ = [-1, -1, -1, 0, 0, 1, 1, 1];
     private static readonly float[] StepCost = [Diagonal, 1f, Diagonal, 1f, 1f, Diagonal, 1f, Diagonal];
     private byte[] _steps = [];
+    // the eight steps as offsets in the cell array (they depend on the width)
+    private int[] _stepOffsets = [];
 
     // distance fields toward targets that never move, by goal cell: each cell's cost to reach it, built once
     private readonly Dictionary<int, float[]> _fields = new();
@@ -45,14 +47,14 @@ public sealed partial class NavMesh
         while (_open.Count > 0)
         {
             int n = _open.Pop();
-            _closed[n] = gen;
+            _nodes[n].Tag = Node.Closed(gen);
             int z = n / Width, x = n - z * Width;
             // the steps are symmetric, so the cost from a cell to the goal is the cost from the goal to it
             for (int steps = _steps[n]; steps != 0; steps &= steps - 1)
             {
                 int k = BitOperations.TrailingZeroCount(steps);
                 int m = (z + StepZ[k]) * Width + x + StepX[k];
-                if (_closed[m] == gen) continue;
+                if (_nodes[m].Tag == Node.Closed(gen)) continue;
                 float g = field[n] + StepCost[k];
                 if (g >= field[m]) continue;
                 bool queued = !float.IsPositiveInfinity(field[m]);
@@ -70,7 +72,7 @@ public sealed partial class NavMesh
     /// the route straightens as well as a search's.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private int Descend(float[] field, int start, int goal)
+    private unsafe int Descend(float[] field, int start, int goal)
     {
         int gz = goal / Width, gx = goal - gz * Width;
         int sz = start / Width, sx = start - sz * Width;
@@ -96,6 +98,16 @@ public sealed partial class NavMesh
                 }
             }
             if (next == n || count == _route.Length) break;
+            // the field was last read long ago, out of the cache: its rows a few steps on are asked for while
+            // this step is taken (the walk keeps its heading for long stretches)
+            int ahead = next + 4 * (next - n);
+            if (Sse.IsSupported && (uint)(ahead - Width) < (uint)(field.Length - 2 * Width))
+                fixed (float* f = field)
+                {
+                    Sse.Prefetch0(f + ahead - Width);
+                    Sse.Prefetch0(f + ahead);
+                    Sse.Prefetch0(f + ahead + Width);
+                }
             n = next;
             _route[count++] = n;
         }
@@ -120,10 +132,7 @@ public sealed partial class NavMesh
 
     private void AllocateSearch(int cells)
     {
-        _g = new float[cells];
-        _parent = new int[cells];
-        _seen = new int[cells];
-        _closed = new int[cells];
+        _nodes = new Node[cells];
         _route = new int[cells];
         _open.Allocate(cells);
     }
@@ -131,15 +140,19 @@ public sealed partial class NavMesh
     // the state a fresh allocation starts from, in the retired mesh's arrays; the retired mesh is left with none
     private void TakeSearch(NavMesh retired)
     {
-        (_g, _parent, _seen, _closed, _route, _open) = (retired._g, retired._parent, retired._seen, retired._closed, retired._route, retired._open);
-        Array.Clear(_g);
-        Array.Clear(_parent);
-        Array.Clear(_seen);
-        Array.Clear(_closed);
+        (_nodes, _route, _open) = (retired._nodes, retired._route, retired._open);
+        Array.Clear(_nodes);
         Array.Clear(_route);
         _open.Clear();
-        (retired._g, retired._parent, retired._seen, retired._closed, retired._route) = ([], [], [], [], []);
+        (retired._nodes, retired._route) = ([], []);
         retired._open = new OpenSet();
+    }
+
+    private static int[] StepOffsets(int width)
+    {
+        var offsets = new int[8];
+        for (int k = 0; k < 8; k++) offsets[k] = StepZ[k] * width + StepX[k];
+        return offsets;
     }
 
     /// <summary>Which of the eight steps leave each cell: 8 ways, no corner cutting (a diagonal needs both side cells free).</summary>
@@ -289,7 +302,7 @@ public sealed partial class NavMesh
     {
         int reached = _search.Best, startCell = _search.Start, goalCell = _search.Goal;
         int count = 0;
-        for (int n = reached; ; n = _parent[n])
+        for (int n = reached; ; n -= _stepOffsets[_nodes[n].Tag & Node.StepMask])
         {
             _route[count++] = n;
             if (n == startCell) break;
@@ -340,73 +353,118 @@ public sealed partial class NavMesh
 
     private SearchState _search;
 
+    private struct Node
+    {
+        public float G;
+        // the generation of the search that last queued the cell, and the step that reached it (the parent is the
+        // cell one step back): generation × 16 + step. A search closes a cell by its cost; a distance field's
+        // build, which keeps its costs apart, by a tag of its own (bit 3).
+        public int Tag;
+
+        public const int StepMask = 7;
+        public static int Open(int gen) => gen << 4;
+        public static int Closed(int gen) => (gen << 4) | 8;
+    }
+
     private void BeginSearch(int start, int goal)
     {
         SearchCount++;
         int gen = ++_generation;
         _open.Clear();
         int gx = goal % Width, gz = goal / Width;
-        _seen[start] = gen;
-        _g[start] = 0;
-        _parent[start] = start;
+        ref var first = ref _nodes[start];
+        first.Tag = Node.Open(gen);
+        first.G = 0;
         _open.Push(start, Heuristic(start, gx, gz));
         _search = new SearchState { Start = start, Goal = goal, Gx = gx, Gz = gz, Gen = gen, Best = start, BestH = Heuristic(start, gx, gz) };
     }
 
     /// <summary>Expands at most <paramref name="limit"/> cells; true once the search is over (<see cref="SearchState.Best"/> is its answer).</summary>
-    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code
+    // called a few times a match: compiled at full optimisation at once, never left in its first-pass code. The
+    // loop works on the arrays in place (the heap's steps written out in it), so its state stays in registers.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool RunSearch(int limit, out int expanded)
     {
         int goal = _search.Goal, gx = _search.Gx, gz = _search.Gz, gen = _search.Gen, best = _search.Best;
         float bestH = _search.BestH;
-        expanded = 0;
+        int width = Width;
+        int done = 0;
         bool over = true;
-        while (_open.Count > 0)
+        var open = _open;
+        int count = open.Count;
+        int openTag = Node.Open(gen);
+        ref var nodes = ref MemoryMarshal.GetArrayDataReference(_nodes);
+        ref byte steps = ref MemoryMarshal.GetArrayDataReference(_steps);
+        ref var heap = ref MemoryMarshal.GetArrayDataReference(open.Heap);
+        ref int slot = ref MemoryMarshal.GetArrayDataReference(open.Slot);
+        while (count > 0)
         {
-            if (expanded == limit) { over = false; break; }
-            int n = _open.Pop();
+            if (done == limit) { over = false; break; }
+            int n = heap.Cell;
+            if (--count > 0) OpenSet.Refill(ref heap, ref slot, count);
             if (n == goal) { best = goal; break; }
-            expanded++;
-            _closed[n] = gen;
-            int z = n / Width, x = n - z * Width;
+            done++;
+            ref var node = ref Unsafe.Add(ref nodes, n);
+            float gn = node.G;
+            // closed: no route is cheaper than minus infinity, so a step onto it never lowers it
+            node.G = float.NegativeInfinity;
+            int z = n / width, x = n - z * width;
             float h = Heuristic(x, z, gx, gz);
             if (h < bestH) { bestH = h; best = n; }
-            float gn = _g[n];
-            int steps = _steps[n];
-            while (steps != 0)
-            {
-                int k = BitOperations.TrailingZeroCount(steps);
-                steps &= steps - 1;
-                int mx = x + StepX[k], mz = z + StepZ[k];
-                int m = mz * Width + mx;
-                if (_closed[m] == gen) continue;
-                float g = gn + StepCost[k];
-                if (_seen[m] != gen)
-                {
-                    _seen[m] = gen;
-                    _g[m] = g;
-                    _parent[m] = n;
-                    _open.Push(m, g + Heuristic(mx, mz, gx, gz));
-                }
-                else if (g < _g[m])
-                {
-                    _g[m] = g;
-                    _parent[m] = n;
-                    _open.Decrease(m, g + Heuristic(mx, mz, gx, gz));
-                }
-            }
+            // offsets from the goal, for each neighbour's estimate
+            int hx = x - gx, hz = z - gz;
+            // the eight steps written out in the search's order (StepX, StepZ, StepCost), so each is constants
+            int mask = Unsafe.Add(ref steps, n);
+            if ((mask & 1) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width - 1, 0, gn + Diagonal, hx - 1, hz - 1, openTag);
+            if ((mask & 2) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width, 1, gn + 1f, hx, hz - 1, openTag);
+            if ((mask & 4) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - width + 1, 2, gn + Diagonal, hx + 1, hz - 1, openTag);
+            if ((mask & 8) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n - 1, 3, gn + 1f, hx - 1, hz, openTag);
+            if ((mask & 16) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + 1, 4, gn + 1f, hx + 1, hz, openTag);
+            if ((mask & 32) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width - 1, 5, gn + Diagonal, hx - 1, hz + 1, openTag);
+            if ((mask & 64) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width, 6, gn + 1f, hx, hz + 1, openTag);
+            if ((mask & 128) != 0) count = Visit(ref nodes, ref heap, ref slot, count, n + width + 1, 7, gn + Diagonal, hx + 1, hz + 1, openTag);
         }
+        open.Count = count;
+        expanded = done;
         _search.Best = best;
         _search.BestH = bestH;
         return over;
     }
 
+    /// <summary>One step of an expansion: queues the neighbour, or lowers its cost (never a closed one's); the new count queued.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Visit(ref Node nodes, ref OpenSet.Entry heap, ref int slot, int count, int m, int k, float g, int dx, int dz, int openTag)
+    {
+        ref var next = ref Unsafe.Add(ref nodes, m);
+        // one test for queued and closed cells alike (a closed one's cost is minus infinity), which seldom
+        // lowers: it guesses far better than telling closed from open would
+        if ((next.Tag & ~Node.StepMask) != openTag)
+        {
+            next.Tag = openTag | k;
+            next.G = g;
+            OpenSet.Up(ref heap, ref slot, count++, m, g + Estimate(dx, dz));
+        }
+        else if (g < next.G)
+        {
+            next.Tag = openTag | k;
+            next.G = g;
+            OpenSet.Up(ref heap, ref slot, Unsafe.Add(ref slot, m), m, g + Estimate(dx, dz));
+        }
+        return count;
+    }
+
     private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);
 
-    private static float Heuristic(int x, int z, int gx, int gz)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Heuristic(int x, int z, int gx, int gz) => Estimate(x - gx, z - gz);
+
+    /// <summary>The cost of the shortest unblocked route over the given cell offsets.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float Estimate(int dx, int dz)
     {
-        int dx = Math.Abs(x - gx), dz = Math.Abs(z - gz);
+        // the absolute values without Math.Abs's overflow check (the offsets are small)
+        dx = (dx ^ (dx >> 31)) - (dx >> 31);
+        dz = (dz ^ (dz >> 31)) - (dz >> 31);
         return dx + dz + (Diagonal - 2f) * Math.Min(dx, dz);
     }
 
@@ -430,13 +488,20 @@ public sealed partial class NavMesh
         float tx = sx > 0 ? (cx + 1 - x0) * tdx : sx < 0 ? (x0 - cx) * tdx : float.PositiveInfinity;
         float tz = sz > 0 ? (cz + 1 - z0) * tdz : sz < 0 ? (z0 - cz) * tdz : float.PositiveInfinity;
         int steps = Math.Abs(ex - cx) + Math.Abs(ez - cz);
+        // the walk keeps the cell's index too, and tests the grid's bounds as IsWalkableCell does
+        var walkable = _walkable;
+        int width = Width;
+        uint w = (uint)width, h = (uint)Height;
+        int index = cz * width + cx, row = sz * width;
+        bool diagonal = sx != 0 && sz != 0;
         while (steps > 0)
         {
-            if (sx != 0 && sz != 0 && MathF.Abs(tx - tz) < 1e-5f)
+            if (diagonal && MathF.Abs(tx - tz) < 1e-5f)
             {
                 if (!IsWalkableCell(cx + sx, cz) || !IsWalkableCell(cx, cz + sz)) return false;
                 cx += sx;
                 cz += sz;
+                index += sx + row;
                 tx += tdx;
                 tz += tdz;
                 steps -= 2;
@@ -444,16 +509,18 @@ public sealed partial class NavMesh
             else if (tx < tz)
             {
                 cx += sx;
+                index += sx;
                 tx += tdx;
                 steps--;
             }
             else
             {
                 cz += sz;
+                index += row;
                 tz += tdz;
                 steps--;
             }
-            if (!IsWalkableCell(cx, cz)) return false;
+            if ((uint)cx >= w || (uint)cz >= h || !walkable[index]) return false;
         }
         return true;
     }

@@ -21,6 +21,7 @@ public sealed partial class NavMesh
         _walkable = new bool[width * height];
         _nearest = new int[width * height];
         _steps = new byte[width * height];
+        _stepOffsets = StepOffsets(width);
         AllocateSearch(width * height);
     }
 
@@ -36,8 +37,9 @@ public sealed partial class NavMesh
         _walkable = built._walkable;
         _nearest = built._nearest;
         _steps = built._steps;
+        _stepOffsets = built._stepOffsets;
         foreach (var (cell, field) in built._fields) _fields[cell] = field;
-        if (retired is not null && retired != built && retired._g.Length == _walkable.Length) TakeSearch(retired);
+        if (retired is not null && retired != built && retired._nodes.Length == _walkable.Length) TakeSearch(retired);
         else AllocateSearch(_walkable.Length);
     }
 
