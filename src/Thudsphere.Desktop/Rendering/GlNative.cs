@@ -5,8 +5,8 @@ namespace Thudsphere.Desktop.Rendering;
 
 /// <summary>
 /// OpenGL 1.0 calls the window library does not offer: clearing depth with stencil (which the software
-/// rasterizer does as one quick fill instead of a masked loop), copying the frame drawn so far into a texture, and
-/// the renderer's name.
+/// rasterizer does as one quick fill instead of a masked loop), copying the frame drawn so far into a texture,
+/// flushing, and the renderer's name.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -19,6 +19,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> _copyTexSubImage;
     private static delegate* unmanaged<uint> _getError;
     private static bool _frameSampled;
+    private static delegate* unmanaged<void> _flush;
 
     public static bool Available => _clear is not null;
 
@@ -33,6 +34,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glClear", out var clear))
             {
                 _clear = (delegate* unmanaged<uint, void>)clear;
+                if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var getString)) _getString = (delegate* unmanaged<uint, byte*>)getString;
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)
                     && NativeLibrary.TryGetExport(lib, "glGetError", out var error) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger))
@@ -58,6 +60,15 @@ internal static unsafe class GlNative
         const uint glRenderer = 0x1F01, glVersion = 0x1F02;
         if (_getString is null) return "unknown";
         return $"{Marshal.PtrToStringUTF8((nint)_getString(glRenderer))}, OpenGL {Marshal.PtrToStringUTF8((nint)_getString(glVersion))}";
+    }
+
+    /// <summary>
+    /// Hands what has been drawn so far to the driver's rasterizer, without waiting: in software its threads then draw
+    /// it while this thread goes on submitting. The caller has flushed the library's batch.
+    /// </summary>
+    public static void Flush()
+    {
+        if (_flush is not null) _flush();
     }
 
     /// <summary>Clears depth and stencil; the caller has flushed the library's batch.</summary>

@@ -33,6 +33,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader _sceneryThin = new(ShaderSources.SceneryThin);
     private readonly LitShader _skinned = new(ShaderSources.Character);
     private readonly LitShader _crowd = new(ShaderSources.Crowd);
+    private readonly Shader _flat = Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex, ShaderSources.FlatFragment);
     private readonly ShapeMeshes _shapes;
     private readonly StaticBatch _statics = new();
     private readonly BlobShadows _shadows = new();
@@ -156,6 +157,10 @@ internal sealed class SceneRenderer : IDisposable
 
         Raylib.EndMode3D();
         Rlgl.SetCullFace(1);
+        // one flush, after the whole scene: the rasterizer threads draw it while this thread submits the UI (more
+        // flushes than that cost more than they gain, each one a pass over every tile)
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Flush();
     }
 
     /// <summary>
@@ -172,6 +177,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Identity);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_flat);
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         var below = SkyAt(-1f, inverse, top, bottom);
@@ -186,7 +192,7 @@ internal sealed class SceneRenderer : IDisposable
             below = above;
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
@@ -448,5 +454,6 @@ internal sealed class SceneRenderer : IDisposable
         _sceneryThin.Dispose();
         _skinned.Dispose();
         _crowd.Dispose();
+        Raylib.UnloadShader(_flat);
     }
 }

@@ -21,6 +21,30 @@ internal static class ShaderSources
     /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
     public const string Crowd = "#define CROWD\n";
 
+    /// <summary>
+    /// The sky's colours as they come from its vertices. The library's own shader would sample its blank texture at
+    /// every pixel, which the software rasterizer pays for in full.
+    /// </summary>
+    public const string FlatVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 shade;
+        void main()
+        {
+            shade = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FlatFragment = """
+        #version 330
+        in vec4 shade;
+        out vec4 finalColor;
+        void main() { finalColor = shade; }
+        """;
+
     /// <summary>Shapes of a character are placed by a small array of part matrices (three rows each).</summary>
     public const int MaxParts = 32;
 

@@ -51,9 +51,11 @@ internal sealed class StaticBatch : IDisposable
             float radius = Radius(s, world);
             int set = s.PerPixelLight ? 2 : s.Material.IsTranslucent ? 1 : 0;
             // the flat layers apart from the tall wide pieces: the line of sight passes over them, so they keep the
-            // plain scenery shader and its early depth test
+            // plain scenery shader and its early depth test. The tall ones are kept apart by the side of the pitch
+            // they stand on, so the line of sight thins only the side it comes near, not every stand at once (the
+            // see-through ones stay together, sorted as one)
             var key = radius > LargeRadius
-                ? (set, int.MinValue, Top(s) > FlatTop ? 1 : 0)
+                ? (set, int.MinValue, Top(s) > FlatTop ? 1 + (set == 0 ? Side(centre) : 0) : 0)
                 : (set, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
             list.Add(s);
@@ -99,6 +101,9 @@ internal sealed class StaticBatch : IDisposable
         into.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f, Min = scratch.Min, Max = scratch.Max });
         scratch.Clear();
     }
+
+    /// <summary>Which side of the middle a point lies on: 0 to 3, by the larger of its distances along X and Z.</summary>
+    private static int Side(Vector3 p) => MathF.Abs(p.X) > MathF.Abs(p.Z) ? (p.X > 0 ? 0 : 1) : (p.Z > 0 ? 2 : 3);
 
     /// <summary>The height of a shape's top: its centre plus half its scaled height (rotations ignored, the layers lie flat).</summary>
     private static float Top(ShapeRenderer s)
