@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime;
+using System.Runtime.InteropServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
 using Thudsphere.Game;
@@ -195,10 +197,9 @@ internal sealed class Table
         {
             m.World.LoadSceneNow(stadiums[i % stadiums.Length]);
             host.RunFrames(30);
+            // settled every 100 matches, so no sample carries hundreds of matches' garbage the collector had no reason to take yet
+            if (i % 100 == 0 || i == _matches) Settle();
             if (i != settled && i != _matches) continue;
-            GC.Collect();
-            GC.WaitForPendingFinalizers();
-            GC.Collect();
             using var self = Process.GetCurrentProcess();
             double resident = self.WorkingSet64 / 1048576.0, heap = GC.GetTotalMemory(false) / 1048576.0;
             if (i == settled) { residentAtStart = resident; heapAtStart = heap; continue; }
@@ -206,6 +207,22 @@ internal sealed class Table
             Add($"7b live heap growth, match {settled} → {_matches}", Signed(heap - heapAtStart) + " MB", "flat (≤ 1 MB)", heap - heapAtStart <= 1);
         }
     }
+
+    /// <summary>
+    /// Both samples are taken from a compacted heap with the C heap's free pages handed back (as the window does after
+    /// each load), so the row compares what is held, not what the allocators happen to keep cached.
+    /// </summary>
+    private static void Settle()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
+    }
+
+    [DllImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private const int WindowReplays = 2;
 
