@@ -80,6 +80,7 @@ public class CloudSaving : Component
         // a boot whose services failed goes on from the local profile; its error is already in the log
         if (!servicesReady && !_bootFailed) return;
         _movedOn = true;
+        if (EntranceController.IsDestroyed) return;
         // the flow only relies on ending in "Main": a request for a scene that does not exist would only log an error
         if (World.Scenes.Contains(MainSceneRequest)) World.LoadScene(MainSceneRequest);
         EntranceController.GetComponent<EntranceController>()?.CloseEntrance();

@@ -53,7 +53,8 @@ public sealed class EntranceController : Component
 
     private void TryClose()
     {
-        if (_closed) return;
+        // the entrance was left another way (a match started from the command line): nothing pulls the player out of it
+        if (_closed || IsDestroyed) return;
         if (!_found)
         {
             _found = true;

@@ -51,6 +51,18 @@ public sealed class BootFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_entered_before_the_splash_ends_is_not_left_for_the_main_menu()
+    {
+        _w.Start("Entrance");
+        _w.Frames(30);
+        _w.World.LoadScene("Options");
+        _w.Host.RunSeconds(6f);
+
+        Assert.Equal(["Entrance", "Options"], _w.ScenesLoaded());
+        Assert.Empty(_w.Errors);
+    }
+
+    [Fact]
     public void A_normal_boot_sets_up_the_profile_merges_the_record_and_the_menu_starts_with_it()
     {
         _w.World.Prefs.SetFloat(CloudSaving.VersionKey, 1.0f);
