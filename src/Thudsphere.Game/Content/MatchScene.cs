@@ -125,6 +125,11 @@ public static class MatchScene
         gc.Clickbtn = SoundBank.Click1;
         gc.Clickbtn2 = SoundBank.Click2;
         gc.SwitchingPlayer = SoundBank.SwitchPlayer;
+        // the closing sounds are made on the pool while the match is played: made on the game thread when the match
+        // ends, they cost one frame ~60 ms (every match of a dedicated host waits for that frame)
+        gc.CroudSound.Prepare(world.Work);
+        gc.Celebration.Prepare(world.Work);
+        gc.LosingSound.Prepare(world.Work);
 
         foreach (var team in Catalogue.Current.Teams)
         {

@@ -10,7 +10,7 @@ public static class SoundBank
     private static readonly Lazy<AudioClip> _click2 = new(SoundEffects.Click2);
     private static readonly Lazy<AudioClip> _switchPlayer = new(SoundEffects.SwitchPlayer);
     private static readonly Lazy<AudioClip> _playerOut = new(SoundEffects.PlayerOut);
-    // the match's closing sounds are made when the match first ends, not when its scene is built
+    // the match's closing sounds are made on the pool once a match is built (see MatchScene), not with the menus' effects
     private static readonly Lazy<AudioClip> _crowd = new(() => OnFirstPlay("crowd", SoundEffects.Crowd));
     private static readonly Lazy<AudioClip> _celebration = new(() => OnFirstPlay("celebration", SoundMusic.Celebration));
     private static readonly Lazy<AudioClip> _losing = new(() => OnFirstPlay("losing", SoundMusic.Losing));
@@ -34,7 +34,7 @@ public static class SoundBank
     /// <summary>
     /// Synthesizes the short effects (clicks, bumps, hits, the props' and the store's sounds) on the thread pool,
     /// once for the process, so the first screen that takes one finds it made instead of making it on the game
-    /// thread. A clip taken while it is being made waits for it; the themes and closing sounds stay on first play.
+    /// thread. A clip taken while it is being made waits for it; the themes stay on first play, the closing sounds are made once a match is built.
     /// </summary>
     public static Task MakeAhead() => _making ??= Task.Run(static () =>
     {
