@@ -11,7 +11,8 @@ namespace Thudsphere.Game.Online;
 /// <summary>
 /// A dedicated host of many matches at once (--match-host N): one world per match, each hosting on its own port,
 /// all stepped on this thread at 60 frames a second, each with its own copy of the game's record put in place
-/// around its step. Reports the frames that ended after the next one was due.
+/// around its step. Once every match is under way, each frame hands back the work that has finished, as a window
+/// does, rather than waiting for it. Reports the frames that ended after the next one was due.
 /// </summary>
 public static class MatchFarm
 {
@@ -61,6 +62,9 @@ public static class MatchFarm
             if (playing == matches) break;
         }
         GC.Collect();
+        // from here on a match runs as in a window: its saves and service calls come back when they are done, so one
+        // match's end-of-match writes never hold up the frames of all the others
+        foreach (var world in worlds) world.Work.HandBackInFrame = true;
 
         var tickMs = new List<double>((int)(seconds * 60) + 1);
         var clock = Stopwatch.StartNew();
@@ -75,7 +79,7 @@ public static class MatchFarm
             for (int i = 0; i < matches; i++)
             {
                 copies[i].Restore();
-                steps[i].Step();
+                worlds[i].Step(HeadlessHost.FixedStep);
                 copies[i].Capture();
             }
             double end = clock.Elapsed.TotalSeconds;
