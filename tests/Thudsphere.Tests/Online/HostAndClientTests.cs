@@ -153,39 +153,24 @@ public sealed class HostAndClientTests : IDisposable
     [InlineData(30)]
     public void A_client_at_another_frame_rate_is_moved_by_the_host_as_far_as_it_predicted_and_never_floods(int rate)
     {
-        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
-        var matchHost = host.World.FindComponent<MatchHost>()!;
-        var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
-        var matchClient = client.World.FindComponent<MatchClient>()!;
-        try
-        {
-            Both(host, client, () => host.In(() => TheVariables.status == MatchStatus.Playing)
-                && client.In(() => client.World.FindComponent<GameController>() is { Mirrored: true })
-                && matchClient.OwnErrors.Count > 3, "the match under way on both, with the client's player reconciled");
-            var own = client.In(() => MatchSlots.Player(client.World.FindComponent<GameController>()!, TheVariables.currentplayer)!);
-            var onHost = host.In(() => MatchSlots.Player(host.World.FindComponent<GameController>()!, matchClient.HostSlot)!);
-            var from = onHost.Transform.Position;
-            // held towards the middle of the stadium, clear of the walls
-            var toMiddle = Vector2.Normalize(new Vector2(-from.X, -from.Z));
-            var move = own.GameObject.GetComponent<MovementBehaviour>()!;
-            int errorsBefore = matchClient.OwnErrors.Count;
-            move.Steering = toMiddle;
-            Paced(host, client, 1f / rate, 1.0);
-            move.Steering = null;
-            Paced(host, client, 1f / rate, 0.5);
+        using var m = StartReconciled();
+        var (host, client, matchHost, matchClient, own, onHost) = m;
+        var from = onHost.Transform.Position;
+        // held towards the middle of the stadium, clear of the walls
+        var toMiddle = Vector2.Normalize(new Vector2(-from.X, -from.Z));
+        var move = own.GameObject.GetComponent<MovementBehaviour>()!;
+        int errorsBefore = matchClient.OwnErrors.Count;
+        move.Steering = toMiddle;
+        Paced(host, client, 1f / rate, 1.0);
+        move.Steering = null;
+        Paced(host, client, 1f / rate, 0.5);
 
-            Assert.Equal(0, matchHost.Dropped.Total);
-            var moved = onHost.Transform.Position - from;
-            Assert.True(new Vector2(moved.X, moved.Z).Length() > 3f, $"the host moved the player ({moved})");
-            var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
-            Assert.True(errors.Count >= 30, $"snapshots reconciled while moving ({errors.Count})");
-            Assert.True(errors.Max() < 0.02f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
-        }
-        finally
-        {
-            client.World.Dispose();
-            host.World.Dispose();
-        }
+        Assert.Equal(0, matchHost.Dropped.Total);
+        var moved = onHost.Transform.Position - from;
+        Assert.True(new Vector2(moved.X, moved.Z).Length() > 3f, $"the host moved the player ({moved})");
+        var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
+        Assert.True(errors.Count >= 30, $"snapshots reconciled while moving ({errors.Count})");
+        Assert.True(errors.Max() < 0.02f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
     }
 
     // what happens to the client's player on the host while the client runs it: a hit's hold, a speed or stuck prop, a
@@ -198,6 +183,55 @@ public sealed class HostAndClientTests : IDisposable
     [InlineData("wall")]
     public void A_client_predicts_its_player_through_what_the_host_does_to_it(string what)
     {
+        using var m = StartReconciled();
+        var (host, client, matchHost, matchClient, own, onHost) = m;
+        var from = onHost.Transform.Position;
+        // towards the nearer end wall, or the middle of the stadium clear of everything
+        var way = what == "wall" ? new Vector2(MathF.Sign(from.X), 0) : Vector2.Normalize(new Vector2(-from.X, -from.Z));
+        var move = own.GameObject.GetComponent<MovementBehaviour>()!;
+        int errorsBefore = matchClient.OwnErrors.Count;
+        move.Steering = way;
+        Paced(host, client, 1f / 60, 0.3);
+        var heldAt = onHost.Transform.Position;
+        host.In(() =>
+        {
+            if (what == "hit") onHost.GotMainHit("Opponent", 1);
+            else if (what == "obstacle") onHost.HitStadium();
+            else if (what == "speed") onHost.Playerstatus = PlayerStatus.ChasingSpeed;
+            else if (what == "stuck") onHost.Playerstatus = PlayerStatus.ChasingStuck;
+            return 0;
+        });
+        Paced(host, client, 1f / 60, 1.0);
+        var after = onHost.Transform.Position;
+        // past the end of the hold: the player goes on
+        Paced(host, client, 1f / 60, 1.5);
+        move.Steering = null;
+        Paced(host, client, 1f / 60, 0.3);
+
+        if (what is "hit" or "obstacle") Assert.True(Vector3.Distance(heldAt, after) < 0.3f, $"the hold stopped the player ({heldAt} to {after})");
+        if (what == "wall")
+        {
+            var walls = host.World.Physics.Walls!.Value;
+            Assert.True(MathF.Abs(after.X) > walls.Max.X - 1f, $"the player is pressed against the wall ({after})");
+        }
+        Assert.Equal(0, matchHost.Dropped.Total);
+        var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
+        Assert.True(errors.Count >= 80, $"snapshots reconciled ({errors.Count})");
+        Assert.True(errors.Max() < 0.05f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
+    }
+
+    /// <summary>A host and one client in a match under way, the client's player already reconciled a few times.</summary>
+    private sealed record Reconciled(Side Host, Side Client, MatchHost MatchHost, MatchClient MatchClient, PlayerController Own, PlayerController OnHost) : IDisposable
+    {
+        public void Dispose()
+        {
+            Client.World.Dispose();
+            Host.World.Dispose();
+        }
+    }
+
+    private Reconciled StartReconciled()
+    {
         var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 1 });
         var matchHost = host.World.FindComponent<MatchHost>()!;
         var client = Start("client", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
@@ -209,44 +243,13 @@ public sealed class HostAndClientTests : IDisposable
                 && matchClient.OwnErrors.Count > 3, "the match under way on both, with the client's player reconciled");
             var own = client.In(() => MatchSlots.Player(client.World.FindComponent<GameController>()!, TheVariables.currentplayer)!);
             var onHost = host.In(() => MatchSlots.Player(host.World.FindComponent<GameController>()!, matchClient.HostSlot)!);
-            var from = onHost.Transform.Position;
-            // towards the nearer end wall, or the middle of the stadium clear of everything
-            var way = what == "wall" ? new Vector2(MathF.Sign(from.X), 0) : Vector2.Normalize(new Vector2(-from.X, -from.Z));
-            var move = own.GameObject.GetComponent<MovementBehaviour>()!;
-            int errorsBefore = matchClient.OwnErrors.Count;
-            move.Steering = way;
-            Paced(host, client, 1f / 60, 0.3);
-            var heldAt = onHost.Transform.Position;
-            host.In(() =>
-            {
-                if (what == "hit") onHost.GotMainHit("Opponent", 1);
-                else if (what == "obstacle") onHost.HitStadium();
-                else if (what == "speed") onHost.Playerstatus = PlayerStatus.ChasingSpeed;
-                else if (what == "stuck") onHost.Playerstatus = PlayerStatus.ChasingStuck;
-                return 0;
-            });
-            Paced(host, client, 1f / 60, 1.0);
-            var after = onHost.Transform.Position;
-            // past the end of the hold: the player goes on
-            Paced(host, client, 1f / 60, 1.5);
-            move.Steering = null;
-            Paced(host, client, 1f / 60, 0.3);
-
-            if (what is "hit" or "obstacle") Assert.True(Vector3.Distance(heldAt, after) < 0.3f, $"the hold stopped the player ({heldAt} to {after})");
-            if (what == "wall")
-            {
-                var walls = host.World.Physics.Walls!.Value;
-                Assert.True(MathF.Abs(after.X) > walls.Max.X - 1f, $"the player is pressed against the wall ({after})");
-            }
-            Assert.Equal(0, matchHost.Dropped.Total);
-            var errors = matchClient.OwnErrors.Skip(errorsBefore).ToList();
-            Assert.True(errors.Count >= 80, $"snapshots reconciled ({errors.Count})");
-            Assert.True(errors.Max() < 0.05f, $"the host's position against the client's prediction: up to {errors.Max():F3} m");
+            return new Reconciled(host, client, matchHost, matchClient, own, onHost);
         }
-        finally
+        catch
         {
             client.World.Dispose();
             host.World.Dispose();
+            throw;
         }
     }
 
