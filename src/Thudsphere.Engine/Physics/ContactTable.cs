@@ -3,8 +3,9 @@ namespace Thudsphere.Engine.Physics;
 /// <summary>The trigger overlaps seen last step, keyed by the two collider ids packed in one long.</summary>
 /// <remarks>
 /// One open-addressing table holds every pair seen lately, each with the step it was last touched in: a step's
-/// touch is a single probe, and a sweep only moves the step on. Pairs not touched in the last step stay in their
-/// slots as dead ones until the table is rebuilt, which drops them.
+/// touch is a single probe, and a sweep moves the step on. Pairs not touched in the last step stay in their slots
+/// as dead ones; each sweep takes the dead out of the next stretch of the table, so the whole table is gone over
+/// every few dozen steps at a small, even cost, never all at once.
 /// </remarks>
 internal sealed class ContactTable
 {
@@ -94,9 +95,44 @@ internal sealed class ContactTable
         Count = _touched;
         _touched = 0;
         _step++;
-        // dead pairs lengthen the probes and would make the table grow: once a quarter of it is taken and some
-        // of that is dead, only the live ones are kept (a step's new pairs then find room without growing it)
-        if (_used * 4 > _slots.Length && _used > Count) Rebuild(_slots.Length);
+        if (_used > Count) Prune(Math.Max(64, _slots.Length / CleanSteps));
+    }
+
+    // the steps a full round of the pruning takes
+    private const int CleanSteps = 32;
+    private int _cursor;
+
+    /// <summary>Takes the dead pairs out of the next <paramref name="slots"/> slots.</summary>
+    private void Prune(int slots)
+    {
+        int mask = _mask, live = _step - 1;
+        int i = _cursor & mask;
+        for (int n = 0; n < slots; n++)
+        {
+            ref var s = ref _slots[i];
+            // a removal may shift a later pair into this slot: it is looked at next, in the same slot
+            if (s.Key != 0 && s.Step < live) Remove(i);
+            else i = (i + 1) & mask;
+        }
+        _cursor = i;
+    }
+
+    /// <summary>Empties the slot, moving back the pairs after it whose probe would otherwise pass the gap.</summary>
+    private void Remove(int i)
+    {
+        var slots = _slots;
+        int mask = _mask;
+        for (int j = (i + 1) & mask; slots[j].Key != 0; j = (j + 1) & mask)
+        {
+            int home = Home(slots[j].Key);
+            // the pair at j stays where it is when its home lies after the gap, up to j (cyclically)
+            bool stays = i <= j ? i < home && home <= j : i < home || home <= j;
+            if (stays) continue;
+            slots[i] = slots[j];
+            i = j;
+        }
+        slots[i] = default;
+        _used--;
     }
 
     public void Forget(int id)
