@@ -21,9 +21,9 @@ public sealed partial class PhysicsWorld
         {
             ref var a = ref _shapes[_pairs.A(k)];
             ref var b = ref _shapes[_pairs.B(k)];
-            if (a.Root == b.Root && (a.Collider.IgnoresOwnTree || b.Collider.IgnoresOwnTree)) continue;
+            if (a.Root == b.Root && (a.IgnoresOwnTree || b.IgnoresOwnTree)) continue;
             if (!Overlap.Test(a, b)) continue;
-            if (!_contacts.Touch(ContactTable.Key(a.Collider.PhysicsId, b.Collider.PhysicsId))) continue;
+            if (!_contacts.Touch(ContactTable.Key(a.Id, b.Id))) continue;
             if (a.IsTrigger) AddEntry(a.Collider, b.Collider);
             if (b.IsTrigger) AddEntry(b.Collider, a.Collider);
         }
