@@ -145,7 +145,9 @@ public static class MatchFarm
         int played = 0;
         while (played < WarmUpMatches)
         {
-            PlayToEnd(MatchOptions(template, matches + played, dataDir, new IPEndPoint(address, 0)), log, platform());
+            var options = MatchOptions(template, matches + played, dataDir, new IPEndPoint(address, 0));
+            // played by the computer alone, and listed nowhere
+            PlayToEnd(options with { Online = options.Online! with { Players = 0, OpenRoom = false } }, log, platform());
             played++;
             long now = System.Runtime.JitInfo.GetCompiledMethodCount();
             if (now - before <= SettledCompiles) break;
