@@ -69,6 +69,8 @@ public static class MatchFarm
         // match's end-of-match writes never hold up the frames of all the others
         foreach (var world in worlds) world.Work.HandBackInFrame = true;
 
+        // the frames are due on the wall clock: other work on the machine must not hold this thread back
+        if (FramePriority.RaiseCurrentThread() is { } refused) log.Info($"The host's frames run at ordinary priority: {refused}.");
         var tickMs = new List<double>((int)(seconds * 60) + 1);
         long late = RunClock(worlds, copies, seconds, tickMs);
         long ticks = tickMs.Count;
