@@ -14,6 +14,18 @@ public static class GameApp
 
     public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
 
+    /// <summary>
+    /// Starts, on the thread pool, the one-time set-up a start needs before its first frame and that is not bound to
+    /// the game thread: the readers of the settings and the profile, the cloud store's database types.
+    /// It reads and writes no file, so it can run from the very start, beside the command line and the window's opening.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        SettingsStore.PrepareReading();
+        PreferenceStore.PrepareReading();
+        _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
+    });
+
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
     {
