@@ -16,15 +16,23 @@ public static class GameApp
 
     /// <summary>
     /// Starts, on the thread pool, the one-time set-up a start needs before its first frame and that is not bound to
-    /// the game thread: the readers of the settings and the profile, the cloud store's database types.
-    /// It reads and writes no file, so it can run from the very start, beside the command line and the window's opening.
+    /// the game thread: the catalogue (the command line names its stadiums), the log's console stream, the readers of the
+    /// settings and the profile, the cloud store's database types. It reads and writes no file, so it can run from the
+    /// very start, beside the command line and the window's opening.
     /// </summary>
-    public static Task WarmUp() => Task.Run(() =>
-    {
-        SettingsStore.PrepareReading();
-        PreferenceStore.PrepareReading();
-        _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
-    });
+    public static Task WarmUp() => Task.WhenAll(
+        // two at once: the command line needs the catalogue within milliseconds, the settings' read follows soon after
+        Task.Run(() =>
+        {
+            _ = Catalogue.Current;
+            _ = Console.Error;
+        }),
+        Task.Run(() =>
+        {
+            SettingsStore.PrepareReading();
+            PreferenceStore.PrepareReading();
+            _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
+        }));
 
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
