@@ -15,24 +15,43 @@ public static class GameApp
     public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
 
     /// <summary>
-    /// Starts, on the thread pool, the one-time set-up a start needs before its first frame and that is not bound to
+    /// Starts, on two threads of its own, the one-time set-up a start needs before its first frame and that is not bound to
     /// the game thread: the catalogue (the command line names its stadiums), the log's console stream, the readers of the
     /// settings and the profile, the cloud store's database types. It reads and writes no file, so it can run from the
     /// very start, beside the command line and the window's opening.
     /// </summary>
     public static Task WarmUp() => Task.WhenAll(
         // two at once: the command line needs the catalogue within milliseconds, the settings' read follows soon after
-        Task.Run(() =>
+        OnThreadOfItsOwn("warm-up: catalogue", () =>
         {
             _ = Catalogue.Current;
             _ = Console.Error;
         }),
-        Task.Run(() =>
+        OnThreadOfItsOwn("warm-up: readers", () =>
         {
             SettingsStore.PrepareReading();
             PreferenceStore.PrepareReading();
             _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
         }));
+
+    // not the pool: at start it adds workers one at a time (a third task waited ~25 ms), and these must begin at once
+    private static Task OnThreadOfItsOwn(string name, Action work)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                work();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }) { IsBackground = true, Name = name }.Start();
+        return done.Task;
+    }
 
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)

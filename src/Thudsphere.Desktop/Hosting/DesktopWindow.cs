@@ -14,8 +14,8 @@ public sealed class DesktopWindow : IWindowHost
 
     public void Prestart()
     {
-        DriverPreload.Start();
         _ = GameApp.WarmUp();
+        DriverPreload.Start();
     }
 
     public IPlatform CreatePlatform(Log log)
