@@ -15,41 +15,37 @@ public static class GameApp
     public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
 
     /// <summary>
-    /// Starts, on two threads of its own, the one-time set-up a start needs before its first frame and that is not bound to
+    /// Starts, on a thread of its own, the one-time set-up a start needs before its first frame and that is not bound to
     /// the game thread: the catalogue (the command line names its stadiums), the log's console stream, the readers of the
-    /// settings and the profile, the cloud store's database types. It reads and writes no file, so it can run from the
-    /// very start, beside the command line and the window's opening.
+    /// settings and the profile, the cloud store's database types, and <paramref name="native"/>, the host's own (a
+    /// driver to load). It reads and writes no file, so it can run from the very start, beside the command line and the
+    /// window's opening. The game thread only starts the thread: the pool's first use and a folder check took it 6–9 ms.
     /// </summary>
-    public static Task WarmUp() => Task.WhenAll(
-        // two at once: the command line needs the catalogue within milliseconds, the settings' read follows soon after
-        OnThreadOfItsOwn("warm-up: catalogue", () =>
-        {
-            _ = Catalogue.Current;
-            _ = Console.Error;
-        }),
-        OnThreadOfItsOwn("warm-up: readers", () =>
-        {
-            SettingsStore.PrepareReading();
-            PreferenceStore.PrepareReading();
-            _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
-        }));
-
-    // not the pool: at start it adds workers one at a time (a third task waited ~25 ms), and these must begin at once
-    private static Task OnThreadOfItsOwn(string name, Action work)
+    public static Task WarmUp(Action? native = null)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
             try
             {
-                work();
+                // the readers beside the rest: the command line needs the catalogue within milliseconds, the settings soon after
+                var readers = Task.Run(() =>
+                {
+                    SettingsStore.PrepareReading();
+                    PreferenceStore.PrepareReading();
+                    _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
+                });
+                _ = Catalogue.Current;
+                _ = Console.Error;
+                native?.Invoke();
+                readers.GetAwaiter().GetResult();
                 done.SetResult();
             }
             catch (Exception e)
             {
                 done.SetException(e);
             }
-        }) { IsBackground = true, Name = name }.Start();
+        }) { IsBackground = true, Name = "warm-up" }.Start();
         return done.Task;
     }
 

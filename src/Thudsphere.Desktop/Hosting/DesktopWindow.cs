@@ -12,11 +12,7 @@ public sealed class DesktopWindow : IWindowHost
 {
     public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
 
-    public void Prestart()
-    {
-        _ = GameApp.WarmUp();
-        DriverPreload.Start();
-    }
+    public void Prestart() => _ = GameApp.WarmUp(DriverPreload.LoadIfSoftware);
 
     public IPlatform CreatePlatform(Log log)
     {
