@@ -28,17 +28,16 @@ public static class GameApp
         {
             try
             {
-                // the readers beside the rest: the command line needs the catalogue within milliseconds, the settings soon after
-                var readers = Task.Run(() =>
-                {
-                    SettingsStore.PrepareReading();
-                    PreferenceStore.PrepareReading();
-                    _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
-                });
+                // in the order the game thread comes to them: the command line needs the catalogue within milliseconds,
+                // the data folder's claim the settings, the log the console, the window the driver, the world the rest
                 _ = Catalogue.Current;
+                SettingsStore.PrepareReading();
                 _ = Console.Error;
+                // the pool's first use sets it up: here rather than when the game thread first hands it work
+                ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
                 native?.Invoke();
-                readers.GetAwaiter().GetResult();
+                PreferenceStore.PrepareReading();
+                _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
                 done.SetResult();
             }
             catch (Exception e)
