@@ -19,32 +19,40 @@ public static class GameApp
     /// the game thread: the catalogue (the command line names its stadiums), the log's console stream, the readers of the
     /// settings and the profile, the cloud store's database types, and <paramref name="native"/>, the host's own (a
     /// driver to load). It reads and writes no file, so it can run from the very start, beside the command line and the
-    /// window's opening. The game thread only starts the thread: the pool's first use and a folder check took it 6–9 ms.
+    /// window's opening. The game thread only starts one thread: the pool's first use and a folder check took it 6–9 ms.
     /// </summary>
-    public static Task WarmUp(Action? native = null)
+    public static Task WarmUp(Action? native = null) => OnThreadOfItsOwn("warm-up", () =>
+    {
+        // the host's part at once, beside the rest: a driver's loading holds the loader for tens of milliseconds, and the
+        // game thread loads the window library before it opens the window
+        var host = native is null ? Task.CompletedTask : OnThreadOfItsOwn("warm-up: native", native);
+        // in the order the game thread comes to them: the command line needs the catalogue within milliseconds, the data
+        // folder's claim the settings, the log the console, the world the rest
+        _ = Catalogue.Current;
+        SettingsStore.PrepareReading();
+        _ = Console.Error;
+        // the pool's first use sets it up: here rather than when the game thread first hands it work
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+        PreferenceStore.PrepareReading();
+        _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
+        host.GetAwaiter().GetResult();
+    });
+
+    private static Task OnThreadOfItsOwn(string name, Action work)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         new Thread(() =>
         {
             try
             {
-                // in the order the game thread comes to them: the command line needs the catalogue within milliseconds,
-                // the data folder's claim the settings, the log the console, the window the driver, the world the rest
-                _ = Catalogue.Current;
-                SettingsStore.PrepareReading();
-                _ = Console.Error;
-                // the pool's first use sets it up: here rather than when the game thread first hands it work
-                ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
-                native?.Invoke();
-                PreferenceStore.PrepareReading();
-                _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
+                work();
                 done.SetResult();
             }
             catch (Exception e)
             {
                 done.SetException(e);
             }
-        }) { IsBackground = true, Name = "warm-up" }.Start();
+        }) { IsBackground = true, Name = name }.Start();
         return done.Task;
     }
 
