@@ -41,7 +41,10 @@ public static class GameApp
     private static Task OnThreadOfItsOwn(string name, Action work)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        new Thread(() =>
+        new Thread(Run) { IsBackground = true, Name = name }.Start();
+        return done.Task;
+
+        void Run()
         {
             try
             {
@@ -52,8 +55,7 @@ public static class GameApp
             {
                 done.SetException(e);
             }
-        }) { IsBackground = true, Name = name }.Start();
-        return done.Task;
+        }
     }
 
     /// <summary>Every scene the game has, by name.</summary>
