@@ -14,6 +14,50 @@ public static class GameApp
 
     public static string DefaultDataDir() => DataFolder.Default(DataFolderName);
 
+    /// <summary>
+    /// Starts, on a thread of its own, the one-time set-up a start needs before its first frame and that is not bound to
+    /// the game thread: the catalogue (the command line names its stadiums), the log's console stream, the readers of the
+    /// settings and the profile, the cloud store's database types, and <paramref name="native"/>, the host's own (a
+    /// driver to load). It reads and writes no file, so it can run from the very start, beside the command line and the
+    /// window's opening. The game thread only starts one thread: the pool's first use and a folder check took it 6–9 ms.
+    /// </summary>
+    public static Task WarmUp(Action? native = null) => OnThreadOfItsOwn("warm-up", () =>
+    {
+        // the host's part at once, beside the rest: a driver's loading holds the loader for tens of milliseconds, and the
+        // game thread loads the window library before it opens the window
+        var host = native is null ? Task.CompletedTask : OnThreadOfItsOwn("warm-up: native", native);
+        // in the order the game thread comes to them: the command line needs the catalogue within milliseconds, the data
+        // folder's claim the settings, the log the console, the world the rest
+        _ = Catalogue.Current;
+        SettingsStore.PrepareReading();
+        _ = Console.Error;
+        // the pool's first use sets it up: here rather than when the game thread first hands it work
+        ThreadPool.UnsafeQueueUserWorkItem(static _ => { }, null);
+        PreferenceStore.PrepareReading();
+        _ = new Cloud.SqliteDatabase(Path.Combine(Path.GetTempPath(), "thudsphere-warm-up.db")).Path;
+        host.GetAwaiter().GetResult();
+    });
+
+    private static Task OnThreadOfItsOwn(string name, Action work)
+    {
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(Run) { IsBackground = true, Name = name }.Start();
+        return done.Task;
+
+        void Run()
+        {
+            try
+            {
+                work();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }
+    }
+
     /// <summary>Every scene the game has, by name.</summary>
     public static void RegisterScenes(SceneRegistry scenes)
     {

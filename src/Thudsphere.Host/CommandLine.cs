@@ -26,7 +26,6 @@ public static class CommandLine
         var maxSeconds = new Option<float>("--max-seconds") { Description = "Bound of an autoplay run: it stops once S seconds have passed both in unscaled frame time and on the wall clock", DefaultValueFactory = _ => 1800f, HelpName = "S" };
         var team = new Option<string?>("--team") { Description = "The user's team id", HelpName = "ID" };
         var opponent = new Option<string?>("--opponent") { Description = "The opposing team id", HelpName = "ID" };
-        var stadium = new Option<int?>("--stadium") { Description = $"Stadium number, {Game.Content.Catalogue.Current.StadiumRange.Low} to {Game.Content.Catalogue.Current.StadiumRange.High}", HelpName = "N" };
         var offline = new Option<bool>("--offline") { Description = "Every platform service call fails as with no network" };
         var cloud = new Option<string?>("--cloud") { Description = "The cloud server to use (default: env THUDSPHERE_CLOUD; none runs the cloud in the data folder)", HelpName = "URL" };
         var account = new Option<string?>("--account") { Description = "Sign the run in to this player account (created if new); the password comes from env THUDSPHERE_PASSWORD", HelpName = "NAME" };
@@ -43,6 +42,9 @@ public static class CommandLine
         var netJitter = new Option<int>("--net-jitter") { Description = "Spread of the simulated delay in ms", HelpName = "MS" };
         var matchHost = new Option<int?>("--match-host") { Description = "Headless: host N online matches at once, on consecutive ports from --host, for --seconds", HelpName = "N" };
         var netLoss = new Option<int>("--net-loss") { Description = "Simulate this share of packets lost, in percent", HelpName = "PERCENT" };
+
+        // made last: a window run builds the catalogue it names on the pool meanwhile (GameApp.WarmUp)
+        var stadium = new Option<int?>("--stadium") { Description = $"Stadium number, {Game.Content.Catalogue.Current.StadiumRange.Low} to {Game.Content.Catalogue.Current.StadiumRange.High}", HelpName = "N" };
 
         var root = new RootCommand("Thudsphere: two teams of five bump bubbles in a stadium until one side has nobody left.");
         Option[] all = [headless, scene, seed, dataDir, frames, seconds, screenshot, width, height, fullscreen,

@@ -1,6 +1,7 @@
 using Thudsphere.Desktop.Interface;
 using Thudsphere.Desktop.Scenes;
 using Thudsphere.Engine;
+using Thudsphere.Game;
 using Thudsphere.Game.Content;
 using Thudsphere.Host;
 
@@ -11,7 +12,7 @@ public sealed class DesktopWindow : IWindowHost
 {
     public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
 
-    public void Prestart() => DriverPreload.Start();
+    public void Prestart() => _ = GameApp.WarmUp(DriverPreload.LoadIfSoftware);
 
     public IPlatform CreatePlatform(Log log)
     {

@@ -4,16 +4,16 @@ namespace Thudsphere.Desktop.Hosting;
 
 /// <summary>
 /// Where Mesa will draw in software, its driver (and the shader compiler it links: over 100 MB to map and relocate)
-/// is loaded on the thread pool as the process starts, so the window's opening finds it loaded, ~25 ms sooner on the
-/// game thread. With a GPU the system picks the driver, and nothing is loaded ahead.
+/// is loaded on the start's warm-up thread as the process starts, so the window's opening finds it loaded, ~25 ms
+/// sooner on the game thread. With a GPU the system picks the driver, and nothing is loaded ahead.
 /// </summary>
 internal static class DriverPreload
 {
     private const string SoftwareDriver = "swrast_dri.so";
 
-    public static void Start()
+    public static void LoadIfSoftware()
     {
-        if (WindowRunner.LikelySoftwareRendering()) _ = Task.Run(Load);
+        if (WindowRunner.LikelySoftwareRendering()) Load();
     }
 
     private static void Load()

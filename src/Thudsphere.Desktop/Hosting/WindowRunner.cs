@@ -114,6 +114,7 @@ internal static class WindowRunner
                     stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 Raylib.EndDrawing();
+                batch.Grow();
                 var mixer = AudioMixer.For(world);
                 mixer.Apply(SettingsStore.For(world).Settings);
                 mixer.FocusLost = !Raylib.IsWindowFocused();

@@ -11,20 +11,46 @@ namespace Thudsphere.Desktop.Rendering;
 /// <remarks>
 /// A match flushes about 16 times a frame, so 16 buffers come round again only in the next frame. A quad costs ~190 B
 /// twice (our copy and the driver's), all touched when made; no screen flushes more than 3,072 quads at once (4,096
-/// held 6 MB more).
+/// held 6 MB more). Making all 16 took ~14 ms before the first frame; the first screen flushes only a few times a
+/// frame, so the ring starts with <see cref="FirstBuffers"/> and gains one buffer a frame (~1 ms) after that.
 /// </remarks>
 internal sealed unsafe class DrawBatch : IDisposable
 {
     private const int Buffers = 16;
+    private const int FirstBuffers = 4;
     private const int QuadsPerBuffer = 3072;
 
+    // the ring the library draws from; each of its buffers belongs to one of the one-buffer batches made for it
     private RenderBatch* _batch;
+    private readonly RenderBatch[] _parts = new RenderBatch[Buffers];
+    private int _made;
 
     public DrawBatch()
     {
-        _batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *_batch = Rlgl.LoadRenderBatch(Buffers, QuadsPerBuffer);
+        _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
+        _batch->VertexBuffer = (VertexBuffer*)NativeMemory.AllocZeroed((nuint)(sizeof(VertexBuffer) * Buffers));
+        while (_made < FirstBuffers) MakeOne();
+        _batch->Draws = _parts[0].Draws;
+        _batch->DrawCounter = 1;
+        _batch->CurrentDepth = -1f;
         Rlgl.SetRenderBatchActive(_batch);
+    }
+
+    /// <summary>Adds one buffer to the ring until it is full; between frames, once a frame.</summary>
+    public void Grow()
+    {
+        if (_batch is null || _made == Buffers) return;
+        MakeOne();
+    }
+
+    private void MakeOne()
+    {
+        var part = Rlgl.LoadRenderBatch(1, QuadsPerBuffer);
+        _parts[_made] = part;
+        _batch->VertexBuffer[_made] = part.VertexBuffer[0];
+        _made++;
+        // the library moves to the next buffer after each flush and wraps at the count, so a buffer joins by raising it
+        _batch->BufferCount = _made;
     }
 
     public void Dispose()
@@ -32,7 +58,8 @@ internal sealed unsafe class DrawBatch : IDisposable
         if (_batch is null) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetRenderBatchActive(null);
-        Rlgl.UnloadRenderBatch(*_batch);
+        for (int i = 0; i < _made; i++) Rlgl.UnloadRenderBatch(_parts[i]);
+        NativeMemory.Free(_batch->VertexBuffer);
         NativeMemory.Free(_batch);
         _batch = null;
     }

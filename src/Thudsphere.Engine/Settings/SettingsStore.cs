@@ -89,6 +89,16 @@ public sealed class SettingsStore
         (name, (s, v) => v.ValueKind is JsonValueKind.True or JsonValueKind.False && Set(() => set(s, v.GetBoolean())),
             (s, w) => w.WriteBoolean(name, get(s)));
 
+    /// <summary>
+    /// Runs the file's reading once on a sample in memory, so that the start's real read finds the JSON reader and the
+    /// field table made; for the thread pool, while the game thread does other work. Reads and writes no file.
+    /// </summary>
+    public static void PrepareReading()
+    {
+        using var doc = JsonDocument.Parse("{\"display.vsync\": false}"u8.ToArray());
+        new SettingsStore().Read(doc.RootElement);
+    }
+
     private void Load(string path)
     {
         AtomicFile.DropUnfinished(path);

@@ -217,6 +217,12 @@ public sealed partial class PreferenceStore
 
     private FileModel Snapshot() => new() { Ints = new(_ints, StringComparer.Ordinal), Floats = new(_floats, StringComparer.Ordinal) };
 
+    /// <summary>
+    /// Reads a sample profile in memory, so that the start's real read finds the serializer's metadata made (~15 ms
+    /// the first time); for the thread pool, while the game thread does other work. Reads and writes no file.
+    /// </summary>
+    public static void PrepareReading() => JsonSerializer.Deserialize("{\"Ints\": {\"a\": 1}, \"Floats\": {\"b\": 0.5}}"u8, FileJson.Default.FileModel);
+
     private void Load()
     {
         var path = FilePath!;
