@@ -11,7 +11,11 @@ public sealed class DesktopWindow : IWindowHost
 {
     public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
 
-    public void Prestart() => DriverPreload.Start();
+    public void Prestart()
+    {
+        NativeHeap.FixThresholds();
+        DriverPreload.Start();
+    }
 
     public IPlatform CreatePlatform(Log log)
     {
