@@ -82,6 +82,12 @@ internal sealed unsafe class UiFont : IDisposable
         if (info is null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // each glyph's own bitmap is in the atlas now; text is drawn from the atlas and measured from the metrics
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image.Data = null;
+        }
         return new Glyphs(info, recs, codepoints.Length, WithMipmaps(atlas, FilledHeight(recs, codepoints.Length, atlas.Height)));
     }
 
