@@ -161,11 +161,14 @@ public sealed class MatchClient : Component, INetEventListener, ISlotOwners
     }
 
     /// <summary>The name this person joins under: the account signed in to (this run or from the command line), else "Player".</summary>
-    public static string OwnName(World world)
+    public static string OwnName(World world) => Wire.CleanName(AccountName(world) ?? "");
+
+    /// <summary>The account signed in to this run, else the one named on the command line, else null.</summary>
+    public static string? AccountName(World world)
     {
         string? name = world.GetService<IPlayerAccountService>()?.AccountName;
         if (string.IsNullOrEmpty(name)) name = world.GetService<GameOptions>()?.Account;
-        return Wire.CleanName(name ?? "");
+        return string.IsNullOrEmpty(name) ? null : name;
     }
 
     /// <summary>Tells the host this person is ready to play, or no longer.</summary>

@@ -229,7 +229,7 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
         for (int i = 0; i < _seats.Length; i++)
         {
             var seat = _seats[i];
-            _out.Put(i == 0 && LocalPerson ? "Host" : seat.Name ?? "");
+            _out.Put(i == 0 && LocalPerson ? PersonName() : seat.Name ?? "");
             bool ready = i == 0 && LocalPerson || seat.PeerId >= 0 && _clients.TryGetValue(seat.PeerId, out var c) && c.Ready;
             _out.Put(ready);
         }
@@ -239,10 +239,25 @@ public sealed class MatchHost : Component, INetEventListener, ISlotOwners
     /// <summary>Names and readiness of the ten seats, as the lobby shows them.</summary>
     public (string Name, bool Ready) SeatOf(int slot)
     {
-        if (slot == 0 && LocalPerson) return ("Host", true);
+        if (slot == 0 && LocalPerson) return (PersonName(), true);
         var seat = _seats[slot];
         bool ready = seat.PeerId >= 0 && _clients.TryGetValue(seat.PeerId, out var c) && c.Ready;
         return (seat.Name ?? "", ready);
+    }
+
+    private string? _personAccount;
+    private string _personName = "Host";
+
+    /// <summary>What the lobby calls the person playing at this host: their account's name, else "Host"; made again only when the account changes.</summary>
+    private string PersonName()
+    {
+        string? account = MatchClient.AccountName(World);
+        if (!ReferenceEquals(account, _personAccount))
+        {
+            _personAccount = account;
+            _personName = account is null ? "Host" : Wire.CleanName(account);
+        }
+        return _personName;
     }
 
     private void FreeOldSeats()

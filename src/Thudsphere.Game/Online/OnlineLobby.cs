@@ -319,7 +319,7 @@ public sealed class OnlineLobby : Component, INetEventListener
         for (int i = 0; i < MatchState.Slots && i < SeatTexts.Count; i++)
         {
             var (name, ready) = _host is not null ? _host.SeatOf(i) : _client!.Seats[i];
-            if (!string.IsNullOrEmpty(name) && _client is { HostSlot: var own } && own == i) name = "You";
+            if (!string.IsNullOrEmpty(name) && (_client is { HostSlot: var own } && own == i || _host is { LocalPerson: true } && i == 0)) name = "You";
             // the text is made only when the seat changes: a lobby frame allocates nothing
             if (ReferenceEquals(_seatName[i], name) && _seatReady[i] == ready && _seatShown[i] is not null) continue;
             _seatName[i] = name;

@@ -46,10 +46,10 @@ public sealed class HostAndClientTests : IDisposable
         });
     }
 
-    private Side Start(string name, OnlineOptions online, int seed = 5)
+    private Side Start(string name, OnlineOptions online, int seed = 5, bool autoplay = false)
     {
         TheVariables.SetInitialValues();
-        var options = new GameOptions { Scene = "Main", Seed = seed, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online };
+        var options = new GameOptions { Scene = "Main", Seed = seed, Headless = true, DataDir = Path.Combine(_dir, name), Stadium = 2, Offline = true, Online = online, Autoplay = autoplay };
         var world = GameApp.Create(options, new Log(), new RecordingPlatform());
         GameApp.Start(world, options);
         var copy = new GameStateCopy();
@@ -84,9 +84,11 @@ public sealed class HostAndClientTests : IDisposable
     }
 
     [Fact]
-    public void A_client_is_seated_under_the_name_of_its_account_and_one_signed_in_to_none_as_Player()
+    public void Everyone_is_seated_under_the_name_of_their_account_and_a_client_signed_in_to_none_as_Player()
     {
-        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 3 });
+        // a listen host: its own person holds seat 0
+        var host = Start("host", new OnlineOptions { Host = new IPEndPoint(IPAddress.Loopback, 0), Players = 3 }, autoplay: true);
+        ((EmbeddedPlayerAccountService)host.World.GetService<IPlayerAccountService>()!).Accept("token", "Hana");
         var matchHost = host.World.FindComponent<MatchHost>()!;
         var ann = Start("ann", new OnlineOptions { Join = new IPEndPoint(IPAddress.Loopback, matchHost.LocalPort) });
         // another seed: another draw of the token that tells the host who is back
@@ -103,6 +105,8 @@ public sealed class HostAndClientTests : IDisposable
             Assert.Equal("AnnLee", otherClient.Seats[annClient.HostSlot].Name);
             Assert.Equal("Player", matchHost.SeatOf(otherClient.HostSlot).Name);
             Assert.Equal("Player", annClient.Seats[otherClient.HostSlot].Name);
+            Assert.Equal("Hana", matchHost.SeatOf(0).Name);
+            Assert.Equal("Hana", annClient.Seats[0].Name);
         }
         finally
         {
