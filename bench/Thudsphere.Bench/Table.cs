@@ -155,7 +155,8 @@ internal sealed class Table
         // a fresh data folder, then the launch after it there: the second finds the first's list of methods to compile ahead
         FirstFrames(game, "");
         // the build above compiles the game as it starts; a player starts the release publish, compiled ahead
-        if (Children.Published() is { } published) FirstFrames(published, ", release publish");
+        var published = Children.Published();
+        if (published is not null) FirstFrames(published, ", release publish");
         else Missing("6a first frame, release publish", "publish linux-x64 first");
 
         foreach (var screen in new[] { "Entrance", "Main", "Options" })
@@ -184,6 +185,15 @@ internal sealed class Table
             largeMs = Best(largeMs, Children.RunGame(game, "--scene", "GameStadium2", "--autostart", "--seconds", "6", "--width", "1920", "--height", "1080")?.Number("steadyFrameMs"));
         Add("5  window frame, match, 1920×1080", Ms(largeMs), "≤ 9 ms", largeMs <= 9);
         Add("7a peak resident, window match", $"{resident:0} MB", "≤ 150 MB", resident <= 150);
+        // the build compiles as it goes; what a player starts is compiled ahead, with less code made at run time
+        if (published is not null)
+        {
+            double peak = double.NaN;
+            for (int r = 0; r < WindowReplays; r++)
+                peak = Math.Max(double.IsNaN(peak) ? 0 : peak, Children.RunGame(published, "--scene", "GameStadium2", "--autostart", "--seconds", "6")?.Number("peakResidentMb") ?? double.NaN);
+            Add("7a peak resident, window match, release publish", $"{peak:0} MB", "≤ 150 MB", peak <= 150);
+        }
+        else Missing("7a peak resident, release publish", "publish linux-x64 first");
         var flow = Children.RunGame(game, "--autoplay", "--matches", "1");
         Bytes("4b window autoplay run (menus, 1 match)", flow?.Number("allocBytesPerFrame"), 16);
     }

@@ -12,7 +12,11 @@ public sealed class DesktopWindow : IWindowHost
 {
     public void RegisterScenes(SceneRegistry scenes) => DesktopScenes.Register(scenes);
 
-    public void Prestart() => _ = GameApp.WarmUp(DriverPreload.LoadIfSoftware);
+    public void Prestart()
+    {
+        NativeHeap.FixThresholds();
+        _ = GameApp.WarmUp(DriverPreload.LoadIfSoftware);
+    }
 
     public IPlatform CreatePlatform(Log log)
     {

@@ -16,6 +16,21 @@ internal static unsafe class NativeHeap
     private static bool _loaded;
     private static int _sceneLoads = -1, _frames;
 
+    /// <summary>
+    /// Fixes when the C heap maps a block of its own (128 KiB and up) and how much free space it keeps at its top
+    /// (4 MiB). Left to itself it raises both after each large block freed (the font atlas's 8 MB, a picture's
+    /// chain), up to 32 and 64 MiB, and the memory freed after that stays with the process; a window match held
+    /// 4–5 MB more, with as many system calls a frame. Call before the window and its driver start.
+    /// </summary>
+    public static void FixThresholds()
+    {
+        const int trimThreshold = -1, mmapThreshold = -3;
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return;
+        var mallopt = (delegate* unmanaged<int, int, int>)export;
+        _ = mallopt(mmapThreshold, 128 * 1024);
+        _ = mallopt(trimThreshold, 4 * 1024 * 1024);
+    }
+
     /// <summary>Called once a frame.</summary>
     public static void AfterFrame(World world)
     {

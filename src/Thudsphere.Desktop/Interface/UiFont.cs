@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using Raylib_cs;
 using Thudsphere.Engine;
@@ -50,8 +51,13 @@ internal sealed unsafe class UiFont : IDisposable
             var font = new Font
             {
                 BaseSize = BaseSize, GlyphCount = count, GlyphPadding = GlyphPadding,
-                Texture = Raylib.LoadTextureFromImage(atlas), Recs = recs, Glyphs = info,
+                Recs = recs, Glyphs = info,
             };
+            // the atlas holds coverage only; the driver reads it back as white with that alpha
+            bool alphaOnly = atlas.Format == PixelFormat.UncompressedGrayscale;
+            if (alphaOnly && !Rendering.GlNative.CanSwizzle) atlas = WhiteWithAlpha(atlas);
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            if (alphaOnly && Rendering.GlNative.CanSwizzle) Rendering.GlNative.ReadAsWhiteWithAlpha(font.Texture.Id);
             Raylib.UnloadImage(atlas);
             return font;
         }
@@ -76,6 +82,12 @@ internal sealed unsafe class UiFont : IDisposable
         if (info is null) return null;
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(info, &recs, codepoints.Length, BaseSize, GlyphPadding, 0);
+        // each glyph's own bitmap is in the atlas now; text is drawn from the atlas and measured from the metrics
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(info[i].Image);
+            info[i].Image.Data = null;
+        }
         return new Glyphs(info, recs, codepoints.Length, WithMipmaps(atlas, FilledHeight(recs, codepoints.Length, atlas.Height)));
     }
 
@@ -91,13 +103,38 @@ internal sealed unsafe class UiFont : IDisposable
         return Math.Min(height, (int)BitOperations.RoundUpToPowerOf2((uint)MathF.Ceiling(bottom)));
     }
 
-    /// <summary>The atlas's top <paramref name="height"/> rows with their mip chain, made here rather than by the GPU side (slow in a software rasterizer).</summary>
+    /// <summary>
+    /// The alpha of the atlas's top <paramref name="height"/> rows with their mip chain, made here rather than by the
+    /// GPU side (slow in a software rasterizer). Its grey is white throughout, so one byte a texel keeps all there is:
+    /// half of the atlas's memory, on our side and the driver's.
+    /// </summary>
     private static Image WithMipmaps(Image atlas, int height)
     {
         if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1 || atlas.Data is null) return atlas;
-        var chain = Rendering.Textures.WithMipmaps((byte*)atlas.Data, atlas.Width, height, 2, atlas.Format);
+        int count = atlas.Width * height;
+        var alpha = (byte*)NativeMemory.Alloc((nuint)count);
+        var texels = (byte*)atlas.Data;
+        for (int i = 0; i < count; i++) alpha[i] = texels[2 * i + 1];
+        var chain = Rendering.Textures.WithMipmaps(alpha, atlas.Width, height, 1, PixelFormat.UncompressedGrayscale);
+        NativeMemory.Free(alpha);
         Raylib.UnloadImage(atlas);
         return chain;
+    }
+
+    /// <summary>An alpha-only chain as white with that alpha, for a driver that cannot be told to read it so.</summary>
+    private static Image WhiteWithAlpha(Image chain)
+    {
+        int bytes = 0;
+        for (int l = 0, w = chain.Width, h = chain.Height; l < chain.Mipmaps; l++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) bytes += w * h;
+        var data = (byte*)Raylib.MemAlloc((uint)(2 * bytes));
+        var alpha = (byte*)chain.Data;
+        for (int i = 0; i < bytes; i++)
+        {
+            data[2 * i] = 255;
+            data[2 * i + 1] = alpha[i];
+        }
+        Raylib.UnloadImage(chain);
+        return chain with { Data = data, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>The face the game carries inside the executable.</summary>

@@ -9,16 +9,18 @@ namespace Thudsphere.Desktop.Rendering;
 /// reads, and the frame waits for everything drawn so far; with a ring of buffers the flushes run freely.
 /// </summary>
 /// <remarks>
-/// A match flushes about 16 times a frame, so 16 buffers come round again only in the next frame. A quad costs ~190 B
-/// twice (our copy and the driver's), all touched when made; no screen flushes more than 3,072 quads at once (4,096
-/// held 6 MB more). Making all 16 took ~14 ms before the first frame; the first screen flushes only a few times a
-/// frame, so the ring starts with <see cref="FirstBuffers"/> and gains one buffer a frame (~1 ms) after that.
+/// A match flushes about 16 times a frame, so 16 buffers come round again only in the next frame. A quad costs ~160 B
+/// twice (our copy and the driver's), all touched when made. Nearly every flush holds fewer than 1,024 quads: at
+/// 1,024 a match frame draws 17.3 times instead of 17.2, the entrance 8.2 instead of 7.0, and the ring holds about
+/// 5 MB in all where 3,072 held 16 MB. Making all 16 took ~14 ms before the first frame (at 3,072); the first screen
+/// flushes only a few times a frame, so the ring starts with <see cref="FirstBuffers"/> and gains one buffer a frame
+/// after that.
 /// </remarks>
 internal sealed unsafe class DrawBatch : IDisposable
 {
     private const int Buffers = 16;
     private const int FirstBuffers = 4;
-    private const int QuadsPerBuffer = 3072;
+    private const int QuadsPerBuffer = 1024;
 
     // the ring the library draws from; each of its buffers belongs to one of the one-buffer batches made for it
     private RenderBatch* _batch;

@@ -6,7 +6,7 @@ namespace Thudsphere.Desktop.Rendering;
 /// <summary>
 /// OpenGL 1.0 calls the window library does not offer: clearing depth with stencil (which the software
 /// rasterizer does as one quick fill instead of a masked loop), copying the frame drawn so far into a texture,
-/// flushing, and the renderer's name.
+/// rearranging a texture's channels, flushing, and the renderer's name.
 /// </summary>
 internal static unsafe class GlNative
 {
@@ -20,6 +20,7 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint> _getError;
     private static bool _frameSampled;
     private static delegate* unmanaged<void> _flush;
+    private static delegate* unmanaged<uint, uint, int, void> _texParameter;
 
     public static bool Available => _clear is not null;
 
@@ -36,6 +37,7 @@ internal static unsafe class GlNative
                 _clear = (delegate* unmanaged<uint, void>)clear;
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var getString)) _getString = (delegate* unmanaged<uint, byte*>)getString;
+                if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var texParameter)) _texParameter = (delegate* unmanaged<uint, uint, int, void>)texParameter;
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)
                     && NativeLibrary.TryGetExport(lib, "glGetError", out var error) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger))
                 {
@@ -73,6 +75,22 @@ internal static unsafe class GlNative
 
     /// <summary>Clears depth and stencil; the caller has flushed the library's batch.</summary>
     public static void ClearDepth() => _clear(DepthBufferBit | StencilBufferBit);
+
+    /// <summary>Whether a texture's channels can be read back rearranged (<see cref="ReadAsWhiteWithAlpha"/>).</summary>
+    public static bool CanSwizzle => _texParameter is not null && _bindTexture is not null;
+
+    /// <summary>Has a one-channel texture read as white, its one channel the alpha.</summary>
+    public static void ReadAsWhiteWithAlpha(uint texture)
+    {
+        const uint texture2D = 0x0DE1, swizzleR = 0x8E42, swizzleG = 0x8E43, swizzleB = 0x8E44, swizzleA = 0x8E45;
+        const int one = 1, red = 0x1903;
+        _bindTexture(texture2D, texture);
+        _texParameter(texture2D, swizzleR, one);
+        _texParameter(texture2D, swizzleG, one);
+        _texParameter(texture2D, swizzleB, one);
+        _texParameter(texture2D, swizzleA, red);
+        _bindTexture(texture2D, 0);
+    }
 
     /// <summary>Whether the frame drawn so far can be copied into a texture: the calls are there and the frame is not multisampled.</summary>
     public static bool CanCopyFrame => _copyTexSubImage is not null && !_frameSampled;
