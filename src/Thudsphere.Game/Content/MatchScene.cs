@@ -46,8 +46,8 @@ public static class MatchScene
         var gc = BuildController(world, layout.Look);
         for (int i = 0; i < SpawnZ.Length; i++)
         {
-            gc.YourTeamPosition.Add(Marker(world, "TeamSpawn" + Number(i), new Vector3(-SpawnX, 0, SpawnZ[i]), MathF.PI / 2));
-            gc.OpponentPosition.Add(Marker(world, "OpponentSpawn" + Number(i), new Vector3(SpawnX, 0, SpawnZ[i]), -MathF.PI / 2));
+            gc.YourTeamPosition.Add(Marker(world, Names.Join("TeamSpawn", i + 1), new Vector3(-SpawnX, 0, SpawnZ[i]), MathF.PI / 2));
+            gc.OpponentPosition.Add(Marker(world, Names.Join("OpponentSpawn", i + 1), new Vector3(SpawnX, 0, SpawnZ[i]), -MathF.PI / 2));
         }
         for (int i = 0; i < OuterSpotPositions.Length; i++) gc.OuterSpots.Add(OuterSpot(world, i));
         Exit(world, "ExitTeam", -ExitX, userSide: true);
@@ -76,8 +76,6 @@ public static class MatchScene
         world.Work.Run("portraits " + team, () => PlayerTemplates.Portraits(team).Count);
     }
 
-    private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
-
     private static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
 
     /// <summary>A turn that points +Z from one point to another (yaw, then pitch down toward the target).</summary>
@@ -94,7 +92,7 @@ public static class MatchScene
         for (int i = 0; i < layout.Obstacles.Count; i++)
         {
             var obstacle = layout.Obstacles[i];
-            var prop = new GameObject(Tags.StadiumProp + Number(i)) { Tag = Tags.StadiumProp };
+            var prop = new GameObject(Names.Join(Tags.StadiumProp, i + 1)) { Tag = Tags.StadiumProp };
             prop.Transform.LocalPosition = new Vector3(obstacle.Ground.X, 0, obstacle.Ground.Y);
             prop.Transform.LocalRotation = Yaw(obstacle.YawRadians);
             var box = prop.AddComponent<BoxCollider>();
@@ -164,7 +162,7 @@ public static class MatchScene
 
     private static GameObject OuterSpot(World world, int index)
     {
-        var spot = new GameObject("OuterSpot" + Number(index));
+        var spot = new GameObject(Names.Join("OuterSpot", index + 1));
         spot.Transform.LocalPosition = OuterSpotPositions[index];
         spot.AddComponent<OuterSpotController>();
         var volume = spot.AddComponent<SphereCollider>();
@@ -206,7 +204,7 @@ public static class MatchScene
             Shapes.MarkStatic(step, perPixelLight: true);
             step.SetParent(podium);
             float top = 0.5f + 0.3f * (4 - place);
-            var spot = world.CreateObject("VictoryPosition" + Number(place), new Vector3(PodiumX[place], top, PodiumZ));
+            var spot = world.CreateObject(Names.Join("VictoryPosition", place + 1), new Vector3(PodiumX[place], top, PodiumZ));
             spot.Transform.LocalRotation = Yaw(MathF.PI);
             gc.VictoryPositions.Add(spot);
         }
