@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Game.Content.Art;
@@ -26,6 +27,22 @@ public static class MatchScene
     public static readonly float[] PodiumX = [0f, -2.6f, 2.6f, -5.2f, 5.2f];
 
     public const int VictoryCameraPriority = 10;
+
+    // the furniture that looks the same in every stadium (exit gates, spot markers, podium steps) and each stadium's
+    // obstacle looks: each world builds them once and hangs the same ones under the new scene's objects at each load
+    private sealed class Furniture
+    {
+        public readonly GameObject?[] Gates = new GameObject?[2];
+        public readonly GameObject?[] Markers = new GameObject?[OuterSpotPositions.Length];
+        public readonly GameObject?[] Steps = new GameObject?[PodiumX.Length];
+        public readonly Dictionary<MatchLayout, GameObject?[]> Obstacles = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static readonly ConditionalWeakTable<World, Furniture> Kept = new();
+
+    // the part built at an earlier load, back from the scene that is gone; null when there is none yet
+    private static GameObject? Reclaimed(World world, GameObject? kept) =>
+        kept is { IsDestroyed: true } && kept.World == world ? world.Reclaim(kept) : null;
 
     public static void Register(SceneRegistry scenes)
     {
@@ -89,6 +106,8 @@ public static class MatchScene
 
     private static void BuildObstacles(World world, MatchLayout layout)
     {
+        var kept = Kept.GetOrCreateValue(world).Obstacles;
+        if (!kept.TryGetValue(layout, out var looks)) kept[layout] = looks = new GameObject?[layout.Obstacles.Count];
         for (int i = 0; i < layout.Obstacles.Count; i++)
         {
             var obstacle = layout.Obstacles[i];
@@ -98,7 +117,8 @@ public static class MatchScene
             var box = prop.AddComponent<BoxCollider>();
             box.Size = obstacle.Size;
             box.Center = new Vector3(0, obstacle.Size.Y * 0.5f, 0);
-            StadiumArt.Obstacle(layout.Look, obstacle.Size).SetParent(prop);
+            var look = Reclaimed(world, looks[i]) ?? (looks[i] = StadiumArt.Obstacle(layout.Look, obstacle.Size));
+            look.SetParent(prop);
             world.Add(prop);
         }
     }
@@ -168,7 +188,8 @@ public static class MatchScene
         var volume = spot.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = OuterSpotRadius;
-        var marker = PropArt.OuterSpotMarker();
+        var markers = Kept.GetOrCreateValue(world).Markers;
+        var marker = Reclaimed(world, markers[index]) ?? (markers[index] = PropArt.OuterSpotMarker());
         // the stock marker is 2.5 across; scaled to the volume's reach on the ground
         marker.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         Shapes.MarkStatic(marker, perPixelLight: true);
@@ -185,7 +206,9 @@ public static class MatchScene
         var volume = exit.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = ExitRadius;
-        var gate = PropArt.ExitGate(userSide);
+        var gates = Kept.GetOrCreateValue(world).Gates;
+        int side = userSide ? 0 : 1;
+        var gate = Reclaimed(world, gates[side]) ?? (gates[side] = PropArt.ExitGate(userSide));
         // the gate stands just behind the exit point, across the short end, facing the pitch
         gate.Transform.LocalPosition = new Vector3(MathF.Sign(x) * 1.6f, 0, 0);
         gate.Transform.LocalRotation = Yaw(MathF.PI / 2);
@@ -197,9 +220,10 @@ public static class MatchScene
     private static void BuildPodium(World world, GameController gc)
     {
         var podium = world.CreateObject("Podium", new Vector3(0, 0, PodiumZ));
+        var steps = Kept.GetOrCreateValue(world).Steps;
         for (int place = 0; place < PodiumX.Length; place++)
         {
-            var step = PropArt.PodiumStep(place);
+            var step = Reclaimed(world, steps[place]) ?? (steps[place] = PropArt.PodiumStep(place));
             step.Transform.LocalPosition = new Vector3(PodiumX[place], 0, 0);
             Shapes.MarkStatic(step, perPixelLight: true);
             step.SetParent(podium);
