@@ -180,7 +180,7 @@ public sealed class GameObject
     {
         public int Count => owner._componentCount;
 
-        public Component this[int index] => (uint)index < (uint)owner._componentCount ? owner._components[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public Component this[int index] => (uint)index < (uint)owner._componentCount ? owner._components[index] : OutOfRange<Component>();
 
         public Enumerator<Component> GetEnumerator() => new(owner._components, owner._componentCount);
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
@@ -192,12 +192,16 @@ public sealed class GameObject
     {
         public int Count => owner._childCount;
 
-        public GameObject this[int index] => (uint)index < (uint)owner._childCount ? owner._children[index] : throw new ArgumentOutOfRangeException(nameof(index));
+        public GameObject this[int index] => (uint)index < (uint)owner._childCount ? owner._children[index] : OutOfRange<GameObject>();
 
         public Enumerator<GameObject> GetEnumerator() => new(owner._children, owner._childCount);
         IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
+
+    // apart, so that the indexers stay small enough to inline
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    private static T OutOfRange<T>() => throw new ArgumentOutOfRangeException("index");
 
     /// <summary>Walks the items there were when it started.</summary>
     public struct Enumerator<T>(T[] items, int count) : IEnumerator<T>
