@@ -36,6 +36,9 @@ internal sealed class BenchMatch : IDisposable
     {
         var host = new HeadlessHost(World);
         for (int i = 0; i < FrameBound && !InPlay; i++) host.Step();
+        // the scene's build left garbage behind: collected now, so no collection runs beside the timed frames
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         return TimeWhile(frames, static () => InPlay, profile);
     }
 
@@ -80,26 +83,46 @@ internal sealed class BenchMatch : IDisposable
     /// so a frame the machine's other work interrupted in one replay does not count against the game. With
     /// <paramref name="phases"/>, each frame also keeps the phases of its best replay (the probes add a little).
     /// </summary>
-    public static Timing Replayed(string scene, long seed, int perSide, int replays, bool phases = false)
+    public static Timing Replayed(string scene, long seed, int perSide, int replays, bool phases = false) =>
+        Replayed(scene, [(seed, perSide)], replays, phases)[0];
+
+    /// <summary>
+    /// Several seeded matches, each replayed <paramref name="replays"/> times, in rounds: every match once, then every
+    /// match again. A spell of the machine's other work then falls on one replay of several matches rather than on
+    /// every replay of one, so no match's figure carries it alone. Each frame keeps its best time, as above.
+    /// </summary>
+    public static Timing[] Replayed(string scene, (long Seed, int PerSide)[] matches, int replays, bool phases = false)
     {
-        Timing? best = null;
+        var best = new Timing?[matches.Length];
         int n = FrameProfile.PhaseCount;
         for (int r = 0; r < replays; r++)
-        {
-            using var m = new BenchMatch(scene, seed, perSide);
-            var t = m.TimeInPlay(profile: phases ? new FrameProfile() : null);
-            if (best is null) { best = t; continue; }
-            if (t.Samples.Length != best.Samples.Length)
-                throw new InvalidOperationException($"Seed {seed} played {t.Samples.Length} frames, then {best.Samples.Length}: the match is not deterministic.");
-            for (int i = 0; i < t.Samples.Length; i++)
+            for (int k = 0; k < matches.Length; k++)
             {
-                if (t.PhaseTicks is { } p && t.Samples[i] < best.Samples[i]) Array.Copy(p, i * n, best.PhaseTicks!, i * n, n);
-                best.Samples[i] = Math.Min(best.Samples[i], t.Samples[i]);
-                best.Bytes[i] = Math.Min(best.Bytes[i], t.Bytes[i]);
-                best.PathMicroseconds[i] = Math.Min(best.PathMicroseconds[i], t.PathMicroseconds[i]);
+                var (seed, perSide) = matches[k];
+                using var m = new BenchMatch(scene, seed, perSide);
+                var t = m.TimeInPlay(profile: phases ? new FrameProfile() : null);
+                if (best[k] is not { } b)
+                {
+                    best[k] = t;
+                    continue;
+                }
+                if (t.Samples.Length != b.Samples.Length)
+                    throw new InvalidOperationException($"Seed {seed} played {t.Samples.Length} frames, then {b.Samples.Length}: the match is not deterministic.");
+                for (int i = 0; i < t.Samples.Length; i++)
+                {
+                    if (t.PhaseTicks is { } p && t.Samples[i] < b.Samples[i]) Array.Copy(p, i * n, b.PhaseTicks!, i * n, n);
+                    b.Samples[i] = Math.Min(b.Samples[i], t.Samples[i]);
+                    b.Bytes[i] = Math.Min(b.Bytes[i], t.Bytes[i]);
+                    b.PathMicroseconds[i] = Math.Min(b.PathMicroseconds[i], t.PathMicroseconds[i]);
+                }
             }
+        var result = new Timing[matches.Length];
+        for (int k = 0; k < matches.Length; k++)
+        {
+            var b = best[k]!;
+            result[k] = new Timing(b.Samples, b.Bytes, b.PathMicroseconds, null) { PhaseTicks = b.PhaseTicks };
         }
-        return new Timing(best!.Samples, best.Bytes, best.PathMicroseconds, null) { PhaseTicks = best.PhaseTicks };
+        return result;
     }
 
     /// <summary>

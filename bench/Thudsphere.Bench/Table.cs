@@ -84,9 +84,13 @@ internal sealed class Table
         var samples = new List<double>();
         long bytes = 0;
         double worstPath = 0;
-        foreach (var seed in Seeds)
+        var matches = new (long, int)[Seeds.Length];
+        for (int k = 0; k < Seeds.Length; k++) matches[k] = (Seeds[k], 5);
+        var timings = BenchMatch.Replayed("GameStadium2", matches, Replays);
+        for (int k = 0; k < Seeds.Length; k++)
         {
-            var t = BenchMatch.Replayed("GameStadium2", seed, 5, Replays);
+            long seed = Seeds[k];
+            var t = timings[k];
             samples.AddRange(t.Samples);
             Console.Error.WriteLine(FormattableString.Invariant($"    seed {seed}: {t.Samples.Length} frames in play, median {t.Median:0.0} µs, p99 {t.P99:0.0} µs, worst path work {t.WorstPath:0.0} µs"));
             foreach (var b in t.Bytes) bytes += b;
@@ -106,9 +110,17 @@ internal sealed class Table
     {
         var medians = new double[SideSizes.Length];
         double worstPath = 0, bytes50 = 0;
+        // the larger crowds take branches the 5v5 warm-up seldom did: one throwaway match each lets the JIT settle
+        var matches = new (long, int)[SideSizes.Length];
         for (int k = 0; k < SideSizes.Length; k++)
         {
-            var t = BenchMatch.Replayed("GameStadium2", 7, SideSizes[k], Replays);
+            matches[k] = (7, SideSizes[k]);
+            if (SideSizes[k] != 5) BenchMatch.WarmJit("GameStadium2", SideSizes[k], 7);
+        }
+        var timings = BenchMatch.Replayed("GameStadium2", matches, Replays);
+        for (int k = 0; k < SideSizes.Length; k++)
+        {
+            var t = timings[k];
             medians[k] = t.Median;
             worstPath = Math.Max(worstPath, t.WorstPath);
             if (k == SideSizes.Length - 1) bytes50 = t.BytesPerFrame;

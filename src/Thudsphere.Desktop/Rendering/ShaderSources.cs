@@ -97,8 +97,10 @@ internal static class ShaderSources
         #else
         out vec3 worldPos;
         out vec3 worldNormal;
-        out vec4 tint;
-        out vec2 look;
+        // one colour and look per shape, so every corner of a triangle has the same: not interpolated, the software
+        // rasterizer sets up and steps two inputs fewer for each triangle and each block of pixels
+        flat out vec4 tint;
+        flat out vec2 look;
         #endif
         void main()
         {
@@ -170,8 +172,8 @@ internal static class ShaderSources
         #else
         in vec3 worldPos;
         in vec3 worldNormal;
-        in vec4 tint;
-        in vec2 look;
+        flat in vec4 tint;
+        flat in vec2 look;
         #endif
         out vec4 finalColor;
         void main()

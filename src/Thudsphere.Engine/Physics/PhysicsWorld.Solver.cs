@@ -22,6 +22,13 @@ public sealed partial class PhysicsWorld
 
     internal float LastCellSize => _broad.CellSize;
 
+    /// <summary>From this many shapes on (up to the flat limit), the trigger pass sweeps along X.</summary>
+    internal int SweepBroadPhaseFrom
+    {
+        get => _broad.SweepFrom;
+        set => _broad.SweepFrom = value;
+    }
+
     /// <summary>Up to this many shapes the broad phase checks every pair; more go through the grid.</summary>
     internal int FlatBroadPhaseLimit
     {
@@ -59,7 +66,11 @@ public sealed partial class PhysicsWorld
             _pairs.Reserve(size * PairsPerShape);
             _pushes.Reserve(size * PairsPerShape);
             _contacts.Reserve(size * ContactsPerShape);
-            if (_entries.Length < size * 2) Array.Resize(ref _entries, size * 2);
+            if (_entries.Length < size * 2)
+            {
+                Array.Resize(ref _entries, size * 2);
+                Array.Resize(ref _entryOrder, size * 2);
+            }
         }
         _count = 0;
         _dynamicCount = 0;

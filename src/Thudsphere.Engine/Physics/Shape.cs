@@ -21,6 +21,11 @@ internal struct Shape
     public bool IsBox;
     public bool IsTrigger;
 
+    // the collider's id and own-tree rule, copied here: the trigger pass reads them for every pair it looks at,
+    // and the colliders themselves lie all over the heap
+    public bool IgnoresOwnTree;
+    public int Id;
+
     /// <summary>A solid sphere on a non-kinematic body: the only shape that gets pushed.</summary>
     public bool Dynamic;
 
@@ -43,6 +48,8 @@ internal struct Shape
         c.RefreshLinks();
         s.Root = c.LinkedRoot!;
         s.IsTrigger = c.IsTrigger;
+        s.IgnoresOwnTree = c.IgnoresOwnTree;
+        s.Id = c.PhysicsId;
         Vector3 position, scale;
         Quaternion rotation;
         var t = c.Transform;

@@ -21,6 +21,18 @@ public sealed class AccessibilityCues : Component
     private int _applied = -1;
     private bool _cues;
 
+    // what each team slot's player was found to carry: an object's first component of a type never changes
+    // once it has one (its list only grows), so the lookups run again only for another object
+    private struct Seen
+    {
+        public GameObject? Player, Spot, Bubble, BubbleLookObject;
+        public PlayerController? Controller;
+        public ShapeRenderer? SpotLook, BubbleLook;
+        public BubleController? BubbleController;
+    }
+
+    private Seen[] _yours = [], _theirs = [];
+
     protected override void OnUpdate()
     {
         var settings = SettingsStore.For(World).Settings;
@@ -31,18 +43,30 @@ public sealed class AccessibilityCues : Component
             for (int i = 0; i < RingMarks.Count; i++) RingMarks[i].SetActive(_cues);
         }
         if (settings.ReducedMotion && Game.CelebrationEffect.ActiveSelf) Game.CelebrationEffect.SetActive(false);
-        Apply(Game.YourTeamPlaying, enemy: false);
-        Apply(Game.OpponentPlaying, enemy: true);
+        Apply(Game.YourTeamPlaying, ref _yours, enemy: false);
+        Apply(Game.OpponentPlaying, ref _theirs, enemy: true);
     }
 
-    private void Apply(List<GameObject?> players, bool enemy)
+    private void Apply(List<GameObject?> players, ref Seen[] seen, bool enemy)
     {
+        if (seen.Length < players.Count) Array.Resize(ref seen, players.Count);
         for (int i = 0; i < players.Count; i++)
         {
-            if (players[i]?.GetComponent<PlayerController>() is not { } pc) continue;
-            if (enemy && pc.PlayerHitSpot?.GetComponent<ShapeRenderer>() is { } spot) Shape(spot);
-            if (pc.PlayerBubble?.GetComponent<BubleController>() is { } bubble) Bands(bubble);
+            ref var s = ref seen[i];
+            if (Find(players[i], ref s.Player, ref s.Controller) is not { } pc) continue;
+            if (enemy && Find(pc.PlayerHitSpot, ref s.Spot, ref s.SpotLook) is { } spot) Shape(spot);
+            if (Find(pc.PlayerBubble, ref s.Bubble, ref s.BubbleController) is { } bubble)
+                Bands(bubble, Find(bubble.GameObject, ref s.BubbleLookObject, ref s.BubbleLook));
         }
+    }
+
+    /// <summary>The object's first component of the type, as GetComponent finds it, looked up again only for another object or while it has none.</summary>
+    private static T? Find<T>(GameObject? o, ref GameObject? seenObject, ref T? seen) where T : Component
+    {
+        if (o is null) return null;
+        if (o == seenObject && seen is not null) return seen;
+        seenObject = o;
+        return seen = o.GetComponent<T>();
     }
 
     private void Shape(ShapeRenderer spot)
@@ -55,9 +79,9 @@ public sealed class AccessibilityCues : Component
         spot.Size = new Vector3(Content.PlayerTemplates.HitSpotRadius * (_cues ? 1.5f : 2f));
     }
 
-    private void Bands(BubleController bubble)
+    private void Bands(BubleController bubble, ShapeRenderer? renderer)
     {
-        var look = bubble.GameObject.GetComponent<ShapeRenderer>()?.Material;
+        var look = renderer?.Material;
         bool danger = _cues && look == bubble.DangerBubble;
         bool warning = _cues && (danger || look == bubble.WarningBubble);
         var kids = bubble.GameObject.Children;

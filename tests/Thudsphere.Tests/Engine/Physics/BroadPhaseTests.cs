@@ -79,10 +79,11 @@ public sealed class BroadPhaseTests : IDisposable
         }
     }
 
-    private static (List<string> Journal, List<Vector3> Positions) RunCrowd(int flatLimit, float cellSize)
+    private static (List<string> Journal, List<Vector3> Positions) RunCrowd(int flatLimit, float cellSize, int sweepFrom = int.MaxValue)
     {
         using var f = new PhysicsFixture();
         f.Physics.FlatBroadPhaseLimit = flatLimit;
+        f.Physics.SweepBroadPhaseFrom = sweepFrom;
         f.Physics.CellSize = cellSize;
         f.Physics.Walls = (new Vector2(-12, -12), new Vector2(12, 12));
         var journal = new List<string>();
@@ -114,12 +115,15 @@ public sealed class BroadPhaseTests : IDisposable
     [InlineData(0f)]
     [InlineData(0.5f)]
     [InlineData(3f)]
-    public void FlatCheckAndGridGiveTheSameEntriesInTheSameOrderAndTheSamePushes(float cellSize)
+    public void FlatCheckGridAndSweepGiveTheSameEntriesInTheSameOrderAndTheSamePushes(float cellSize)
     {
         var flat = RunCrowd(flatLimit: 1000, cellSize);
         var grid = RunCrowd(flatLimit: 0, cellSize);
+        var sweep = RunCrowd(flatLimit: 1000, cellSize, sweepFrom: 0);
         Assert.True(flat.Journal.Count > 50, $"the crowd should see plenty of entries, saw {flat.Journal.Count}");
         Assert.Equal(flat.Journal, grid.Journal);
         Assert.Equal(flat.Positions, grid.Positions);
+        Assert.Equal(flat.Journal, sweep.Journal);
+        Assert.Equal(flat.Positions, sweep.Positions);
     }
 }
