@@ -124,6 +124,21 @@ public sealed class World : IDisposable
         return Add(root);
     }
 
+    /// <summary>
+    /// Takes back, detached, a part of a tree this world destroyed with an earlier scene (a gate under an exit, say),
+    /// so its builder can hang it under the new scene's object instead of building it again. The same parts as
+    /// <see cref="AddKept"/> takes, checked the same way; the destroyed parent lets go of it.
+    /// </summary>
+    public GameObject Reclaim(GameObject part)
+    {
+        if (part.World != this || !part.IsDestroyed) throw new InvalidOperationException($"{part.Name} is not a part of this world's earlier scenes.");
+        CheckKeepable(part);
+        Revive(part);
+        // no longer in a world, so the move touches none of the world's lists
+        part.SetParent(null);
+        return part;
+    }
+
     private static void CheckKeepable(GameObject o)
     {
         var comps = o.Components;

@@ -39,7 +39,7 @@ public sealed partial class NavMesh
         _steps = built._steps;
         _stepOffsets = built._stepOffsets;
         foreach (var (cell, field) in built._fields) _fields[cell] = field;
-        if (retired is not null && retired != built && retired._nodes.Length == _walkable.Length) TakeSearch(retired);
+        if (retired is not null && retired._nodes.Length == _walkable.Length) TakeSearch(retired);
         else AllocateSearch(_walkable.Length);
     }
 
@@ -47,7 +47,8 @@ public sealed partial class NavMesh
     /// A mesh that finds exactly the paths this one does, over the same cells and distance fields, without building
     /// them again; its searches, budget and carried-over search are its own. A scene loaded again takes a copy.
     /// <paramref name="retired"/>, a mesh of the same size no longer in use, gives up its search storage to the copy
-    /// (cleared, as a fresh one starts) and cannot search again.
+    /// (cleared, as a fresh one starts) and cannot search again. It may be this mesh itself, when it is kept only to be
+    /// copied: one copy then takes the storage it was built with.
     /// </summary>
     public NavMesh Copy(NavMesh? retired = null) => new(this, retired);
 

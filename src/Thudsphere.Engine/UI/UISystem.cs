@@ -118,7 +118,9 @@ public sealed class UISystem
         _shown.Clear();
         _shownButtons.Clear();
         int n = _drawList.Count;
-        // sized here, on a rebuild, so the per-frame look never grows them
+        // sized here, on a rebuild, so the per-frame look never grows them (and the lists filled below grow at most once)
+        _buttons.EnsureCapacity(n);
+        _parents.EnsureCapacity(n);
         _shown.EnsureCapacity(n);
         _shownButtons.EnsureCapacity(n);
         _blockers.EnsureCapacity(n);

@@ -73,9 +73,9 @@ public static class EntranceScene
         {
             float x = 640 + (i - (teams.Count - 1) * 0.5f) * 136f;
             var tint = TeamArt.TeamColor(teams[i]);
-            var halo = Panel(screen, "Badge_" + teams[i], Place.Center(x, 500, 116, 116), tint.Scale(0.55f), Cream, radius: 58f, borderWidth: 4f);
+            var halo = Panel(screen, Names.Join("Badge_", teams[i]), Place.Center(x, 500, 116, 116), tint.Scale(0.55f), Cream, radius: 58f, borderWidth: 4f);
             halo.Shape = ImageShape.Circle;
-            Image(halo.GameObject, "Portrait_" + teams[i], TeamArt.Portrait(teams[i], 0), Place.Center(58, 58, 100, 100));
+            Image(halo.GameObject, Names.Join("Portrait_", teams[i]), TeamArt.Portrait(teams[i], 0), Place.Center(58, 58, 100, 100));
             badges[i] = halo.GameObject.RequireComponent<UIRect>();
         }
         return badges;
@@ -89,7 +89,7 @@ public static class EntranceScene
         for (int i = 0; i < DotCount; i++)
         {
             float a = i * MathF.Tau / DotCount;
-            var dot = Panel(ring, "LoadingDot" + i, Place.Center(c + MathF.Sin(a) * DotRingRadius, c - MathF.Cos(a) * DotRingRadius, 13, 13), Gold);
+            var dot = Panel(ring, Names.Join("LoadingDot", i), Place.Center(c + MathF.Sin(a) * DotRingRadius, c - MathF.Cos(a) * DotRingRadius, 13, 13), Gold);
             dot.Shape = ImageShape.Circle;
             dots[i] = dot;
         }

@@ -18,6 +18,10 @@ public static class MatchNav
     // the mesh each world was last given
     private static readonly ConditionalWeakTable<World, NavMesh> Given = new();
 
+    // the builds whose own search storage a copy has taken: a build is never searched, only copied, so the first
+    // copy that finds no retired mesh of its world's uses the storage the build came with instead of new storage
+    private static readonly HashSet<NavMesh> Lent = new(ReferenceEqualityComparer.Instance);
+
     public static Vector2 PitchMin => new(-StadiumArt.HalfWidth, -StadiumArt.HalfDepth);
     public static Vector2 PitchMax => new(StadiumArt.HalfWidth, StadiumArt.HalfDepth);
 
@@ -34,9 +38,17 @@ public static class MatchNav
     {
         // the world's mesh of the scene before is out of use now: its search storage goes to the new one
         Given.TryGetValue(world, out var retired);
-        var mesh = Mesh(layout).Value.Copy(retired == world.NavMesh ? null : retired);
+        if (retired == world.NavMesh) retired = null;
+        var built = Mesh(layout).Value;
+        if (retired is null || retired.Width != built.Width || retired.Height != built.Height) retired = Lend(built);
+        var mesh = built.Copy(retired);
         Given.AddOrUpdate(world, mesh);
         world.NavMesh = mesh;
+    }
+
+    private static NavMesh? Lend(NavMesh built)
+    {
+        lock (Lent) return Lent.Add(built) ? built : null;
     }
 
     /// <summary>Builds the stadium's mesh on the thread pool ahead of its first load; a load that comes first waits for it.</summary>

@@ -43,13 +43,11 @@ public static class MatchProps
         var props = For(layout.SceneName);
         if (props is null) return;
         for (int i = 0; i < props.SpeedPads.Count; i++)
-            Prop<Speedprop>(world, "Speedprop" + Number(i), props.SpeedPads[i], SpeedPadRadius, PropArt.SpeedPad(), SoundBank.SpeedProp);
+            Prop<Speedprop>(world, Names.Join("Speedprop", i + 1), props.SpeedPads[i], SpeedPadRadius, PropArt.SpeedPad(), SoundBank.SpeedProp);
         for (int i = 0; i < props.StickyPatches.Count; i++)
-            Prop<Stuckprop>(world, "Stuckprop" + Number(i), props.StickyPatches[i], StickyPatchRadius, PropArt.StickyPatch(), SoundBank.StuckProp);
+            Prop<Stuckprop>(world, Names.Join("Stuckprop", i + 1), props.StickyPatches[i], StickyPatchRadius, PropArt.StickyPatch(), SoundBank.StuckProp);
         BuildDiamond(world, props.Diamond);
     }
-
-    private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
 
     private static void Prop<T>(World world, string name, Vector2 ground, float radius, GameObject look, AudioClip sound) where T : ChaseProp, new()
     {

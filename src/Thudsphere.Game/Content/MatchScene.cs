@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Game.Content.Art;
@@ -27,6 +28,22 @@ public static class MatchScene
 
     public const int VictoryCameraPriority = 10;
 
+    // the furniture that looks the same in every stadium (exit gates, spot markers, podium steps) and each stadium's
+    // obstacle looks: each world builds them once and hangs the same ones under the new scene's objects at each load
+    private sealed class Furniture
+    {
+        public readonly GameObject?[] Gates = new GameObject?[2];
+        public readonly GameObject?[] Markers = new GameObject?[OuterSpotPositions.Length];
+        public readonly GameObject?[] Steps = new GameObject?[PodiumX.Length];
+        public readonly Dictionary<MatchLayout, GameObject?[]> Obstacles = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private static readonly ConditionalWeakTable<World, Furniture> Kept = new();
+
+    // the part built at an earlier load, back from the scene that is gone; null when there is none yet
+    private static GameObject? Reclaimed(World world, GameObject? kept) =>
+        kept is { IsDestroyed: true } && kept.World == world ? world.Reclaim(kept) : null;
+
     public static void Register(SceneRegistry scenes)
     {
         foreach (var stadium in Catalogue.Current.Stadiums)
@@ -46,8 +63,8 @@ public static class MatchScene
         var gc = BuildController(world, layout.Look);
         for (int i = 0; i < SpawnZ.Length; i++)
         {
-            gc.YourTeamPosition.Add(Marker(world, "TeamSpawn" + Number(i), new Vector3(-SpawnX, 0, SpawnZ[i]), MathF.PI / 2));
-            gc.OpponentPosition.Add(Marker(world, "OpponentSpawn" + Number(i), new Vector3(SpawnX, 0, SpawnZ[i]), -MathF.PI / 2));
+            gc.YourTeamPosition.Add(Marker(world, Names.Join("TeamSpawn", i + 1), new Vector3(-SpawnX, 0, SpawnZ[i]), MathF.PI / 2));
+            gc.OpponentPosition.Add(Marker(world, Names.Join("OpponentSpawn", i + 1), new Vector3(SpawnX, 0, SpawnZ[i]), -MathF.PI / 2));
         }
         for (int i = 0; i < OuterSpotPositions.Length; i++) gc.OuterSpots.Add(OuterSpot(world, i));
         Exit(world, "ExitTeam", -ExitX, userSide: true);
@@ -76,8 +93,6 @@ public static class MatchScene
         world.Work.Run("portraits " + team, () => PlayerTemplates.Portraits(team).Count);
     }
 
-    private static string Number(int index) => (index + 1).ToString(CultureInfo.InvariantCulture);
-
     private static Quaternion Yaw(float radians) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, radians);
 
     /// <summary>A turn that points +Z from one point to another (yaw, then pitch down toward the target).</summary>
@@ -91,16 +106,19 @@ public static class MatchScene
 
     private static void BuildObstacles(World world, MatchLayout layout)
     {
+        var kept = Kept.GetOrCreateValue(world).Obstacles;
+        if (!kept.TryGetValue(layout, out var looks)) kept[layout] = looks = new GameObject?[layout.Obstacles.Count];
         for (int i = 0; i < layout.Obstacles.Count; i++)
         {
             var obstacle = layout.Obstacles[i];
-            var prop = new GameObject(Tags.StadiumProp + Number(i)) { Tag = Tags.StadiumProp };
+            var prop = new GameObject(Names.Join(Tags.StadiumProp, i + 1)) { Tag = Tags.StadiumProp };
             prop.Transform.LocalPosition = new Vector3(obstacle.Ground.X, 0, obstacle.Ground.Y);
             prop.Transform.LocalRotation = Yaw(obstacle.YawRadians);
             var box = prop.AddComponent<BoxCollider>();
             box.Size = obstacle.Size;
             box.Center = new Vector3(0, obstacle.Size.Y * 0.5f, 0);
-            StadiumArt.Obstacle(layout.Look, obstacle.Size).SetParent(prop);
+            var look = Reclaimed(world, looks[i]) ?? (looks[i] = StadiumArt.Obstacle(layout.Look, obstacle.Size));
+            look.SetParent(prop);
             world.Add(prop);
         }
     }
@@ -164,13 +182,14 @@ public static class MatchScene
 
     private static GameObject OuterSpot(World world, int index)
     {
-        var spot = new GameObject("OuterSpot" + Number(index));
+        var spot = new GameObject(Names.Join("OuterSpot", index + 1));
         spot.Transform.LocalPosition = OuterSpotPositions[index];
         spot.AddComponent<OuterSpotController>();
         var volume = spot.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = OuterSpotRadius;
-        var marker = PropArt.OuterSpotMarker();
+        var markers = Kept.GetOrCreateValue(world).Markers;
+        var marker = Reclaimed(world, markers[index]) ?? (markers[index] = PropArt.OuterSpotMarker());
         // the stock marker is 2.5 across; scaled to the volume's reach on the ground
         marker.Transform.LocalScale = new Vector3(2f, 1f, 2f);
         Shapes.MarkStatic(marker, perPixelLight: true);
@@ -187,7 +206,9 @@ public static class MatchScene
         var volume = exit.AddComponent<SphereCollider>();
         volume.IsTrigger = true;
         volume.Radius = ExitRadius;
-        var gate = PropArt.ExitGate(userSide);
+        var gates = Kept.GetOrCreateValue(world).Gates;
+        int side = userSide ? 0 : 1;
+        var gate = Reclaimed(world, gates[side]) ?? (gates[side] = PropArt.ExitGate(userSide));
         // the gate stands just behind the exit point, across the short end, facing the pitch
         gate.Transform.LocalPosition = new Vector3(MathF.Sign(x) * 1.6f, 0, 0);
         gate.Transform.LocalRotation = Yaw(MathF.PI / 2);
@@ -199,14 +220,15 @@ public static class MatchScene
     private static void BuildPodium(World world, GameController gc)
     {
         var podium = world.CreateObject("Podium", new Vector3(0, 0, PodiumZ));
+        var steps = Kept.GetOrCreateValue(world).Steps;
         for (int place = 0; place < PodiumX.Length; place++)
         {
-            var step = PropArt.PodiumStep(place);
+            var step = Reclaimed(world, steps[place]) ?? (steps[place] = PropArt.PodiumStep(place));
             step.Transform.LocalPosition = new Vector3(PodiumX[place], 0, 0);
             Shapes.MarkStatic(step, perPixelLight: true);
             step.SetParent(podium);
             float top = 0.5f + 0.3f * (4 - place);
-            var spot = world.CreateObject("VictoryPosition" + Number(place), new Vector3(PodiumX[place], top, PodiumZ));
+            var spot = world.CreateObject(Names.Join("VictoryPosition", place + 1), new Vector3(PodiumX[place], top, PodiumZ));
             spot.Transform.LocalRotation = Yaw(MathF.PI);
             gc.VictoryPositions.Add(spot);
         }

@@ -107,7 +107,7 @@ public static class OptionsScene
         var place = Place.Center(centreX, 132, MenuPictures.TabWidth, MenuPictures.TabHeight);
         var tab = Group(screen, name, place);
         tab.AddComponent<UIImage>().Picture = MenuPictures.InactiveTab;
-        Label(tab, name + "Text", caption, Place.Box(0, 0, place.Size.X, place.Size.Y), 32f, Color.White);
+        Label(tab, Names.Join(name, "Text"), caption, Place.Box(0, 0, place.Size.X, place.Size.Y), 32f, Color.White);
         tab.AddComponent<UIButton>().Bind(c, operation);
         return tab;
     }
@@ -115,7 +115,7 @@ public static class OptionsScene
     private static GameObject TeamList(GameObject screen, OptionsController c, string name, string heading, bool opponents)
     {
         var group = Panel(screen, name, ContentArea, PanelFill, PanelBorder, radius: 24f).GameObject;
-        Label(group, name + "Heading", heading, Place.Box(0, 16, ContentArea.Size.X, 44), 32f, SoftBlue);
+        Label(group, Names.Join(name, "Heading"), heading, Place.Box(0, 16, ContentArea.Size.X, 44), 32f, SoftBlue);
         var teams = Catalogue.Current.OfferedTeams;
         var markers = new GameObject[teams.Count];
         // more cards than the row holds at full size share it
@@ -127,13 +127,13 @@ public static class OptionsScene
             var team = teams[i];
             string id = team.Id;
             var size = new Vector2(width, TeamCardSize.Y);
-            var card = TeamCard(group, (opponents ? "OpponentCard_" : "TeamCard_") + id, id, team.DisplayName!,
+            var card = TeamCard(group, Names.Join(opponents ? "OpponentCard_" : "TeamCard_", id), id, team.DisplayName!,
                 Place.Box(startX + i * (width + gap), 84, size.X, size.Y));
             BindPick(card, c, opponents ? team.OpponentOperation : team.PickOperation, pick => (pick.TeamId, pick.Opponent) = (id, opponents));
             // element 0 sits on the own-team card, element 1 on the opponent card
             int element = opponents ? 1 : 0;
-            if (team.Locks is { } locks) locks.Get(c)[element] = LockBadge(card, team.LockName + element, size, new(size.X - 34, 34));
-            markers[i] = SelectionMarker(card, (opponents ? "OpponentMarker_" : "TeamMarker_") + id, size);
+            if (team.Locks is { } locks) locks.Get(c)[element] = LockBadge(card, Names.Join(team.LockName ?? "", element), size, new(size.X - 34, 34));
+            markers[i] = SelectionMarker(card, Names.Join(opponents ? "OpponentMarker_" : "TeamMarker_", id), size);
             markers[i].SetActive(false);
         }
         if (opponents) c.Opponents = markers;
@@ -161,11 +161,11 @@ public static class OptionsScene
         var tint = TeamArt.TeamColor(teamId);
         var card = Panel(group, name, place, CardFill, tint, radius: 18f, borderWidth: 4f).GameObject;
         float cx = place.Size.X * 0.5f;
-        var halo = Panel(card, name + "Halo", Place.Center(cx, 96, 146, 146), tint.Scale(0.55f)).GameObject;
+        var halo = Panel(card, Names.Join(name, "Halo"), Place.Center(cx, 96, 146, 146), tint.Scale(0.55f)).GameObject;
         halo.GetComponent<UIImage>()!.Shape = ImageShape.Circle;
-        Image(card, name + "Portrait", TeamArt.Portrait(teamId, 0), Place.Center(cx, 96, 128, 128));
-        Label(card, name + "Name", displayName, Place.Box(0, 180, place.Size.X, 40), 30f, Cream);
-        Panel(card, name + "Stripe", Place.Box(24, 228, place.Size.X - 48, 8), tint, radius: 4f);
+        Image(card, Names.Join(name, "Portrait"), TeamArt.Portrait(teamId, 0), Place.Center(cx, 96, 128, 128));
+        Label(card, Names.Join(name, "Name"), displayName, Place.Box(0, 180, place.Size.X, 40), 30f, Cream);
+        Panel(card, Names.Join(name, "Stripe"), Place.Box(24, 228, place.Size.X - 48, 8), tint, radius: 4f);
         return card;
     }
 
@@ -184,12 +184,12 @@ public static class OptionsScene
             int number = stadium.Number;
             var size = new Vector2(width, StadiumCardSize.Y);
             var place = Place.Box(startX + i * (width + gap), 84, size.X, size.Y);
-            var card = Panel(group, "StadiumCard_" + number, place, CardFill, Gold.Scale(0.8f), radius: 18f, borderWidth: 4f).GameObject;
-            if (stadium.Preview is { } preview) Image(card, "StadiumPreview_" + number, preview(), Place.Box(16, 16, size.X - 32, (size.X - 32) * 173f / 308f));
-            Label(card, "StadiumCardName_" + number, stadium.DisplayName, Place.Box(0, 204, size.X, 44), 26f, Cream);
+            var card = Panel(group, Names.Join("StadiumCard_", number), place, CardFill, Gold.Scale(0.8f), radius: 18f, borderWidth: 4f).GameObject;
+            if (stadium.Preview is { } preview) Image(card, Names.Join("StadiumPreview_", number), preview(), Place.Box(16, 16, size.X - 32, (size.X - 32) * 173f / 308f));
+            Label(card, Names.Join("StadiumCardName_", number), stadium.DisplayName, Place.Box(0, 204, size.X, 44), 26f, Cream);
             BindPick(card, c, stadium.PickOperation, pick => pick.StadiumNumber = number);
             if (stadium.Lock is { } badge) badge.Set(c, LockBadge(card, stadium.LockName!, size, new(size.X * 0.5f, 102)));
-            markers[i] = SelectionMarker(card, "StadiumMarker_" + number, size);
+            markers[i] = SelectionMarker(card, Names.Join("StadiumMarker_", number), size);
             markers[i].SetActive(false);
         }
         c.Stadiums = markers;
@@ -218,13 +218,13 @@ public static class OptionsScene
         out UIText balance, out GameObject hint, out GameObject rows)
     {
         var (layer, panel) = PopupPanel(world, name, title, 10);
-        Button(panel, name + "CloseBtn", "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
-        Label(panel, name + "Subtitle", subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
-        balance = Balance(panel, name + "Gems", Place.Box(36, 116, 200, 52));
-        Button(panel, name + "GetDiamondsBtn", "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
+        Button(panel, Names.Join(name, "CloseBtn"), "X", c, closeOperation, Place.Center(860 - 46, 46, 64, 64), CloseFill, 36f).IsBack = true;
+        Label(panel, Names.Join(name, "Subtitle"), subtitle, Place.Box(0, 82, 860, 28), 22f, SoftBlue);
+        balance = Balance(panel, Names.Join(name, "Gems"), Place.Box(36, 116, 200, 52));
+        Button(panel, Names.Join(name, "GetDiamondsBtn"), "Get diamonds", c, nameof(OptionsController.NeedDiamonds),
             Place.Box(252, 116, 220, 52), Theme.GetDiamondsFill, 26f);
-        rows = Group(panel, name + "Rows", Place.Box(36, 176, 788, 292));
-        hint = Label(panel, name + "LoginTxt", PopupSignInHint, Place.Box(0, 476, 860, 40), 22f, SoftBlue).GameObject;
+        rows = Group(panel, Names.Join(name, "Rows"), Place.Box(36, 176, 788, 292));
+        hint = Label(panel, Names.Join(name, "LoginTxt"), PopupSignInHint, Place.Box(0, 476, 860, 40), 22f, SoftBlue).GameObject;
         return layer;
     }
 
@@ -242,8 +242,8 @@ public static class OptionsScene
     private static (GameObject Layer, GameObject Panel) PopupPanel(World world, string name, string title, int layerIndex)
     {
         var layer = ModalLayer(world, name, layerIndex);
-        var panel = Panel(layer, name + "Panel", Place.Center(640, 360, 860, 540), Color.Rgb(0x18224a), Gold, radius: 28f, borderWidth: 4f).GameObject;
-        Label(panel, name + "Title", title, Place.Box(0, 20, 860, 64), 46f, Gold);
+        var panel = Panel(layer, Names.Join(name, "Panel"), Place.Center(640, 360, 860, 540), Color.Rgb(0x18224a), Gold, radius: 28f, borderWidth: 4f).GameObject;
+        Label(panel, Names.Join(name, "Title"), title, Place.Box(0, 20, 860, 64), 46f, Gold);
         layer.SetActive(false);
         return (layer, panel);
     }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
 using Thudsphere.Engine;
@@ -34,15 +35,21 @@ public static class PlayerTemplates
     /// <summary>A narrower lens than the default, so the near view shows the player large enough.</summary>
     public const float CameraFieldOfView = 42f;
 
-    public static List<Template> ForTeam(string teamId)
+    // a template is only a name and a recipe: each team's are made once and every match's list holds the same ones
+    private static readonly ConcurrentDictionary<string, Template[]> Made = new(StringComparer.Ordinal);
+
+    /// <summary>The team's five templates, in a list of the caller's own.</summary>
+    public static List<Template> ForTeam(string teamId) => new(Made.GetOrAdd(teamId, static id => MakeTemplates(id)));
+
+    private static Template[] MakeTemplates(string teamId)
     {
-        var list = new List<Template>(PerTeam);
+        var made = new Template[PerTeam];
         for (int slot = 0; slot < PerTeam; slot++)
         {
             int s = slot;
-            list.Add(new Template(teamId + "_" + s.ToString(CultureInfo.InvariantCulture), () => Build(teamId, s)));
+            made[slot] = new Template(teamId + "_" + s.ToString(CultureInfo.InvariantCulture), () => Build(teamId, s));
         }
-        return list;
+        return made;
     }
 
     public static List<Picture> Portraits(string teamId)
@@ -174,7 +181,7 @@ public static class PlayerTemplates
             float angle = (i + (i % 2) * 0.5f) * MathF.Tau / BurstDroplets;
             float tilt = i % 2 == 0 ? 0.35f : -0.25f;
             var dir = Vector3.Normalize(new Vector3(MathF.Cos(angle), tilt, MathF.Sin(angle)));
-            var drop = burst.AddChild("Droplet" + (i + 1).ToString(CultureInfo.InvariantCulture));
+            var drop = burst.AddChild(Names.Join("Droplet", i + 1));
             drop.Transform.LocalPosition = dir * BubbleRadius;
             var dropLook = drop.AddComponent<ShapeRenderer>();
             dropLook.Kind = ShapeKind.Sphere;

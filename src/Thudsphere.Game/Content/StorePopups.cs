@@ -27,13 +27,13 @@ public static class StorePopups
             var team = teams[i];
             string id = team.Id;
             var tint = TeamArt.TeamColor(id);
-            var row = Panel(rows, "PurchaseRow_" + id, Place.Box(i * (TeamRowSize.X + gap), 0, TeamRowSize.X, TeamRowSize.Y), CardFill, tint, radius: 16f).GameObject;
+            var row = Panel(rows, Names.Join("PurchaseRow_", id), Place.Box(i * (TeamRowSize.X + gap), 0, TeamRowSize.X, TeamRowSize.Y), CardFill, tint, radius: 16f).GameObject;
             float cx = TeamRowSize.X * 0.5f;
-            var halo = Panel(row, "PurchaseRowHalo_" + id, Place.Center(cx, 62, 100, 100), tint.Scale(0.55f)).GameObject;
+            var halo = Panel(row, Names.Join("PurchaseRowHalo_", id), Place.Center(cx, 62, 100, 100), tint.Scale(0.55f)).GameObject;
             halo.RequireComponent<UIImage>().Shape = ImageShape.Circle;
-            Image(row, "PurchaseRowPortrait_" + id, TeamArt.Portrait(id, 0), Place.Center(cx, 62, 88, 88));
-            Label(row, "PurchaseRowName_" + id, team.DisplayName!, Place.Box(0, 114, TeamRowSize.X, 34), 26f, Cream);
-            Price(row, "PurchaseRowPrice_" + id, team.Unlock!.Price, Place.Box(cx - 50, 150, 100, 32));
+            Image(row, Names.Join("PurchaseRowPortrait_", id), TeamArt.Portrait(id, 0), Place.Center(cx, 62, 88, 88));
+            Label(row, Names.Join("PurchaseRowName_", id), team.DisplayName!, Place.Box(0, 114, TeamRowSize.X, 34), 26f, Cream);
+            Price(row, Names.Join("PurchaseRowPrice_", id), team.Unlock!.Price, Place.Box(cx - 50, 150, 100, 32));
             UnlockRow(row, c, Catalogue.Current.UnlockIndex(team.Unlock), Place.Box(10, 198, 128, 56), Place.Box(4, 184, 140, 104), out c.BuyTeamsFunds[i], out c.BuyTeamsLocks[i]);
         }
     }
@@ -50,12 +50,12 @@ public static class StorePopups
             var stadium = stadiums[i];
             int item = Catalogue.Current.UnlockIndex(stadium.Unlock);
             string key = stadium.Unlock!.Id;
-            var row = Panel(rows, "PurchaseRow_" + key, Place.Box(i * (StadiumRowSize.X + gap), 0, StadiumRowSize.X, StadiumRowSize.Y), CardFill,
+            var row = Panel(rows, Names.Join("PurchaseRow_", key), Place.Box(i * (StadiumRowSize.X + gap), 0, StadiumRowSize.X, StadiumRowSize.Y), CardFill,
                 Gold.Scale(0.8f), radius: 16f).GameObject;
             float cx = StadiumRowSize.X * 0.5f;
-            Image(row, "PurchaseRowPreview_" + key, stadium.Preview?.Invoke() ?? StadiumArt.Preview(stadium.Look), Place.Center(cx, 86, 260, 146));
-            Label(row, "PurchaseRowName_" + key, stadium.DisplayName, Place.Box(0, 162, StadiumRowSize.X, 32), 26f, Cream);
-            Price(row, "PurchaseRowPrice_" + key, stadium.Unlock.Price, Place.Box(cx - 50, 196, 100, 30));
+            Image(row, Names.Join("PurchaseRowPreview_", key), stadium.Preview?.Invoke() ?? StadiumArt.Preview(stadium.Look), Place.Center(cx, 86, 260, 146));
+            Label(row, Names.Join("PurchaseRowName_", key), stadium.DisplayName, Place.Box(0, 162, StadiumRowSize.X, 32), 26f, Cream);
+            Price(row, Names.Join("PurchaseRowPrice_", key), stadium.Unlock.Price, Place.Box(cx - 50, 196, 100, 30));
             UnlockRow(row, c, item, Place.Box(cx - 80, 232, 160, 52), Place.Box(40, 226, 304, 62), out c.BuyStadiumsFunds[i], out c.BuyStadiumsLocks[i]);
         }
     }
@@ -64,18 +64,18 @@ public static class StorePopups
     private static void UnlockRow(GameObject row, OptionsController c, int item, Place button, Place cover, out GameObject shortage, out GameObject owned)
     {
         string key = OptionsController.UnlockItems[item];
-        Button(row, "PurchaseBtn_" + key, "Unlock", c, OptionsController.UnlockOperations[item], button, PlayFill, 28f);
+        Button(row, Names.Join("PurchaseBtn_", key), "Unlock", c, OptionsController.UnlockOperations[item], button, PlayFill, 28f);
         // the owned cover comes last: a cloud grant can show it over a shortage cover left on
-        shortage = ShortageCover(row, "BuyFunds_" + key, cover);
-        owned = OwnedCover(row, "BuyLocks_" + key, cover);
+        shortage = ShortageCover(row, Names.Join("BuyFunds_", key), cover);
+        owned = OwnedCover(row, Names.Join("BuyLocks_", key), cover);
     }
 
     private static void Price(GameObject row, string name, int price, Place place)
     {
         var group = Group(row, name, place);
         float h = place.Size.Y;
-        Image(group, name + "Icon", UiArt.DiamondIcon, Place.Center(h * 0.5f, h * 0.5f, h - 4, h - 4));
-        Label(group, name + "Text", price.ToString(CultureInfo.InvariantCulture), Place.Box(h + 6, 0, place.Size.X - h - 6, h), h * 0.85f, Gold, TextAlign.Left);
+        Image(group, Names.Join(name, "Icon"), UiArt.DiamondIcon, Place.Center(h * 0.5f, h * 0.5f, h - 4, h - 4));
+        Label(group, Names.Join(name, "Text"), Names.Number(price), Place.Box(h + 6, 0, place.Size.X - h - 6, h), h * 0.85f, Gold, TextAlign.Left);
     }
 
     private static GameObject ShortageCover(GameObject row, string name, Place place)
@@ -83,7 +83,7 @@ public static class StorePopups
         var cover = Blocker(row, name, place, Theme.ShortFill, CloseFill);
         var (w, h) = (place.Size.X, place.Size.Y);
         bool wide = w > 2 * h;
-        var title = Label(cover, name + "Title", "Not enough diamonds", wide ? Place.Box(0, 2, w, h * 0.5f) : Place.Box(6, 4, w - 12, h * 0.55f), 20f, Cream);
+        var title = Label(cover, Names.Join(name, "Title"), "Not enough diamonds", wide ? Place.Box(0, 2, w, h * 0.5f) : Place.Box(6, 4, w - 12, h * 0.55f), 20f, Cream);
         title.Wrap = !wide;
         Label(cover, OptionsController.NeedTextName, "", wide ? Place.Box(0, h * 0.5f, w, h * 0.5f - 2) : Place.Box(6, h * 0.58f, w - 12, h * 0.38f), wide ? 22f : 18f, Gold);
         return cover;
@@ -95,13 +95,13 @@ public static class StorePopups
         var (w, h) = (place.Size.X, place.Size.Y);
         if (w > 2 * h)
         {
-            Image(cover, name + "Badge", UiArt.OwnedBadge, Place.Center(w * 0.5f - 60, h * 0.5f, h - 14, h - 14));
-            Label(cover, name + "Text", "Owned", Place.Box(w * 0.5f - 24, 0, w * 0.5f, h), 30f, Cream, TextAlign.Left);
+            Image(cover, Names.Join(name, "Badge"), UiArt.OwnedBadge, Place.Center(w * 0.5f - 60, h * 0.5f, h - 14, h - 14));
+            Label(cover, Names.Join(name, "Text"), "Owned", Place.Box(w * 0.5f - 24, 0, w * 0.5f, h), 30f, Cream, TextAlign.Left);
         }
         else
         {
-            Image(cover, name + "Badge", UiArt.OwnedBadge, Place.Center(w * 0.5f, 34, 50, 50));
-            Label(cover, name + "Text", "Owned", Place.Box(0, 62, w, 36), 28f, Cream);
+            Image(cover, Names.Join(name, "Badge"), UiArt.OwnedBadge, Place.Center(w * 0.5f, 34, 50, 50));
+            Label(cover, Names.Join(name, "Text"), "Owned", Place.Box(0, 62, w, 36), 28f, Cream);
         }
         return cover;
     }

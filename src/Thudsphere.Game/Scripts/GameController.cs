@@ -196,7 +196,7 @@ public sealed partial class GameController : Component
     {
         var player = World.Spawn(template, marker.Transform.Position, marker.Transform.Rotation);
         // side, team and slot keep the names apart even when both sides field the same team
-        player.Name = string.Concat(side, "_", teamId, "_", slot.ToString(CultureInfo.InvariantCulture));
+        player.Name = Names.Join(Names.Join(side, "_", teamId), "_", Names.Number(slot));
         return player;
     }
 

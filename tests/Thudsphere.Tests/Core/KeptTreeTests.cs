@@ -70,5 +70,38 @@ public sealed class KeptTreeTests
         using var world = new World(new SeededRandom(1));
         var root = world.Add(Scenery());
         Assert.Throws<InvalidOperationException>(() => world.AddKept(root));
+        Assert.Throws<InvalidOperationException>(() => world.Reclaim(root));
+    }
+
+    [Fact]
+    public void A_part_taken_back_from_a_gone_scene_hangs_under_the_new_scenes_object_as_built()
+    {
+        using var world = new World(new SeededRandom(1));
+        GameObject? part = null;
+        world.Scenes.Register("A", w =>
+        {
+            var holder = new GameObject("Holder");
+            holder.AddComponent(new Probe());
+            var look = part is { IsDestroyed: true } ? w.Reclaim(part) : part = Scenery();
+            look.SetParent(holder);
+            w.Add(holder);
+        });
+        world.Scenes.Register("B", w => w.CreateObject("Other"));
+        world.LoadSceneNow("A");
+        var first = world.Find("Holder")!;
+        var wall = part!.FindChild("Wall")!.GetComponent<ShapeRenderer>()!;
+        world.LoadSceneNow("B");
+        Assert.True(wall.IsDestroyed);
+
+        world.LoadSceneNow("A");
+        var second = world.Find("Holder")!;
+        Assert.NotSame(first, second);
+        Assert.Same(second, part.Parent);
+        Assert.Empty(first.Children);
+        Assert.True(wall.IsActiveAndEnabled);
+        Assert.False(part.FindChild("Hidden")!.ActiveInHierarchy);
+        Assert.Equal(1, world.AllComponents.Count(c => c == wall));
+        Assert.Equal(1, world.Objects.Count(o => o == part));
+        Assert.DoesNotContain(part, world.Roots);
     }
 }

@@ -77,13 +77,13 @@ internal sealed class CharacterRig
     {
         if (white is not null)
         {
-            OnHead("Eye" + side, ShapeKind.Sphere, new Vector3(0.17f, 0.2f, 0.1f) * scale, Face(x, y, -0.02f), white, 8);
-            OnHead("Pupil" + side, ShapeKind.Sphere, new Vector3(0.09f, 0.12f, 0.06f) * scale,
+            OnHead(Names.Join("Eye", side), ShapeKind.Sphere, new Vector3(0.17f, 0.2f, 0.1f) * scale, Face(x, y, -0.02f), white, 8);
+            OnHead(Names.Join("Pupil", side), ShapeKind.Sphere, new Vector3(0.09f, 0.12f, 0.06f) * scale,
                 Face(x * 0.96f, y - 0.01f, 0.025f * scale), pupil, 8);
         }
         else
         {
-            OnHead("Eye" + side, ShapeKind.Sphere, new Vector3(0.1f, 0.14f, 0.07f) * scale, Face(x, y, -0.01f), pupil, 8);
+            OnHead(Names.Join("Eye", side), ShapeKind.Sphere, new Vector3(0.1f, 0.14f, 0.07f) * scale, Face(x, y, -0.01f), pupil, 8);
         }
     }
 

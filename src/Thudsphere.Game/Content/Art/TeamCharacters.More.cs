@@ -44,8 +44,8 @@ internal static partial class TeamCharacters
         for (int s = -1; s <= 1; s += 2)
         {
             var side = s < 0 ? "Left" : "Right";
-            rig.OnHead("Socket" + side, ShapeKind.Sphere, new Vector3(0.2f, 0.23f, 0.1f), rig.Face(s * 0.16f, 0.06f, -0.02f), socket);
-            rig.OnHead("Eye" + side, ShapeKind.Sphere, new Vector3(0.075f), rig.Face(s * 0.155f, 0.05f, 0.02f), glow, 6);
+            rig.OnHead(Names.Join("Socket", side), ShapeKind.Sphere, new Vector3(0.2f, 0.23f, 0.1f), rig.Face(s * 0.16f, 0.06f, -0.02f), socket);
+            rig.OnHead(Names.Join("Eye", side), ShapeKind.Sphere, new Vector3(0.075f), rig.Face(s * 0.155f, 0.05f, 0.02f), glow, 6);
         }
         rig.OnHead("NoseHole", ShapeKind.Sphere, new Vector3(0.08f, 0.1f, 0.05f), rig.Face(0, -0.07f, -0.01f), socket, 6);
         rig.Arms(bone, null, 0.13f, 0.38f);

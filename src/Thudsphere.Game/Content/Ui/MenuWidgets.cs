@@ -36,7 +36,7 @@ public static class MenuWidgets
         var root = world.CreateObject(name);
         Rect(root, Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         // the backdrop fills the whole window; the screen's own layout stays on the reference screen in the middle
-        var backdrop = Group(root, name + "Backdrop", Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        var backdrop = Group(root, Names.Join(name, "Backdrop"), Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         backdrop.GetComponent<UIRect>()!.FillsWindow = true;
         backdrop.AddComponent<UIImage>().Picture = UiArt.MenuBackdrop;
         return root;
@@ -60,7 +60,7 @@ public static class MenuWidgets
         rect.Layer = layer;
         rect.Modal = true;
         rect.BlocksPointer = true;
-        var dim = Group(root, name + "Dim", Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
+        var dim = Group(root, Names.Join(name, "Dim"), Place.Box(0, 0, UIRect.ReferenceWidth, UIRect.ReferenceHeight));
         dim.GetComponent<UIRect>()!.FillsWindow = true;
         dim.AddComponent<UIImage>().Color = Color.Rgb(0x000000, 170);
         return root;
@@ -121,7 +121,7 @@ public static class MenuWidgets
     {
         var image = Panel(parent, name, place, fill, Color.Rgb(0xffffff, 200), radius: place.Size.Y * 0.3f);
         var o = image.GameObject;
-        Label(o, name + "Text", caption, Place.Box(0, 0, place.Size.X, place.Size.Y), fontSize, textColor ?? Color.White);
+        Label(o, Names.Join(name, "Text"), caption, Place.Box(0, 0, place.Size.X, place.Size.Y), fontSize, textColor ?? Color.White);
         return o.AddComponent<UIButton>().Bind(target, operation);
     }
 
@@ -138,8 +138,8 @@ public static class MenuWidgets
     {
         var pill = Panel(parent, name, place, Color.Rgb(0x0b1230, 230), Gold, radius: place.Size.Y * 0.5f).GameObject;
         float icon = place.Size.Y - 14;
-        Image(pill, name + "Icon", UiArt.DiamondIcon, Place.Center(12 + icon * 0.5f, place.Size.Y * 0.5f, icon, icon));
-        return Label(pill, name + "Count", "0", Place.Box(icon + 20, 0, place.Size.X - icon - 36, place.Size.Y), place.Size.Y * 0.6f, Cream, TextAlign.Right);
+        Image(pill, Names.Join(name, "Icon"), UiArt.DiamondIcon, Place.Center(12 + icon * 0.5f, place.Size.Y * 0.5f, icon, icon));
+        return Label(pill, Names.Join(name, "Count"), "0", Place.Box(icon + 20, 0, place.Size.X - icon - 36, place.Size.Y), place.Size.Y * 0.6f, Cream, TextAlign.Right);
     }
 
     /// <summary>The gold outline and ribbon that mark the chosen card.</summary>
@@ -147,8 +147,8 @@ public static class MenuWidgets
     {
         var ring = Panel(card, name, Place.Center(cardSize.X * 0.5f, cardSize.Y * 0.5f, cardSize.X + 12, cardSize.Y + 12),
             Color.Clear, Gold, radius: 22f, borderWidth: 6f).GameObject;
-        var ribbon = Panel(ring, name + "Ribbon", Place.Center(cardSize.X * 0.5f + 6, 6, 150, 34), Gold, Color.White, radius: 17f, borderWidth: 2f).GameObject;
-        Label(ribbon, name + "Text", "SELECTED", Place.Box(0, 0, 150, 34), 20f, Ink).Outline = null;
+        var ribbon = Panel(ring, Names.Join(name, "Ribbon"), Place.Center(cardSize.X * 0.5f + 6, 6, 150, 34), Gold, Color.White, radius: 17f, borderWidth: 2f).GameObject;
+        Label(ribbon, Names.Join(name, "Text"), "SELECTED", Place.Box(0, 0, 150, 34), 20f, Ink).Outline = null;
         return ring;
     }
 
@@ -156,7 +156,7 @@ public static class MenuWidgets
     public static GameObject LockBadge(GameObject card, string name, Vector2 cardSize, Vector2 badgeCentre)
     {
         var veil = Panel(card, name, Place.Box(0, 0, cardSize.X, cardSize.Y), Color.Rgb(0x000000, 120), radius: 18f).GameObject;
-        Image(veil, name + "Icon", UiArt.LockBadge, Place.Center(badgeCentre.X, badgeCentre.Y, 60, 60));
+        Image(veil, Names.Join(name, "Icon"), UiArt.LockBadge, Place.Center(badgeCentre.X, badgeCentre.Y, 60, 60));
         return veil;
     }
 }

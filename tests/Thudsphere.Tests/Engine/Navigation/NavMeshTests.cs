@@ -71,6 +71,33 @@ public sealed class NavMeshTests
         Assert.Equal(fresh.WalkableCount, copy.WalkableCount);
     }
 
+    [Fact]
+    public void A_build_gives_its_own_storage_to_one_copy_and_the_next_copy_searches_apart()
+    {
+        (Vector3, Vector3, float)[] walls = [(Vector3.Zero, new Vector3(1, 2, 10), 0.4f)];
+        NavMesh Fresh() => NavMesh.Build(new Vector2(-15, -15), new Vector2(15, 15), 0.5f, walls, 0.6f);
+        var built = Fresh();
+        var first = built.Copy(built);
+        // the build has nothing left to give: the second copy must get storage of its own, not share the first's
+        var second = built.Copy(built);
+        var fresh = Fresh();
+        var (from, to) = (new Vector3(-6, 0, 0.3f), new Vector3(8, 0, 0.5f));
+        var paths = new[] { new List<Vector3>(), new List<Vector3>(), new List<Vector3>() };
+        var results = new[] { PathSearch.Pending, PathSearch.Pending, PathSearch.Pending };
+        var owner = new object();
+        // both copies' searches run interleaved, frame by frame, as two worlds' would
+        for (long frame = 1; results.Any(r => r != PathSearch.Done) && frame < 100; frame++)
+        {
+            var meshes = new[] { fresh, first, second };
+            for (int i = 0; i < 3; i++)
+                if (results[i] != PathSearch.Done) results[i] = meshes[i].FindPath(owner, from, to, paths[i], frame);
+        }
+        Assert.All(results, r => Assert.Equal(PathSearch.Done, r));
+        Assert.NotEmpty(paths[0]);
+        Assert.Equal(paths[0], paths[1]);
+        Assert.Equal(paths[0], paths[2]);
+    }
+
     private static float Length(Vector3 from, List<Vector3> path)
     {
         float sum = 0;

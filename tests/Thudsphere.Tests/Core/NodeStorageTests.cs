@@ -1,0 +1,59 @@
+using Thudsphere.Engine;
+using Thudsphere.Game.Content;
+
+namespace Thudsphere.Tests.Core;
+
+public sealed class NodeStorageTests
+{
+    private sealed class Mark : Component
+    {
+    }
+
+    private static string Order(GameObject o) => string.Join(",", o.Children.Select(c => c.Name));
+
+    [Fact]
+    public void Children_keep_their_order_through_moves_and_components_past_the_first_room()
+    {
+        var root = new GameObject("root");
+        var kids = new[] { "a", "b", "c", "d", "e" }.Select(root.AddChild).ToArray();
+        var other = new GameObject("other");
+        kids[1].SetParent(other);
+        kids[4].SetParent(other);
+        Assert.Equal("a,c,d", Order(root));
+        Assert.Equal("b,e", Order(other));
+        kids[1].SetParent(root);
+        Assert.Equal("a,c,d,b", Order(root));
+        Assert.Same(kids[3], root.Children[^2]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => root.Children[4]);
+        Assert.Null(root.FindChild("e"));
+
+        var marks = Enumerable.Range(0, 5).Select(_ => kids[2].AddComponent<Mark>()).ToArray();
+        Assert.Equal(marks, kids[2].Components);
+        Assert.Same(marks[0], root.GetComponentInChildren<Mark>());
+        var found = new List<Mark>();
+        root.GetComponentsInChildren(found);
+        Assert.Equal(marks, found);
+    }
+
+    [Fact]
+    public void Joined_names_are_made_once_and_read_as_joined()
+    {
+        Assert.Same(Names.Join("Droplet", 12), Names.Join("Droplet", "12"));
+        Assert.Equal("Droplet12", Names.Join("Droplet", 12));
+        Assert.Equal("a_b_c", Names.Join("a_", "b_", "c"));
+        Assert.Equal(["-1", "0", "1023", "1024", "250000"], new[] { -1, 0, 1023, 1024, 250000 }.Select(Names.Number));
+    }
+
+    [Fact]
+    public void Every_match_gets_a_team_list_of_its_own_over_the_same_templates()
+    {
+        var first = PlayerTemplates.ForTeam("aliens1");
+        var second = PlayerTemplates.ForTeam("aliens1");
+        Assert.NotSame(first, second);
+        Assert.Equal(first, second);
+        // a harness that grows one match's team leaves the next one's alone
+        first.Add(first[0]);
+        Assert.Equal(PlayerTemplates.PerTeam, PlayerTemplates.ForTeam("aliens1").Count);
+        Assert.Equal(["aliens1_0", "aliens1_4"], new[] { second[0].Name, second[4].Name });
+    }
+}
