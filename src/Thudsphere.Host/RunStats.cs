@@ -66,7 +66,7 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
         long alloc = GC.GetAllocatedBytesForCurrentThread() - _allocStart;
         _frameTicks += now - _frameStart;
         _runTicks = now - _runStart;
-        if (_firstFrameMs < 0) _firstFrameMs = SinceProcessStartMs();
+        if (_firstFrameMs < 0) _firstFrameMs = SinceProcessStartMs(now);
         if (!_measuring) return;
         SteadyFrames++;
         _steadyAlloc += alloc;
@@ -79,10 +79,12 @@ public sealed class RunStats(int? frameLimit, double? secondsLimit)
         if (_measuring) _meshes += meshes;
     }
 
-    private static double SinceProcessStartMs()
+    /// <summary>From the process's start to <paramref name="at"/>: asking for the start loads and reads what the frame never needed, so that is left out.</summary>
+    private static double SinceProcessStartMs(long at)
     {
         using var self = Process.GetCurrentProcess();
-        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+        var start = self.StartTime;
+        return (DateTime.Now - start - Stopwatch.GetElapsedTime(at)).TotalMilliseconds;
     }
 
     /// <summary>Exit code of a run that ended with profile changes it could not write.</summary>

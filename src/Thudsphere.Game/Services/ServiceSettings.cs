@@ -25,10 +25,12 @@ public sealed record ServiceSettings
     public string DatabasePath => Path.Combine(DataDir, DatabaseFileName);
 
     /// <summary>Each server remembers its own session, so switching between them never mixes their players.</summary>
-    public string SessionPath => CloudUrl is null
-        ? Path.Combine(DataDir, SessionFileName)
-        : Path.Combine(DataDir, "session-" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(
-            System.Text.Encoding.UTF8.GetBytes(CloudUrl.AbsoluteUri)))[..12] + ".json");
+    public string SessionPath => CloudUrl is null ? Path.Combine(DataDir, SessionFileName) : ServerSessionPath(DataDir, CloudUrl);
+
+    // apart, so that a start with no server never loads the hashing library: compiling the getter would
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static string ServerSessionPath(string dataDir, Uri server) => Path.Combine(dataDir, "session-" + Convert.ToHexStringLower(
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(server.AbsoluteUri)))[..12] + ".json");
 
     /// <summary>The device's own anonymous player, kept here while a player account's player is the remembered one.</summary>
     public string DeviceSessionPath => Path.Combine(Path.GetDirectoryName(SessionPath)!, "device-" + Path.GetFileName(SessionPath));

@@ -95,4 +95,15 @@ public sealed class ServiceStartTests : IDisposable
         await first;
         Assert.True(run.Core.IsStarted);
     }
+
+    [Theory]
+    [InlineData(null, "session.json")]
+    [InlineData("http://127.0.0.1:5000/", "session-0ba36946e3eb.json")]
+    public void The_session_file_keeps_its_name_for_each_server(string? server, string file)
+    {
+        var settings = new Game.Services.ServiceSettings { DataDir = "data", CloudUrl = server is null ? null : new Uri(server) };
+
+        Assert.Equal(Path.Combine("data", file), settings.SessionPath);
+        Assert.Equal(Path.Combine("data", "device-" + file), settings.DeviceSessionPath);
+    }
 }
