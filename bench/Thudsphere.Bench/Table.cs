@@ -136,11 +136,19 @@ internal sealed class Table
     /// <summary>The slope of the least-squares line through (log size, log time).</summary>
     public static double GrowthExponent(int[] sizes, double[] times)
     {
-        double n = sizes.Length, sx = 0, sy = 0, sxx = 0, sxy = 0;
-        for (int i = 0; i < sizes.Length; i++)
+        var x = new double[sizes.Length];
+        var y = new double[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++) (x[i], y[i]) = (Math.Log(sizes[i]), Math.Log(times[i]));
+        return Slope(x, y);
+    }
+
+    /// <summary>The slope of the least-squares line through the points.</summary>
+    private static double Slope(IReadOnlyList<double> x, IReadOnlyList<double> y)
+    {
+        double n = x.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        for (int i = 0; i < x.Count; i++)
         {
-            double x = Math.Log(sizes[i]), y = Math.Log(times[i]);
-            sx += x; sy += y; sxx += x * x; sxy += x * y;
+            sx += x[i]; sy += y[i]; sxx += x[i] * x[i]; sxy += x[i] * y[i];
         }
         return (n * sxy - sx * sy) / (n * sxx - sx * sx);
     }
@@ -206,7 +214,12 @@ internal sealed class Table
         Add($"6a first frame after the process starts{which}, next launch", Ms(next), "≤ 250 ms", next <= 250);
     }
 
-    /// <summary>Many matches one after another in one world: resident memory and the live heap must not creep up.</summary>
+    /// <summary>
+    /// Many matches one after another in one world: resident memory and the live heap must not creep up. Both are
+    /// sampled every 100 matches from the 100th on, and the growth is that of the least-squares line through the
+    /// samples over the run: the collector commits and hands back its regions in steps of several megabytes as its
+    /// budgets settle, so the first and last samples alone can read one such step as a creep, either way.
+    /// </summary>
     private void Memory()
     {
         using var m = new BenchMatch("GameStadium2");
@@ -214,20 +227,27 @@ internal sealed class Table
         string[] stadiums = ["GameStadium1", "GameStadium2", "GameStadium3", "GameStadium4"];
         // each stadium's content is made and kept on its first loads: the creep is measured from the 100th match on
         const int settled = 100;
-        double residentAtStart = 0, heapAtStart = 0;
+        var at = new List<double>();
+        var resident = new List<double>();
+        var heap = new List<double>();
         for (int i = 1; i <= _matches; i++)
         {
             m.World.LoadSceneNow(stadiums[i % stadiums.Length]);
             host.RunFrames(30);
-            // settled every 100 matches, so no sample carries hundreds of matches' garbage the collector had no reason to take yet
-            if (i % 100 == 0 || i == _matches) Settle();
-            if (i != settled && i != _matches) continue;
+            if (i < settled || i % 100 != 0 && i != _matches) continue;
+            // settled before each sample, so no sample carries hundreds of matches' garbage the collector had no reason to take yet
+            Settle();
             using var self = Process.GetCurrentProcess();
-            double resident = self.WorkingSet64 / 1048576.0, heap = GC.GetTotalMemory(false) / 1048576.0;
-            if (i == settled) { residentAtStart = resident; heapAtStart = heap; continue; }
-            Add($"7b resident growth, match {settled} → {_matches} (headless)", Signed(resident - residentAtStart) + " MB", "flat (≤ 5 MB)", resident - residentAtStart <= 5);
-            Add($"7b live heap growth, match {settled} → {_matches}", Signed(heap - heapAtStart) + " MB", "flat (≤ 1 MB)", heap - heapAtStart <= 1);
+            at.Add(i);
+            resident.Add(self.WorkingSet64 / 1048576.0);
+            heap.Add(GC.GetTotalMemory(false) / 1048576.0);
         }
+        if (at.Count < 2) return;
+        Console.Error.WriteLine("  7b samples, resident MB: " + string.Join(" ", resident.Select(r => r.ToString("0.0", CultureInfo.InvariantCulture))));
+        double span = at[^1] - at[0], residentGrowth = Slope(at, resident) * span, heapGrowth = Slope(at, heap) * span;
+        string range = FormattableString.Invariant($"{resident.Min():0}–{resident.Max():0} MB");
+        Add($"7b resident growth, match {settled} → {_matches} (headless, trend of {at.Count} samples, {range})", Signed(residentGrowth) + " MB", "flat (≤ 5 MB)", residentGrowth <= 5);
+        Add($"7b live heap growth, match {settled} → {_matches}", Signed(heapGrowth) + " MB", "flat (≤ 1 MB)", heapGrowth <= 1);
     }
 
     /// <summary>
