@@ -251,15 +251,15 @@ internal sealed class Table
     }
 
     /// <summary>
-    /// Both samples are taken from a compacted heap with the C heap's free pages handed back (as the window does after
-    /// each load), so the row compares what is held, not what the allocators happen to keep cached.
+    /// Each sample is taken from a compacted heap with the collector's free regions (the aggressive collection) and the C
+    /// heap's free pages handed back, so the row compares what is held, not what the allocators happen to keep cached.
     /// </summary>
     private static void Settle()
     {
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         if (OperatingSystem.IsLinux()) _ = MallocTrim(0);
     }
 
