@@ -101,23 +101,12 @@ internal sealed class BroadPhase
             // sorted by the lowest X, so no later range that starts past a's end can meet it (the padding past
             // the end starts at infinity); those before are tested on every side, as the flat check does
             float reach = _sMaxX[a];
-            var aMinX = Vector128.Create(_sMinX[a]);
-            var aMaxX = Vector128.Create(reach);
-            var aMinY = Vector128.Create(_sMinY[a]);
-            var aMaxY = Vector128.Create(_sMaxY[a]);
-            var aMinZ = Vector128.Create(_sMinZ[a]);
-            var aMaxZ = Vector128.Create(_sMaxZ[a]);
+            var box = new LaneBox(_sMinX[a], reach, _sMinY[a], _sMaxY[a], _sMinZ[a], _sMaxZ[a]);
             var need = solidsOnly || _sTrigger[a] != 0 ? Vector128<int>.AllBitsSet : Vector128<int>.Zero;
             for (int b0 = a + 1; _sMinX[b0] <= reach; b0 += Lanes)
             {
                 nuint at = (nuint)b0;
-                var meet = Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), aMaxX)
-                         & Vector128.LessThanOrEqual(aMinX, Vector128.LoadUnsafe(ref maxX, at))
-                         & Vector128.LessThanOrEqual(aMinY, Vector128.LoadUnsafe(ref maxY, at))
-                         & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), aMaxY)
-                         & Vector128.LessThanOrEqual(aMinZ, Vector128.LoadUnsafe(ref maxZ, at))
-                         & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minZ, at), aMaxZ);
-                var hit = meet.AsInt32() & (need | Vector128.LoadUnsafe(ref trigger, at));
+                var hit = box.Meets(ref minX, ref maxX, ref minY, ref maxY, ref minZ, ref maxZ, at) & (need | Vector128.LoadUnsafe(ref trigger, at));
                 uint bits = hit.ExtractMostSignificantBits();
                 while (bits != 0)
                 {
@@ -182,26 +171,14 @@ internal sealed class BroadPhase
         ref int trigger = ref _trigger[0];
         for (int a = 0; a < m - 1; a++)
         {
-            var aMinX = Vector128.Create(_minX[a]);
-            var aMaxX = Vector128.Create(_maxX[a]);
-            var aMinY = Vector128.Create(_minY[a]);
-            var aMaxY = Vector128.Create(_maxY[a]);
-            var aMinZ = Vector128.Create(_minZ[a]);
-            var aMaxZ = Vector128.Create(_maxZ[a]);
+            var box = new LaneBox(_minX[a], _maxX[a], _minY[a], _maxY[a], _minZ[a], _maxZ[a]);
             // for the entries a pair needs a trigger volume on one side at least
             var need = solidsOnly || _trigger[a] != 0 ? Vector128<int>.AllBitsSet : Vector128<int>.Zero;
             int first = a + 1;
             for (int b0 = first & ~(Lanes - 1); b0 < m; b0 += Lanes)
             {
                 nuint at = (nuint)b0;
-                // touching counts, as in the exact tests
-                var meet = Vector128.LessThanOrEqual(aMinX, Vector128.LoadUnsafe(ref maxX, at))
-                         & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), aMaxX)
-                         & Vector128.LessThanOrEqual(aMinY, Vector128.LoadUnsafe(ref maxY, at))
-                         & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), aMaxY)
-                         & Vector128.LessThanOrEqual(aMinZ, Vector128.LoadUnsafe(ref maxZ, at))
-                         & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minZ, at), aMaxZ);
-                var hit = meet.AsInt32() & (need | Vector128.LoadUnsafe(ref trigger, at));
+                var hit = box.Meets(ref minX, ref maxX, ref minY, ref maxY, ref minZ, ref maxZ, at) & (need | Vector128.LoadUnsafe(ref trigger, at));
                 uint bits = hit.ExtractMostSignificantBits();
                 if (b0 < first) bits &= ~((1u << (first - b0)) - 1);
                 while (bits != 0)
@@ -247,5 +224,23 @@ internal sealed class BroadPhase
         _minZ = new float[size]; _maxZ = new float[size];
         _trigger = new int[size];
         _index = new int[size];
+    }
+
+    /// <summary>One shape's bounds in every lane, tested against four shapes' bounds at once.</summary>
+    private readonly struct LaneBox(float minX, float maxX, float minY, float maxY, float minZ, float maxZ)
+    {
+        private readonly Vector128<float> _minX = Vector128.Create(minX), _maxX = Vector128.Create(maxX);
+        private readonly Vector128<float> _minY = Vector128.Create(minY), _maxY = Vector128.Create(maxY);
+        private readonly Vector128<float> _minZ = Vector128.Create(minZ), _maxZ = Vector128.Create(maxZ);
+
+        /// <summary>All bits set in each lane whose bounds meet these; touching counts, as in the exact tests.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public Vector128<int> Meets(ref float minX, ref float maxX, ref float minY, ref float maxY, ref float minZ, ref float maxZ, nuint at) =>
+            (Vector128.LessThanOrEqual(_minX, Vector128.LoadUnsafe(ref maxX, at))
+             & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minX, at), _maxX)
+             & Vector128.LessThanOrEqual(_minY, Vector128.LoadUnsafe(ref maxY, at))
+             & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minY, at), _maxY)
+             & Vector128.LessThanOrEqual(_minZ, Vector128.LoadUnsafe(ref maxZ, at))
+             & Vector128.LessThanOrEqual(Vector128.LoadUnsafe(ref minZ, at), _maxZ)).AsInt32();
     }
 }
