@@ -25,8 +25,8 @@ internal static unsafe class NativeHeap
     public static void FixThresholds()
     {
         const int trimThreshold = -1, mmapThreshold = -3;
-        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc) || !NativeLibrary.TryGetExport(libc, "mallopt", out var export)) return;
-        var mallopt = (delegate* unmanaged<int, int, int>)export;
+        var mallopt = (delegate* unmanaged<int, int, int>)CLibrary("mallopt");
+        if (mallopt is null) return;
         _ = mallopt(mmapThreshold, 128 * 1024);
         _ = mallopt(trimThreshold, 4 * 1024 * 1024);
     }
@@ -43,9 +43,12 @@ internal static unsafe class NativeHeap
         if (!_loaded)
         {
             _loaded = true;
-            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, "malloc_trim", out var trim))
-                _trim = (delegate* unmanaged<nuint, int>)trim;
+            _trim = (delegate* unmanaged<nuint, int>)CLibrary("malloc_trim");
         }
         if (_trim is not null) _ = _trim(0);
     }
+
+    /// <summary>A function of the GNU C library, or null where there is none (another system or C library).</summary>
+    private static nint CLibrary(string name) =>
+        OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libc.so.6", out var libc) && NativeLibrary.TryGetExport(libc, name, out var export) ? export : 0;
 }
