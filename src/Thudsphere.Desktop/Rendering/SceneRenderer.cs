@@ -30,6 +30,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly MeshData _scratch = new();
     private readonly LitShader _rigid = new(ShaderSources.Rigid);
     private readonly LitShader _scenery = new(ShaderSources.Scenery);
+    private readonly LitShader _sceneryOpaque = new(ShaderSources.SceneryOpaque);
     private readonly LitShader _sceneryThin = new(ShaderSources.SceneryThin);
     private readonly LitShader _skinned = new(ShaderSources.Character);
     private readonly LitShader _crowd = new(ShaderSources.Crowd);
@@ -114,9 +115,11 @@ internal sealed class SceneRenderer : IDisposable
             Sky = Rgb(lighting.SkyTop),
             Fog = new Vector4(Rgb(lighting.Fog), MathF.Max(lighting.FogDistance, 1f)),
             Sight = _sight.Uniform,
+            Lens = Lens(fov, width, height),
         };
         _rigid.SetFrame(light);
         _scenery.SetFrame(light);
+        _sceneryOpaque.SetFrame(light);
         _sceneryThin.SetFrame(light);
         _skinned.SetFrame(light);
         _crowd.SetFrame(light);
@@ -344,7 +347,10 @@ internal sealed class SceneRenderer : IDisposable
             var c = chunks[i];
             if (!_view.Sees(c.Centre, c.Radius)) continue;
             int sub = props ? 2 : thinOnSight && _sight.Crosses(c.Min, c.Max) ? 1 : 0;
-            Add(ref into, ref count, Depth(c.Centre) + c.Radius * 0.5f, ItemKind.Static, i, sub);
+            // the floor after everything that stands on it, so only the floor that shows is shaded (the sort keeps
+            // the order of equal keys: its layers stay highest first)
+            float depth = c.Floor ? float.MaxValue : Depth(c.Centre) + c.Radius * 0.5f;
+            Add(ref into, ref count, depth, ItemKind.Static, i, sub);
         }
     }
 
@@ -367,7 +373,7 @@ internal sealed class SceneRenderer : IDisposable
             case ItemKind.Static:
                 {
                     var chunk = item.Sub == 2 ? _statics.Props[item.Index] : translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                    var shader = item.Sub switch { 1 => _sceneryThin, 2 => _rigid, _ => _scenery };
+                    var shader = item.Sub switch { 1 => _sceneryThin, 2 => _rigid, _ => translucent ? _scenery : _sceneryOpaque };
                     shader.SetSurface(0, 0, RColor.White);
                     shader.Draw(chunk.Mesh, Matrix4x4.Identity);
                     break;
@@ -390,6 +396,16 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private float Depth(Vector3 p) => Vector3.DistanceSquared(p, _eye);
+
+    /// <summary>
+    /// A pixel at window place (x, y) looks along a view ray whose slopes (sideways and up per unit of depth) are
+    /// (x, y) * lens.xy - lens.zw: the window's edges lie at the tangents of half the field of view.
+    /// </summary>
+    private static Vector4 Lens(float fov, int width, int height)
+    {
+        float up = MathF.Tan(fov * 0.5f), side = up * width / height;
+        return new Vector4(2f * side / width, 2f * up / height, side, up);
+    }
 
     private static void Add(ref Item[] items, ref int count, float depth, ItemKind kind, int index, int sub)
     {
@@ -451,6 +467,7 @@ internal sealed class SceneRenderer : IDisposable
         _shadows.Dispose();
         _rigid.Dispose();
         _scenery.Dispose();
+        _sceneryOpaque.Dispose();
         _sceneryThin.Dispose();
         _skinned.Dispose();
         _crowd.Dispose();

@@ -13,6 +13,13 @@ internal static class ShaderSources
     public const string Scenery = "#define SCENERY\n";
 
     /// <summary>
+    /// Opaque scenery: most of the pixels of a match frame. It hands the pixel shader its three colour channels
+    /// only and takes the distance for its fog from the pixel's place on screen and its depth, where the others
+    /// interpolate a world position: four inputs fewer to set up for each triangle and to step for each pixel.
+    /// </summary>
+    public const string SceneryOpaque = "#define SCENERY\n#define OPAQUE\n";
+
+    /// <summary>
     /// Scenery that thins round a following camera's line of sight. Only the merged areas that line crosses use it:
     /// its discard would cost the rasterizer its early depth test on all the rest.
     /// </summary>
@@ -64,6 +71,7 @@ internal static class ShaderSources
         uniform vec3 skyColor;
         uniform vec4 fog;              // colour, distance
         uniform vec4 sight;            // the point a following camera keeps in view, and how far round its line of sight scenery thins (0: off)
+        uniform vec4 lens;             // from a pixel's window place to its view ray's slope: slope = xy * lens.xy - lens.zw
         float fogAmount(float dist)
         {
             float f = clamp((dist - fog.w * 0.35) / (fog.w * 0.65), 0.0, 1.0);
@@ -91,6 +99,8 @@ internal static class ShaderSources
         uniform vec3 crowdRight;       // the camera's right in the crowd's own space, for the far cards
         out vec4 shade;
         out float haze;
+        #elif defined(OPAQUE)
+        out vec3 shade;
         #elif defined(SCENERY)
         out vec4 shade;
         out vec3 worldPos;
@@ -120,10 +130,13 @@ internal static class ShaderSources
             n = vec3(dot(parts[i].xyz, n), dot(parts[i + 1].xyz, n), dot(parts[i + 2].xyz, n));
         #endif
             vec3 wp = (matModel * vec4(p, 1.0)).xyz;
+        #if defined(OPAQUE)
+            shade = light(normalize(mat3(matNormal) * n), normalize(viewPos - wp), vertexColor * colDiffuse, vertexTexCoord2 + surface).rgb;
+        #elif defined(SCENERY)
             worldPos = wp;
-        #ifdef SCENERY
             shade = light(normalize(mat3(matNormal) * n), normalize(viewPos - wp), vertexColor * colDiffuse, vertexTexCoord2 + surface);
         #else
+            worldPos = wp;
             worldNormal = mat3(matNormal) * n;
             tint = vertexColor * colDiffuse;
             look = vertexTexCoord2 + surface;
@@ -166,6 +179,8 @@ internal static class ShaderSources
         #if defined(CROWD)
         in vec4 shade;
         in float haze;
+        #elif defined(OPAQUE)
+        in vec3 shade;
         #elif defined(SCENERY)
         in vec4 shade;
         in vec3 worldPos;
@@ -181,6 +196,12 @@ internal static class ShaderSources
         #if defined(CROWD)
             vec4 c = shade;
             float h = haze;
+        #elif defined(OPAQUE)
+            // the eye's distance is the view depth (1 / w) along a ray of this slope; the view turns and mirrors
+            // but does not stretch, so it is the world's distance
+            vec2 slope = gl_FragCoord.xy * lens.xy - lens.zw;
+            vec4 c = vec4(shade, 1.0);
+            float h = fogAmount(sqrt(1.0 + dot(slope, slope)) / gl_FragCoord.w);
         #elif defined(SCENERY)
         #ifdef THIN
             if (sight.w > 0.0)

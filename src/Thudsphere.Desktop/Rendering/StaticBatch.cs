@@ -11,6 +11,9 @@ internal struct WorldChunk
     public Vector3 Centre;
     public float Radius;
     public Vector3 Min, Max;
+
+    /// <summary>One of the wide flat layers the rest of the scenery stands on.</summary>
+    public bool Floor;
 }
 
 /// <summary>
@@ -65,19 +68,19 @@ internal sealed class StaticBatch : IDisposable
         foreach (var (key, list) in groups)
         {
             var ordered = key is (0, int.MinValue, _) ? list.OrderByDescending(Top).ToList() : list;
-            Build(ordered, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2);
+            Build(ordered, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2, floor: key == (0, int.MinValue, 0));
         }
         log.Info($"Static scenery: {shapes.Count} shapes merged into {_opaque.Count + _translucent.Count + _props.Count} meshes");
     }
 
     private readonly MeshData _unit = new();
 
-    private void Build(List<ShapeRenderer> shapes, List<WorldChunk> into, MeshData scratch, bool asSingles)
+    private void Build(List<ShapeRenderer> shapes, List<WorldChunk> into, MeshData scratch, bool asSingles, bool floor)
     {
         scratch.Clear();
         foreach (var s in shapes)
         {
-            if (!scratch.HasRoomFor(ShapeGeometry.VertexCount(s.Kind, s.Detail))) Flush(scratch, into);
+            if (!scratch.HasRoomFor(ShapeGeometry.VertexCount(s.Kind, s.Detail))) Flush(scratch, into, floor);
             var m = s.Material;
             var look = new Vector2(m.Emission, m.Rim);
             if (!asSingles)
@@ -91,14 +94,18 @@ internal sealed class StaticBatch : IDisposable
             ShapeGeometry.Append(_unit, s.Kind, ShapeGeometry.Segments(s.Detail), unit, Matrix4x4.Identity, Engine.Color.White, Vector2.Zero, Vector2.Zero);
             scratch.AppendPlaced(_unit, Matrix4x4.CreateScale(scale) * s.Transform.WorldMatrix, m.Color, look);
         }
-        Flush(scratch, into);
+        Flush(scratch, into, floor);
     }
 
-    private static void Flush(MeshData scratch, List<WorldChunk> into)
+    private static void Flush(MeshData scratch, List<WorldChunk> into, bool floor)
     {
         if (scratch.IsEmpty) return;
         var centre = (scratch.Min + scratch.Max) * 0.5f;
-        into.Add(new WorldChunk { Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f, Min = scratch.Min, Max = scratch.Max });
+        into.Add(new WorldChunk
+        {
+            Mesh = scratch.Upload(), Centre = centre, Radius = (scratch.Max - scratch.Min).Length() * 0.5f, Min = scratch.Min, Max = scratch.Max,
+            Floor = floor,
+        });
         scratch.Clear();
     }
 
