@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Game;
 
@@ -53,7 +54,9 @@ public static class RunHost
             bool windowed = !args.Headless && window is not null;
             var claim = GameApp.Claim(args.Game, log);
             IPlatform platform = windowed ? window!.CreatePlatform(log) : new RecordingPlatform(DesktopPlatform.Current());
-            using var world = windowed ? MakeWhileOpening(window!, args, log, platform, scenes, claim) : Make(args, log, platform, scenes, claim);
+            using var world = !windowed ? Make(args, log, platform, scenes, claim)
+                : RuntimeFeature.IsDynamicCodeCompiled ? MakeWhileOpening(window!, args, log, platform, scenes, claim)
+                : OpenThenMake(window!, args, log, platform, scenes, claim);
             if (world is null) return 1;
             log.Info(args.Headless
                 ? $"Thudsphere starting headless in scene \"{args.Game.Scene}\""
@@ -100,6 +103,18 @@ public static class RunHost
             world.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Compiled ahead, the world takes well under a millisecond once the first screen's pictures are painted (they are
+    /// painted while the window opens), and a thread of its own would wait for the driver's load to start: the window
+    /// opens first, and the world is made after it, here. Null when the window could not be opened.
+    /// </summary>
+    private static World? OpenThenMake(IWindowHost window, RunArguments args, Log log, IPlatform platform, SceneRegistry scenes, GameApp.FolderClaim claim)
+    {
+        if (window.Open(args, claim.Settings.Settings, log)) return Make(args, log, platform, scenes, claim);
+        claim.Lock.Dispose();
+        return null;
     }
 
     /// <summary>
