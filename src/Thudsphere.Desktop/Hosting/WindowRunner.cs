@@ -118,6 +118,7 @@ internal static class WindowRunner
                     stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 Raylib.EndDrawing();
+                scene.Prepare();
                 batch.Grow();
                 var mixer = AudioMixer.For(world);
                 mixer.Apply(SettingsStore.For(world).Settings);
