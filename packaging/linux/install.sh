@@ -10,12 +10,17 @@ data=${XDG_DATA_HOME:-"$HOME/.local/share"}
 bin="$HOME/.local/bin"
 app="$HOME/.local/lib/thudsphere"
 [ -x "$from/thudsphere" ] || { echo "no thudsphere executable in $from: publish first" >&2; exit 1; }
-for lib in libraylib.so libe_sqlite3.so; do
-  [ -f "$from/$lib" ] || { echo "no $lib beside the executable in $from: publish again" >&2; exit 1; }
-done
+# the native build has both beside it; a single file (-p:ReleaseNative=false) carries them inside
+if [ -f "$from/libraylib.so" ] || [ -f "$from/libe_sqlite3.so" ]; then
+  for lib in libraylib.so libe_sqlite3.so; do
+    [ -f "$from/$lib" ] || { echo "no $lib beside the executable in $from: publish again" >&2; exit 1; }
+  done
+fi
 mkdir -p "$bin" "$app" "$data/applications" "$data/icons/hicolor/scalable/apps"
 install -m 755 "$from/thudsphere" "$app/thudsphere"
-install -m 644 "$from/libraylib.so" "$from/libe_sqlite3.so" "$app/"
+for lib in libraylib.so libe_sqlite3.so; do
+  if [ -f "$from/$lib" ]; then install -m 644 "$from/$lib" "$app/$lib"; fi
+done
 ln -sf "$app/thudsphere" "$bin/thudsphere"
 sed "s|^Exec=.*|Exec=$bin/thudsphere|" "$here/thudsphere.desktop" > "$data/applications/thudsphere.desktop"
 install -m 644 "$here/thudsphere.svg" "$data/icons/hicolor/scalable/apps/thudsphere.svg"
