@@ -277,6 +277,11 @@ internal sealed class Table
             Missing("7b resident growth, release publish", $"too few samples ({samples.Count})");
             return;
         }
+        // where it moved: the last sample before each hundredth match
+        var marks = new List<string>();
+        for (int i = 0; i < at.Count; i++)
+            if (i == at.Count - 1 || (int)at[i + 1] / 100 > (int)at[i] / 100) marks.Add(FormattableString.Invariant($"{at[i]:0}:{resident[i]:0.0}"));
+        Console.Error.WriteLine("  7b release publish samples, match:MB: " + string.Join(" ", marks));
         double growth = Slope(at, resident) * (at[^1] - at[0]);
         string range = FormattableString.Invariant($"{resident.Min():0.0}–{resident.Max():0.0} MB");
         Add($"7b resident growth, match {settled} → {at[^1]:0}, release publish (headless autoplay, trend of {at.Count} samples, {range})", Signed(growth) + " MB", "flat (≤ 5 MB)", growth <= 5);
