@@ -16,9 +16,6 @@ internal struct FrameLight
     /// <summary>The followed point and how far round the line of sight to it scenery thins; zero for none.</summary>
     public Vector4 Sight;
 
-    /// <summary>From a pixel's window place to the slope of its view ray (see <see cref="ShaderSources.SceneryOpaque"/>).</summary>
-    public Vector4 Lens;
-
     /// <summary>The shader's diffuse and ambient light on a colour, for things lit once on the CPU.</summary>
     public readonly Engine.Color Shade(Engine.Color albedo, Vector3 normal)
     {
@@ -35,7 +32,7 @@ internal struct FrameLight
 /// <summary>One variant of the lit shader with its uniform locations and a material that draws with it.</summary>
 internal sealed unsafe class LitShader : IDisposable
 {
-    private readonly int _viewPos, _sunDir, _sunColor, _ambient, _sky, _fog, _sight, _lens, _surface, _parts, _crowd, _crowdRight;
+    private readonly int _viewPos, _sunDir, _sunColor, _ambient, _sky, _fog, _sight, _surface, _parts, _crowd, _crowdRight;
     private Vector2 _lastSurface = new(-1);
 
     public LitShader(string variant)
@@ -50,7 +47,6 @@ internal sealed unsafe class LitShader : IDisposable
         _sky = Raylib.GetShaderLocation(Shader, "skyColor");
         _fog = Raylib.GetShaderLocation(Shader, "fog");
         _sight = Raylib.GetShaderLocation(Shader, "sight");
-        _lens = Raylib.GetShaderLocation(Shader, "lens");
         _surface = Raylib.GetShaderLocation(Shader, "surface");
         _parts = Raylib.GetShaderLocation(Shader, "parts");
         _crowd = Raylib.GetShaderLocation(Shader, "crowd");
@@ -72,7 +68,6 @@ internal sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, _sky, light.Sky, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(Shader, _fog, light.Fog, ShaderUniformDataType.Vec4);
         if (_sight >= 0) Raylib.SetShaderValue(Shader, _sight, light.Sight, ShaderUniformDataType.Vec4);
-        if (_lens >= 0) Raylib.SetShaderValue(Shader, _lens, light.Lens, ShaderUniformDataType.Vec4);
         SetSurface(0, 0);
     }
 

@@ -29,7 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Log _log;
     private readonly MeshData _scratch = new();
     // compiled by Prepare, after the first frame (whose screen covers the scene) or at the first scene drawn before it
-    private LitShader _rigid = null!, _scenery = null!, _sceneryOpaque = null!, _sceneryThin = null!, _skinned = null!, _crowd = null!;
+    private LitShader _rigid = null!, _scenery = null!, _sceneryThin = null!, _skinned = null!, _crowd = null!;
     private Shader _flat;
     private bool _prepared;
     private readonly ShapeMeshes _shapes;
@@ -71,7 +71,6 @@ internal sealed class SceneRenderer : IDisposable
         _prepared = true;
         _rigid = new(ShaderSources.Rigid);
         _scenery = new(ShaderSources.Scenery);
-        _sceneryOpaque = new(ShaderSources.SceneryOpaque);
         _sceneryThin = new(ShaderSources.SceneryThin);
         _skinned = new(ShaderSources.Character);
         _crowd = new(ShaderSources.Crowd);
@@ -130,11 +129,9 @@ internal sealed class SceneRenderer : IDisposable
             Sky = Rgb(lighting.SkyTop),
             Fog = new Vector4(Rgb(lighting.Fog), MathF.Max(lighting.FogDistance, 1f)),
             Sight = _sight.Uniform,
-            Lens = Lens(fov, width, height),
         };
         _rigid.SetFrame(light);
         _scenery.SetFrame(light);
-        _sceneryOpaque.SetFrame(light);
         _sceneryThin.SetFrame(light);
         _skinned.SetFrame(light);
         _crowd.SetFrame(light);
@@ -388,7 +385,7 @@ internal sealed class SceneRenderer : IDisposable
             case ItemKind.Static:
                 {
                     var chunk = item.Sub == 2 ? _statics.Props[item.Index] : translucent ? _statics.Translucent[item.Index] : _statics.Opaque[item.Index];
-                    var shader = item.Sub switch { 1 => _sceneryThin, 2 => _rigid, _ => translucent ? _scenery : _sceneryOpaque };
+                    var shader = item.Sub switch { 1 => _sceneryThin, 2 => _rigid, _ => _scenery };
                     shader.SetSurface(0, 0, RColor.White);
                     shader.Draw(chunk.Mesh, Matrix4x4.Identity);
                     break;
@@ -411,16 +408,6 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     private float Depth(Vector3 p) => Vector3.DistanceSquared(p, _eye);
-
-    /// <summary>
-    /// A pixel at window place (x, y) looks along a view ray whose slopes (sideways and up per unit of depth) are
-    /// (x, y) * lens.xy - lens.zw: the window's edges lie at the tangents of half the field of view.
-    /// </summary>
-    private static Vector4 Lens(float fov, int width, int height)
-    {
-        float up = MathF.Tan(fov * 0.5f), side = up * width / height;
-        return new Vector4(2f * side / width, 2f * up / height, side, up);
-    }
 
     private static void Add(ref Item[] items, ref int count, float depth, ItemKind kind, int index, int sub)
     {
@@ -483,7 +470,6 @@ internal sealed class SceneRenderer : IDisposable
         if (!_prepared) return;
         _rigid?.Dispose();
         _scenery?.Dispose();
-        _sceneryOpaque?.Dispose();
         _sceneryThin?.Dispose();
         _skinned?.Dispose();
         _crowd?.Dispose();

@@ -10,20 +10,13 @@ internal static class ShaderSources
     /// Merged scenery is lit per vertex: it covers most of the screen in big flat faces, where per-pixel light
     /// would look the same and cost the most; its fog stays per pixel.
     /// </summary>
-    /// <remarks>
-    /// The pixel shader takes the distance for its fog from the pixel's place on screen and its depth, not from
-    /// an interpolated world position: three inputs fewer to set up for each triangle and to step for each pixel.
-    /// </remarks>
     public const string Scenery = "#define SCENERY\n";
-
-    /// <summary>Opaque scenery, most of the pixels of a match frame, hands on three colour channels, not four.</summary>
-    public const string SceneryOpaque = "#define SCENERY\n#define OPAQUE\n";
 
     /// <summary>
     /// Scenery that thins round a following camera's line of sight. Only the merged areas that line crosses use it:
     /// its discard would cost the rasterizer its early depth test on all the rest.
     /// </summary>
-    public const string SceneryThin = "#define SCENERY\n#define OPAQUE\n#define THIN\n";
+    public const string SceneryThin = "#define SCENERY\n#define THIN\n";
 
     /// <summary>Crowds come lit from the CPU (they never turn), so their vertices only hop and fog.</summary>
     public const string Crowd = "#define CROWD\n";
@@ -71,7 +64,6 @@ internal static class ShaderSources
         uniform vec3 skyColor;
         uniform vec4 fog;              // colour, distance
         uniform vec4 sight;            // the point a following camera keeps in view, and how far round its line of sight scenery thins (0: off)
-        uniform vec4 lens;             // from a pixel's window place to its view ray's slope: slope = xy * lens.xy - lens.zw
         float fogAmount(float dist)
         {
             float f = clamp((dist - fog.w * 0.35) / (fog.w * 0.65), 0.0, 1.0);
@@ -100,14 +92,8 @@ internal static class ShaderSources
         out vec4 shade;
         out float haze;
         #elif defined(SCENERY)
-        #ifdef OPAQUE
-        out vec3 shade;
-        #else
         out vec4 shade;
-        #endif
-        #ifdef THIN
         out vec3 worldPos;
-        #endif
         #else
         out vec3 worldPos;
         out vec3 worldNormal;
@@ -134,18 +120,10 @@ internal static class ShaderSources
             n = vec3(dot(parts[i].xyz, n), dot(parts[i + 1].xyz, n), dot(parts[i + 2].xyz, n));
         #endif
             vec3 wp = (matModel * vec4(p, 1.0)).xyz;
-        #if defined(SCENERY)
-        #ifdef THIN
             worldPos = wp;
-        #endif
-            vec4 lit = light(normalize(mat3(matNormal) * n), normalize(viewPos - wp), vertexColor * colDiffuse, vertexTexCoord2 + surface);
-        #ifdef OPAQUE
-            shade = lit.rgb;
+        #ifdef SCENERY
+            shade = light(normalize(mat3(matNormal) * n), normalize(viewPos - wp), vertexColor * colDiffuse, vertexTexCoord2 + surface);
         #else
-            shade = lit;
-        #endif
-        #else
-            worldPos = wp;
             worldNormal = mat3(matNormal) * n;
             tint = vertexColor * colDiffuse;
             look = vertexTexCoord2 + surface;
@@ -189,14 +167,8 @@ internal static class ShaderSources
         in vec4 shade;
         in float haze;
         #elif defined(SCENERY)
-        #ifdef OPAQUE
-        in vec3 shade;
-        #else
         in vec4 shade;
-        #endif
-        #ifdef THIN
         in vec3 worldPos;
-        #endif
         #else
         in vec3 worldPos;
         in vec3 worldNormal;
@@ -228,19 +200,8 @@ internal static class ShaderSources
                 }
             }
         #endif
-        #ifdef OPAQUE
-            vec4 c = vec4(shade, 1.0);
-        #else
             vec4 c = shade;
-        #endif
-        #ifdef THIN
             float h = fogAmount(length(viewPos - worldPos));
-        #else
-            // the eye's distance is the view depth (1 / w) along a ray of this slope; the view turns and mirrors
-            // but does not stretch, so it is the world's distance
-            vec2 slope = gl_FragCoord.xy * lens.xy - lens.zw;
-            float h = fogAmount(sqrt(1.0 + dot(slope, slope)) / gl_FragCoord.w);
-        #endif
         #else
             vec3 toEye = viewPos - worldPos;
             float dist = length(toEye);
