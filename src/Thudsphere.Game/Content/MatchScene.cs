@@ -41,7 +41,7 @@ public static class MatchScene
     private static readonly ConditionalWeakTable<World, Furniture> Kept = new();
 
     // the part built at an earlier load, back from the scene that is gone; null when there is none yet
-    private static GameObject? Reclaimed(World world, GameObject? kept) =>
+    internal static GameObject? Reclaimed(World world, GameObject? kept) =>
         kept is { IsDestroyed: true } && kept.World == world ? world.Reclaim(kept) : null;
 
     public static void Register(SceneRegistry scenes)

@@ -60,48 +60,57 @@ public static class PlayerTemplates
         return list;
     }
 
-    // The parts of a player that only show: the character, the bubble's cue bands, the burst's ring and droplets, and
-    // the burst's look. Each world keeps those of every player it spawned; a player spawned once that one's scene is
-    // gone takes them back, put as they were built, instead of building them again (most of a player's objects).
-    private sealed class Looks(GameObject visual, GameObject[] bands, GameObject ring, GameObject[] droplets, Material burst)
+    // The parts of a player that only show: the character (its team's and slot's), and the bubble's cue bands with the
+    // burst's ring, droplets and look (the same for every player). Each world keeps those of every player it spawned;
+    // a player spawned once that one's scene is gone takes them back, put as they were built, instead of building them
+    // again: they are most of a player's objects.
+    private sealed class Spray(GameObject[] bands, GameObject ring, GameObject[] droplets, Material look)
     {
-        public readonly GameObject Visual = visual;
         public readonly GameObject[] Bands = bands;
         public readonly GameObject Ring = ring;
         public readonly GameObject[] Droplets = droplets;
-        public readonly Material Burst = burst;
+        public readonly Material Look = look;
 
         public bool FreeIn(World world)
         {
-            if (!Gone(Visual, world) || !Gone(Ring, world)) return false;
+            if (!Gone(Ring, world)) return false;
             for (int i = 0; i < Bands.Length; i++) if (!Gone(Bands[i], world)) return false;
             for (int i = 0; i < Droplets.Length; i++) if (!Gone(Droplets[i], world)) return false;
             return true;
         }
 
-        private static bool Gone(GameObject o, World world) => o.IsDestroyed && o.World == world;
+        public void TakeBack(World world)
+        {
+            for (int i = 0; i < Bands.Length; i++) world.Reclaim(Bands[i]);
+            world.Reclaim(Ring);
+            for (int i = 0; i < Droplets.Length; i++) world.Reclaim(Droplets[i]);
+        }
     }
 
-    private static readonly ConditionalWeakTable<World, Dictionary<(string, int), List<Looks>>> Kept = new();
-
-    private static List<Looks> KeptFor(World world, string teamId, int slot)
+    private sealed class KeptLooks
     {
-        var byPlayer = Kept.GetOrCreateValue(world);
-        if (!byPlayer.TryGetValue((teamId, slot), out var list)) byPlayer[(teamId, slot)] = list = new List<Looks>(1);
-        return list;
+        public readonly Dictionary<(string, int), List<GameObject>> Visuals = new();
+        public readonly List<Spray> Sprays = new();
     }
 
-    private static Looks? TakeBack(World world, List<Looks> kept)
+    private static readonly ConditionalWeakTable<World, KeptLooks> Kept = new();
+
+    private static bool Gone(GameObject o, World world) => o.IsDestroyed && o.World == world;
+
+    private static GameObject? VisualBack(World world, List<GameObject> kept)
+    {
+        for (int i = 0; i < kept.Count; i++)
+            if (Gone(kept[i], world)) return world.Reclaim(kept[i]);
+        return null;
+    }
+
+    private static Spray? SprayBack(World world, List<Spray> kept)
     {
         for (int i = 0; i < kept.Count; i++)
         {
-            var looks = kept[i];
-            if (!looks.FreeIn(world)) continue;
-            world.Reclaim(looks.Visual);
-            for (int b = 0; b < looks.Bands.Length; b++) world.Reclaim(looks.Bands[b]);
-            world.Reclaim(looks.Ring);
-            for (int d = 0; d < looks.Droplets.Length; d++) world.Reclaim(looks.Droplets[d]);
-            return looks;
+            if (!kept[i].FreeIn(world)) continue;
+            kept[i].TakeBack(world);
+            return kept[i];
         }
         return null;
     }
@@ -112,8 +121,11 @@ public static class PlayerTemplates
     /// <summary>One player for that world, with the looks of a player of the same team and slot whose scene is gone, when it has one.</summary>
     public static GameObject Build(string teamId, int slot, World? world)
     {
-        var kept = world is null ? null : KeptFor(world, teamId, slot);
-        var looks = world is null ? null : TakeBack(world, kept!);
+        var kept = world is null ? null : Kept.GetOrCreateValue(world);
+        List<GameObject>? visuals = null;
+        if (kept is not null && !kept.Visuals.TryGetValue((teamId, slot), out visuals)) kept.Visuals[(teamId, slot)] = visuals = new List<GameObject>(1);
+        var visualBack = kept is null ? null : VisualBack(world!, visuals!);
+        var spray = kept is null ? null : SprayBack(world!, kept.Sprays);
         var root = new GameObject("Player");
 
         var body = root.AddComponent<SphereCollider>();
@@ -130,10 +142,10 @@ public static class PlayerTemplates
         root.AddComponent<AimBehaviour>();
         var voice = root.AddComponent<AudioSource>();
 
-        var visual = looks?.Visual ?? TeamArt.BuildCharacter(teamId, slot);
+        var visual = visualBack ?? TeamArt.BuildCharacter(teamId, slot);
         visual.SetParent(root);
 
-        var bubble = BuildBubble(root, teamId, looks);
+        var bubble = BuildBubble(root, teamId, spray);
         var hitSpot = BuildHitSpot(root, bubble, teamId);
         bubble.GetComponent<BubleController>()!.PlayerHitSpot = hitSpot;
         var camera = BuildCamera(root);
@@ -152,18 +164,22 @@ public static class PlayerTemplates
             RunningOut = SoundBank.RunningOut,
         };
         root.AddComponent(pc);
-        if (kept is not null && looks is null) kept.Add(LooksOf(visual, bubble, root.FindChild("BurstFX")!.GetComponent<BubbleBurst>()!));
+        if (kept is not null)
+        {
+            if (visualBack is null) visuals!.Add(visual);
+            if (spray is null) kept.Sprays.Add(SprayOf(bubble, root.FindChild("BurstFX")!.GetComponent<BubbleBurst>()!));
+        }
         return root;
     }
 
-    private static Looks LooksOf(GameObject visual, GameObject bubble, BubbleBurst burst)
+    private static Spray SprayOf(GameObject bubble, BubbleBurst burst)
     {
         var bands = new GameObject[AccessibilityCues.BandNames.Length];
         for (int i = 0; i < bands.Length; i++) bands[i] = bubble.FindChild(AccessibilityCues.BandNames[i])!;
-        return new Looks(visual, bands, burst.Ring, burst.Droplets.ToArray(), burst.Look);
+        return new Spray(bands, burst.Ring, burst.Droplets.ToArray(), burst.Look);
     }
 
-    private static GameObject BuildBubble(GameObject player, string teamId, Looks? looks)
+    private static GameObject BuildBubble(GameObject player, string teamId, Spray? spray)
     {
         var bubble = player.AddChild("Bubble");
         bubble.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
@@ -178,18 +194,18 @@ public static class PlayerTemplates
         var normal = BubbleArt.Normal(teamId);
         look.Material = normal;
         var sound = bubble.AddComponent<AudioSource>();
-        if (looks is null) BuildCueBands(bubble);
+        if (spray is null) BuildCueBands(bubble);
         else
         {
             // the cues may have shown them: they start hidden
-            for (int i = 0; i < looks.Bands.Length; i++)
+            for (int i = 0; i < spray.Bands.Length; i++)
             {
-                looks.Bands[i].SetActive(false);
-                looks.Bands[i].SetParent(bubble);
+                spray.Bands[i].SetActive(false);
+                spray.Bands[i].SetParent(bubble);
             }
         }
 
-        var burst = looks is null ? BuildBurst(player, normal) : BurstAgain(player, normal, looks);
+        var burst = spray is null ? BuildBurst(player, normal) : BurstAgain(player, normal, spray);
 
         bubble.AddComponent(new BubleController
         {
@@ -260,17 +276,17 @@ public static class PlayerTemplates
     }
 
     /// <summary>The burst again from kept parts: the last burst moved, grew and faded them, so they go back as built.</summary>
-    private static GameObject BurstAgain(GameObject player, Material bubbleLook, Looks looks)
+    private static GameObject BurstAgain(GameObject player, Material bubbleLook, Spray spray)
     {
         var burst = BurstObject(player);
-        looks.Burst.Color = BurstColor(bubbleLook);
-        looks.Ring.Transform.LocalScale = Vector3.One;
-        looks.Ring.SetParent(burst);
-        var effect = new BubbleBurst { Look = looks.Burst, Ring = looks.Ring, StartRadius = BubbleRadius };
-        effect.Droplets.Capacity = looks.Droplets.Length;
-        for (int i = 0; i < looks.Droplets.Length; i++)
+        spray.Look.Color = BurstColor(bubbleLook);
+        spray.Ring.Transform.LocalScale = Vector3.One;
+        spray.Ring.SetParent(burst);
+        var effect = new BubbleBurst { Look = spray.Look, Ring = spray.Ring, StartRadius = BubbleRadius };
+        effect.Droplets.Capacity = spray.Droplets.Length;
+        for (int i = 0; i < spray.Droplets.Length; i++)
         {
-            var drop = looks.Droplets[i];
+            var drop = spray.Droplets[i];
             drop.Transform.LocalPosition = DropletPlace(i);
             drop.Transform.LocalScale = Vector3.One;
             drop.SetParent(burst);

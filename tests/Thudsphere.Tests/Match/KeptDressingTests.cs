@@ -10,11 +10,16 @@ namespace Thudsphere.Tests.Match;
 
 public sealed class KeptDressingTests
 {
-    private static World NewWorld()
+    private static void Teams(string yours, string theirs)
     {
         TheVariables.SetInitialValues();
-        TheVariables.yourteam = "aliens1";
-        TheVariables.opponentteam = "rabbits";
+        TheVariables.yourteam = yours;
+        TheVariables.opponentteam = theirs;
+    }
+
+    private static World NewWorld(string yours = "aliens1", string theirs = "rabbits")
+    {
+        Teams(yours, theirs);
         var world = new World(new SeededRandom(7), new Log());
         // with the cues on: weak bubbles wear their bands, and the other side's hit spots change shape
         SettingsStore.For(world).Settings.ShapeCues = true;
@@ -105,22 +110,23 @@ public sealed class KeptDressingTests
         var host = new HeadlessHost(again);
         host.RunUntil(() => again.Find("Team_aliens1_0") is not null, 60, "the players spawn");
         var visual = again.Find("Team_aliens1_0")!.FindChild("Visual")!;
+        var droplet = again.Find("Team_aliens1_0")!.FindChild("Droplet1")!;
         // played out, so bubbles burst and their sprays moved, shrank and faded
         PlayToTheEnd(again, host);
         Assert.Contains(again.AllComponents, c => c is BubbleBurst { Age: > 0 });
 
-        for (int load = 2; load <= 3; load++)
+        // the same teams, then one of them on the other side against a team not seen before
+        foreach (var (yours, theirs) in new[] { ("aliens1", "rabbits"), ("dragons", "aliens1") })
         {
-            using var fresh = NewWorld();
+            using var fresh = NewWorld(yours, theirs);
             var clock = fresh.Time.Read();
             var expected = PlayOut(fresh);
-            TheVariables.SetInitialValues();
-            TheVariables.yourteam = "aliens1";
-            TheVariables.opponentteam = "rabbits";
+            Teams(yours, theirs);
             again.Time.Set(clock);
             again.Random = new SeededRandom(7);
             var got = PlayOut(again);
-            Assert.Same(visual, again.Find("Team_aliens1_0")!.FindChild("Visual"));
+            Assert.Contains(visual, again.Objects);
+            Assert.Contains(droplet, again.Objects);
             Assert.Equal(expected.Start, got.Start);
             Assert.Equal(expected.End, got.End);
             Assert.Equal(expected.Events, got.Events);
