@@ -1,13 +1,14 @@
+using System.Runtime.CompilerServices;
+
 namespace Thudsphere.Engine;
 
 /// <summary>A node of the scene: a name, a tag, shown or hidden, a transform, children and components.</summary>
 public sealed class GameObject
 {
-    // kept as bare arrays, not lists: a scene load makes hundreds of nodes, and a list per node is most of their bytes
-    private GameObject[] _children = [];
-    private int _childCount;
-    private Component[] _components = [];
-    private int _componentCount;
+    // not lists: a scene load makes hundreds of nodes, and a list per node is most of their bytes; most nodes hold
+    // one component and no child, and a lone one is held without an array
+    private NodeItems<GameObject> _children;
+    private NodeItems<Component> _components;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
@@ -64,7 +65,7 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         World?.NotifyActiveChanged(this);
-        for (int i = 0; i < _childCount; i++) _children[i].RefreshActive();
+        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
     }
 
     public void SetParent(GameObject? parent, bool keepWorldPose = false)
@@ -106,17 +107,12 @@ public sealed class GameObject
     {
         if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
-        Append(ref _components, ref _componentCount, component);
+        _components.Add(component);
         World?.RegisterComponent(component);
         return component;
     }
 
-    public T? GetComponent<T>() where T : class
-    {
-        for (int i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) return t;
-        return null;
-    }
+    public T? GetComponent<T>() where T : class => _components.First<T>();
 
     public T RequireComponent<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}.");
@@ -126,7 +122,7 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        for (int i = 0; i < _childCount; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
             var found = _children[i].GetComponentInChildren<T>();
             if (found is not null) return found;
@@ -136,15 +132,15 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
-        for (int i = 0; i < _componentCount; i++)
+        for (int i = 0; i < _components.Count; i++)
             if (_components[i] is T t) into.Add(t);
-        for (int i = 0; i < _childCount; i++) _children[i].GetComponentsInChildren(into);
+        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
     }
 
     /// <summary>A direct or deeper child with that name, hidden ones included.</summary>
     public GameObject? FindChild(string name)
     {
-        for (int i = 0; i < _childCount; i++)
+        for (int i = 0; i < _children.Count; i++)
         {
             var c = _children[i];
             if (c.Name == name) return c;
@@ -156,33 +152,18 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    private void AddChildNode(GameObject child) => Append(ref _children, ref _childCount, child);
+    private void AddChildNode(GameObject child) => _children.Add(child);
 
-    private void RemoveChild(GameObject child)
-    {
-        // as a list removes: the first match, the rest keep their order
-        int at = Array.IndexOf(_children, child, 0, _childCount);
-        if (at < 0) return;
-        _childCount--;
-        if (at < _childCount) Array.Copy(_children, at + 1, _children, at, _childCount - at);
-        _children[_childCount] = null!;
-    }
-
-    // most nodes hold one or two: room for two first, then doubling
-    private static void Append<T>(ref T[] items, ref int count, T item)
-    {
-        if (count == items.Length) Array.Resize(ref items, count == 0 ? 2 : count * 2);
-        items[count++] = item;
-    }
+    private void RemoveChild(GameObject child) => _children.Remove(child);
 
     /// <summary>An object's components in the order they were added, read in place.</summary>
     public readonly struct ComponentList(GameObject owner) : IReadOnlyList<Component>
     {
-        public int Count => owner._componentCount;
+        public int Count => owner._components.Count;
 
-        public Component this[int index] => (uint)index < (uint)owner._componentCount ? owner._components[index] : OutOfRange<Component>();
+        public Component this[int index] => (uint)index < (uint)owner._components.Count ? owner._components[index] : OutOfRange<Component>();
 
-        public Enumerator<Component> GetEnumerator() => new(owner._components, owner._componentCount);
+        public Enumerator<Component> GetEnumerator() => new(owner._components);
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -190,11 +171,11 @@ public sealed class GameObject
     /// <summary>An object's children in order, read in place.</summary>
     public readonly struct ChildList(GameObject owner) : IReadOnlyList<GameObject>
     {
-        public int Count => owner._childCount;
+        public int Count => owner._children.Count;
 
-        public GameObject this[int index] => (uint)index < (uint)owner._childCount ? owner._children[index] : OutOfRange<GameObject>();
+        public GameObject this[int index] => (uint)index < (uint)owner._children.Count ? owner._children[index] : OutOfRange<GameObject>();
 
-        public Enumerator<GameObject> GetEnumerator() => new(owner._children, owner._childCount);
+        public Enumerator<GameObject> GetEnumerator() => new(owner._children);
         IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -204,15 +185,102 @@ public sealed class GameObject
     private static T OutOfRange<T>() => throw new ArgumentOutOfRangeException("index");
 
     /// <summary>Walks the items there were when it started.</summary>
-    public struct Enumerator<T>(T[] items, int count) : IEnumerator<T>
+    public struct Enumerator<T> : IEnumerator<T> where T : class
     {
-        private int _at = -1;
+        private readonly NodeItems<T> _items;
+        private int _at;
 
-        public readonly T Current => items[_at];
-        readonly object System.Collections.IEnumerator.Current => Current!;
+        internal Enumerator(NodeItems<T> items)
+        {
+            _items = items;
+            _at = -1;
+        }
 
-        public bool MoveNext() => ++_at < count;
+        public readonly T Current => _items[_at];
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_at < _items.Count;
         public void Reset() => _at = -1;
         public readonly void Dispose() { }
+    }
+}
+
+/// <summary>
+/// A node's children or its components, in order: none, a lone one held as it is, or an array (room for two first,
+/// then doubling) kept once made, so moves in and out of a node never make another.
+/// </summary>
+internal struct NodeItems<T> where T : class
+{
+    private const int ArrayFlag = int.MinValue;
+
+    // null, the lone item, or a T[]; the count's top bit says which, so reading an item touches nothing else
+    private object? _items;
+    private int _state;
+
+    public readonly int Count => _state & int.MaxValue;
+
+    private readonly bool InArray => _state < 0;
+
+    /// <summary>The item at an index below <see cref="Count"/> (the caller checks).</summary>
+    public readonly T this[int index] =>
+        InArray ? Unsafe.As<T[]>(_items!)[index] : Unsafe.As<T>(_items!);
+
+    /// <summary>The first item of that type, or null.</summary>
+    public readonly TOut? First<TOut>() where TOut : class
+    {
+        if (!InArray) return _items as TOut;
+        var array = Unsafe.As<T[]>(_items!);
+        int count = Count;
+        for (int i = 0; i < count; i++)
+            if (array[i] is TOut found) return found;
+        return null;
+    }
+
+    public void Add(T item)
+    {
+        if (_items is null)
+        {
+            _items = item;
+            _state = 1;
+            return;
+        }
+        if (!InArray)
+        {
+            var two = new T[2];
+            two[0] = Unsafe.As<T>(_items);
+            _items = two;
+            _state = 1 | ArrayFlag;
+        }
+        var items = Unsafe.As<T[]>(_items);
+        int count = Count;
+        if (count == items.Length)
+        {
+            Array.Resize(ref items, count * 2);
+            _items = items;
+        }
+        items[count] = item;
+        _state = (count + 1) | ArrayFlag;
+    }
+
+    /// <summary>As a list removes: the first match, the rest keep their order.</summary>
+    public void Remove(T item)
+    {
+        if (!InArray)
+        {
+            if (_items is not null && ReferenceEquals(_items, item))
+            {
+                _items = null;
+                _state = 0;
+            }
+            return;
+        }
+        var items = Unsafe.As<T[]>(_items!);
+        int count = Count;
+        int at = Array.IndexOf(items, item, 0, count);
+        if (at < 0) return;
+        count--;
+        if (at < count) Array.Copy(items, at + 1, items, at, count - at);
+        items[count] = null!;
+        _state = count | ArrayFlag;
     }
 }

@@ -36,6 +36,32 @@ public sealed class NodeStorageTests
     }
 
     [Fact]
+    public void Children_read_as_a_list_would_through_random_moves_between_none_one_and_many()
+    {
+        // a lone child is held without an array: every count is crossed both ways, against a plain list's order
+        var random = new Random(5);
+        var nodes = new[] { new GameObject("p"), new GameObject("q") };
+        var model = new[] { new List<GameObject>(), new List<GameObject>() };
+        var kids = Enumerable.Range(0, 6).Select(i => new GameObject("k" + i)).ToArray();
+        for (int step = 0; step < 400; step++)
+        {
+            var kid = kids[random.Next(kids.Length)];
+            int to = random.Next(3);
+            // a move to its own parent leaves it where it is
+            if (kid.Parent == (to < 2 ? nodes[to] : null)) continue;
+            foreach (var m in model) m.Remove(kid);
+            kid.SetParent(to < 2 ? nodes[to] : null);
+            if (to < 2) model[to].Add(kid);
+            for (int n = 0; n < 2; n++)
+            {
+                Assert.Equal(model[n], nodes[n].Children);
+                Assert.Equal(model[n].Count, nodes[n].Children.Count);
+                Assert.Equal(model[n].FirstOrDefault(), nodes[n].Children.Count > 0 ? nodes[n].Children[0] : null);
+            }
+        }
+    }
+
+    [Fact]
     public void Joined_names_are_made_once_and_read_as_joined()
     {
         Assert.Same(Names.Join("Droplet", 12), Names.Join("Droplet", "12"));
