@@ -28,13 +28,14 @@ public static class MatchScene
 
     public const int VictoryCameraPriority = 10;
 
-    // the furniture that looks the same in every stadium (exit gates, spot markers, podium steps) and each stadium's
+    // the furniture that looks the same in every stadium (exit gates, spot markers, podium steps, confetti) and each stadium's
     // obstacle looks: each world builds them once and hangs the same ones under the new scene's objects at each load
     private sealed class Furniture
     {
         public readonly GameObject?[] Gates = new GameObject?[2];
         public readonly GameObject?[] Markers = new GameObject?[OuterSpotPositions.Length];
         public readonly GameObject?[] Steps = new GameObject?[PodiumX.Length];
+        public GameObject? Celebration;
         public readonly Dictionary<MatchLayout, GameObject?[]> Obstacles = new(ReferenceEqualityComparer.Instance);
     }
 
@@ -243,10 +244,13 @@ public static class MatchScene
         cam.AddComponent(new OpeningView { OpeningPosition = opening, OpeningRotation = LookRotation(opening, new Vector3(0, 0, 2f)) });
         gc.VictoryCamera = cam;
 
-        var effect = PropArt.CelebrationEffect();
+        var kept = Kept.GetOrCreateValue(world);
+        var effect = kept.Celebration is { IsDestroyed: true, World: var w } back && w == world ? back : kept.Celebration = PropArt.CelebrationEffect();
         effect.Name = "CelebrationEffect";
         effect.Transform.LocalPosition = new Vector3(0, 4f, PodiumZ);
-        world.Add(effect);
+        // the last match's end showed it: it is built shown, and hidden at the start
+        effect.SetActive(true);
+        world.AddKept(effect);
         gc.CelebrationEffect = effect;
     }
 }
