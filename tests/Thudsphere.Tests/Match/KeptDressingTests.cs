@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text;
 using Thudsphere.Engine;
@@ -81,12 +82,17 @@ public sealed class KeptDressingTests
 
     private static bool Over() => TheVariables.status.StartsWith(MatchStatus.GameOver, StringComparison.Ordinal);
 
-    /// <summary>Presses the start pop-up's button, then lets the sides play the match out.</summary>
-    private static void PlayToTheEnd(World world, HeadlessHost host)
+    private static void PressStart(World world)
     {
         var buttons = new List<Thudsphere.Engine.UI.UIButton>();
         world.FindComponent<GameController>()!.StartPopup.GetComponentsInChildren(buttons);
         buttons.Single(b => b.Operation == nameof(GameController.StartGame)).Press();
+    }
+
+    /// <summary>Presses the start pop-up's button, then lets the sides play the match out.</summary>
+    private static void PlayToTheEnd(World world, HeadlessHost host)
+    {
+        PressStart(world);
         host.RunUntil(Over, 60 * 180, "the match ends");
     }
 
@@ -131,5 +137,34 @@ public sealed class KeptDressingTests
             Assert.Equal(expected.End, got.End);
             Assert.Equal(expected.Events, got.Events);
         }
+    }
+
+    /// <summary>Something of the last match that still holds one of its player's parts.</summary>
+    private sealed class Squash : Component
+    {
+        public GameObject Part = null!;
+
+        public void Now() => Part.Transform.LocalScale = new Vector3(0.5f);
+    }
+
+    [Fact]
+    public void A_call_still_due_on_a_gone_player_does_not_touch_the_parts_the_next_match_took_back()
+    {
+        using var world = NewWorld();
+        world.LoadSceneNow("GameStadium2");
+        var host = new HeadlessHost(world);
+        host.RunFrames(3);
+        var player = world.Find("Team_aliens1_0")!;
+        var drop = player.FindChild("Droplet1")!;
+        player.AddComponent(new Squash { Part = drop }).Invoke(nameof(Squash.Now), 0.1f);
+        world.LoadSceneNow("GameStadium2");
+        host.RunFrames(3);
+        // the clock runs once the match starts
+        PressStart(world);
+        host.RunFrames(30);
+
+        Assert.Contains(drop, world.Objects);
+        Assert.False(drop.Parent!.IsDescendantOf(player));
+        Assert.Equal(Vector3.One, drop.Transform.LocalScale);
     }
 }
