@@ -6,11 +6,15 @@ namespace Thudsphere.Engine;
 public sealed class GameObject
 {
     // not lists: a scene load makes hundreds of nodes, and a list per node is most of their bytes; most nodes hold
-    // one component and no child, and a lone one is held without an array
-    private NodeItems<GameObject> _children;
-    private NodeItems<Component> _components;
+    // one component and no child, and a lone one is held without an array (see NodeItems); the counts stand apart
+    // from the items so that the runtime packs them together
+    private object? _childItems, _componentItems;
+    private int _childState, _componentState;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
+
+    private NodeItems<GameObject> Kids => new(_childItems, _childState);
+    private NodeItems<Component> Parts => new(_componentItems, _componentState);
 
     public GameObject(string name = "Object")
     {
@@ -65,7 +69,8 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         World?.NotifyActiveChanged(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].RefreshActive();
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++) kids[i].RefreshActive();
     }
 
     public void SetParent(GameObject? parent, bool keepWorldPose = false)
@@ -107,12 +112,12 @@ public sealed class GameObject
     {
         if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
-        _components.Add(component);
+        NodeItems<Component>.Add(ref _componentItems, ref _componentState, component);
         World?.RegisterComponent(component);
         return component;
     }
 
-    public T? GetComponent<T>() where T : class => _components.First<T>();
+    public T? GetComponent<T>() where T : class => Parts.First<T>();
 
     public T RequireComponent<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}.");
@@ -122,9 +127,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        for (int i = 0; i < _children.Count; i++)
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var found = _children[i].GetComponentInChildren<T>();
+            var found = kids[i].GetComponentInChildren<T>();
             if (found is not null) return found;
         }
         return null;
@@ -132,17 +138,20 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
-        for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t) into.Add(t);
-        for (int i = 0; i < _children.Count; i++) _children[i].GetComponentsInChildren(into);
+        var parts = Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is T t) into.Add(t);
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++) kids[i].GetComponentsInChildren(into);
     }
 
     /// <summary>A direct or deeper child with that name, hidden ones included.</summary>
     public GameObject? FindChild(string name)
     {
-        for (int i = 0; i < _children.Count; i++)
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var c = _children[i];
+            var c = kids[i];
             if (c.Name == name) return c;
             var deeper = c.FindChild(name);
             if (deeper is not null) return deeper;
@@ -152,18 +161,25 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    private void AddChildNode(GameObject child) => _children.Add(child);
+    private void AddChildNode(GameObject child) => NodeItems<GameObject>.Add(ref _childItems, ref _childState, child);
 
-    private void RemoveChild(GameObject child) => _children.Remove(child);
+    private void RemoveChild(GameObject child) => NodeItems<GameObject>.Remove(ref _childItems, ref _childState, child);
 
     /// <summary>An object's components in the order they were added, read in place.</summary>
     public readonly struct ComponentList(GameObject owner) : IReadOnlyList<Component>
     {
-        public int Count => owner._components.Count;
+        public int Count => owner.Parts.Count;
 
-        public Component this[int index] => (uint)index < (uint)owner._components.Count ? owner._components[index] : OutOfRange<Component>();
+        public Component this[int index]
+        {
+            get
+            {
+                var parts = owner.Parts;
+                return (uint)index < (uint)parts.Count ? parts[index] : OutOfRange<Component>();
+            }
+        }
 
-        public Enumerator<Component> GetEnumerator() => new(owner._components);
+        public Enumerator<Component> GetEnumerator() => new(owner.Parts);
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -171,11 +187,18 @@ public sealed class GameObject
     /// <summary>An object's children in order, read in place.</summary>
     public readonly struct ChildList(GameObject owner) : IReadOnlyList<GameObject>
     {
-        public int Count => owner._children.Count;
+        public int Count => owner.Kids.Count;
 
-        public GameObject this[int index] => (uint)index < (uint)owner._children.Count ? owner._children[index] : OutOfRange<GameObject>();
+        public GameObject this[int index]
+        {
+            get
+            {
+                var kids = owner.Kids;
+                return (uint)index < (uint)kids.Count ? kids[index] : OutOfRange<GameObject>();
+            }
+        }
 
-        public Enumerator<GameObject> GetEnumerator() => new(owner._children);
+        public Enumerator<GameObject> GetEnumerator() => new(owner.Kids);
         IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -206,81 +229,77 @@ public sealed class GameObject
 }
 
 /// <summary>
-/// A node's children or its components, in order: none, a lone one held as it is, or an array (room for two first,
-/// then doubling) kept once made, so moves in and out of a node never make another.
+/// A node's children or its components, in order, read in place: none, a lone one held as it is, or an array (room
+/// for two first, then doubling) kept once made, so moves in and out of a node never make another. The owner keeps
+/// the items and the state (the count, its top bit set once they are in an array) in fields of its own.
 /// </summary>
-internal struct NodeItems<T> where T : class
+internal readonly struct NodeItems<T>(object? items, int state) where T : class
 {
     private const int ArrayFlag = int.MinValue;
 
-    // null, the lone item, or a T[]; the count's top bit says which, so reading an item touches nothing else
-    private object? _items;
-    private int _state;
+    public int Count => state & int.MaxValue;
 
-    public readonly int Count => _state & int.MaxValue;
-
-    private readonly bool InArray => _state < 0;
+    private bool InArray => state < 0;
 
     /// <summary>The item at an index below <see cref="Count"/> (the caller checks).</summary>
-    public readonly T this[int index] =>
-        InArray ? Unsafe.As<T[]>(_items!)[index] : Unsafe.As<T>(_items!);
+    public T this[int index] => InArray ? Unsafe.As<T[]>(items!)[index] : Unsafe.As<T>(items!);
 
     /// <summary>The first item of that type, or null.</summary>
-    public readonly TOut? First<TOut>() where TOut : class
+    public TOut? First<TOut>() where TOut : class
     {
-        if (!InArray) return _items as TOut;
-        var array = Unsafe.As<T[]>(_items!);
+        if (!InArray) return items as TOut;
+        var array = Unsafe.As<T[]>(items!);
         int count = Count;
         for (int i = 0; i < count; i++)
             if (array[i] is TOut found) return found;
         return null;
     }
 
-    public void Add(T item)
+    public static void Add(ref object? items, ref int state, T item)
     {
-        if (_items is null)
+        if (items is null)
         {
-            _items = item;
-            _state = 1;
+            items = item;
+            state = 1;
             return;
         }
-        if (!InArray)
+        if (state >= 0)
         {
             var two = new T[2];
-            two[0] = Unsafe.As<T>(_items);
-            _items = two;
-            _state = 1 | ArrayFlag;
+            two[0] = Unsafe.As<T>(items);
+            items = two;
+            state = 1 | ArrayFlag;
         }
-        var items = Unsafe.As<T[]>(_items);
-        int count = Count;
-        if (count == items.Length)
+        var array = Unsafe.As<T[]>(items);
+        int count = state & int.MaxValue;
+        if (count == array.Length)
         {
-            Array.Resize(ref items, count * 2);
-            _items = items;
+            Array.Resize(ref array, count * 2);
+            items = array;
         }
-        items[count] = item;
-        _state = (count + 1) | ArrayFlag;
+        array[count] = item;
+        state = (count + 1) | ArrayFlag;
     }
 
     /// <summary>As a list removes: the first match, the rest keep their order.</summary>
-    public void Remove(T item)
+    public static void Remove(ref object? items, ref int state, T item)
     {
-        if (!InArray)
+        if (state >= 0)
         {
-            if (_items is not null && ReferenceEquals(_items, item))
+            if (items is not null && ReferenceEquals(items, item))
             {
-                _items = null;
-                _state = 0;
+                items = null;
+                state = 0;
             }
             return;
         }
-        var items = Unsafe.As<T[]>(_items!);
-        int count = Count;
-        int at = Array.IndexOf(items, item, 0, count);
+        var array = Unsafe.As<T[]>(items!);
+        int count = state & int.MaxValue;
+        int at = Array.IndexOf(array, item, 0, count);
         if (at < 0) return;
         count--;
-        if (at < count) Array.Copy(items, at + 1, items, at, count - at);
-        items[count] = null!;
-        _state = count | ArrayFlag;
+        if (at < count) Array.Copy(array, at + 1, array, at, count - at);
+        array[count] = null!;
+        state = count | ArrayFlag;
     }
 }
