@@ -16,15 +16,18 @@ public sealed class GameObject
     private NodeItems<GameObject> Kids => new(_childItems, _childState);
     private NodeItems<Component> Parts => new(_componentItems, _componentState);
 
-    public GameObject(string name = "Object")
-    {
-        Name = name;
-        Transform = new Transform(this);
-    }
+    private Transform? _transform;
+
+    public GameObject(string name = "Object") => Name = name;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
-    public Transform Transform { get; }
+    /// <summary>
+    /// Made at first use, or with the first component that is not a screen's part (for its object and every parent,
+    /// whose poses its world pose reads): a screen's nodes are placed by their rectangles and never need one, and
+    /// anything else has it before a step could make it in the middle of a match.
+    /// </summary>
+    public Transform Transform => _transform ?? MakePoses();
     public GameObject? Parent { get; private set; }
     public ChildList Children => new(this);
     public ComponentList Components => new(this);
@@ -78,17 +81,31 @@ public sealed class GameObject
         if (parent == Parent) return;
         if (parent is not null && parent.IsDescendantOf(this))
             throw new InvalidOperationException($"Cannot parent {Name} under its own descendant {parent.Name}.");
-        var pos = Transform.Position;
-        var rot = Transform.Rotation;
+        System.Numerics.Vector3 pos = default;
+        System.Numerics.Quaternion rot = default;
+        if (keepWorldPose)
+        {
+            pos = Transform.Position;
+            rot = Transform.Rotation;
+        }
         var oldParent = Parent;
         Parent?.RemoveChild(this);
         Parent = parent;
         parent?.AddChildNode(this);
         if (keepWorldPose) Transform.SetPositionAndRotation(pos, rot);
+        // a world pose reads every parent's
+        if (_transform is not null) parent?.MakePoses();
         if (parent?.World is { } w && World is null) w.AttachTree(this);
         else World?.OnReparented(this, oldParent);
         RefreshActive();
         World?.NotifyHierarchyChanged();
+    }
+
+    // a node with a pose has its parents' too
+    private Transform MakePoses()
+    {
+        for (var o = this; o is not null && o._transform is null; o = o.Parent) o._transform = new Transform(o);
+        return _transform!;
     }
 
     public bool IsDescendantOf(GameObject other)
@@ -112,6 +129,7 @@ public sealed class GameObject
     {
         if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
+        if (_transform is null && component is not (UI.UIRect or UI.UIImage or UI.UIText or UI.UIButton)) MakePoses();
         NodeItems<Component>.Add(ref _componentItems, ref _componentState, component);
         World?.RegisterComponent(component);
         return component;

@@ -1,4 +1,5 @@
 using Thudsphere.Engine;
+using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
 
 namespace Thudsphere.Tests.Core;
@@ -59,6 +60,39 @@ public sealed class NodeStorageTests
                 Assert.Equal(model[n].FirstOrDefault(), nodes[n].Children.Count > 0 ? nodes[n].Children[0] : null);
             }
         }
+    }
+
+    private static (GameObject Shape, GameObject Moved, GameObject Label) Posed()
+    {
+        var root = new GameObject("root");
+        var joint = root.AddChild("joint");
+        joint.Transform.LocalPosition = new System.Numerics.Vector3(0, 1, 0);
+        var shape = joint.AddChild("shape");
+        shape.AddComponent(new ShapeRenderer());
+        var moved = new GameObject("moved");
+        moved.AddComponent(new ShapeRenderer());
+        moved.SetParent(new GameObject("group"));
+        var label = new GameObject("screen").AddChild("label");
+        label.AddComponent(new UIRect());
+        label.AddComponent(new UIText());
+        return (shape, moved, label);
+    }
+
+    [Fact]
+    public void A_node_and_its_parents_have_their_poses_once_it_has_more_than_screen_parts()
+    {
+        // a world pose read in the middle of a match must find every pose made: making one there would allocate
+        var warm = Posed();
+        _ = warm.Shape.Transform.Position + warm.Moved.Transform.Position + warm.Label.Transform.Position;
+        var (shape, moved, label) = Posed();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var at = shape.Transform.Position + moved.Transform.Position;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(new System.Numerics.Vector3(0, 1, 0), at);
+        // a screen's node is placed by its rectangle: its pose is made only if asked for, and reads as none
+        before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Equal(System.Numerics.Vector3.Zero, label.Transform.Position);
+        Assert.NotEqual(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     [Fact]
