@@ -492,7 +492,7 @@ public sealed partial class NavMesh
 
     /// <summary>The row of a cell without a division: its index times the mesh's reciprocal of the width, high half.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static int RowOf(int cell, ulong magic) => magic == 0 ? cell : (int)Math.BigMul((ulong)cell, magic, out _);
+    internal static int RowOf(int cell, ulong magic) => magic == 0 ? cell : (int)Math.BigMul((ulong)cell, magic, out _);
 
     private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);
 
@@ -509,9 +509,6 @@ public sealed partial class NavMesh
         return dx + dz + (Diagonal - 2f) * Math.Min(dx, dz);
     }
 
-    // cells a side of a line short enough for its walk's rounding to stay within a cell of its end
-    private const int ShortLine = 1024;
-
     /// <summary>
     /// Whether the straight line between the points crosses only walkable cells; where it passes exactly
     /// through a cell corner, both cells beside the corner must be walkable.
@@ -526,11 +523,6 @@ public sealed partial class NavMesh
         int ex = (int)MathF.Floor(x1), ez = (int)MathF.Floor(z1);
         if (!IsWalkableCell(cx, cz) || !IsWalkableCell(ex, ez)) return false;
         float dx = x1 - x0, dz = z1 - z0;
-        // the walk below, from any cell of it on, stays within the box of that cell and the end cell, one cell
-        // wider each way (rounding can carry it one cell past the end, never two on lines this short): once that
-        // box has nothing blocked, the line is clear without walking the rest
-        bool boxed = Math.Abs(ex - cx) < ShortLine && Math.Abs(ez - cz) < ShortLine && float.IsFinite(dx) && float.IsFinite(dz);
-        if (boxed && ClearBox(cx, cz, ex, ez)) return true;
         int sx = Math.Sign(ex - cx), sz = Math.Sign(ez - cz);
         float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
         float tdz = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
@@ -570,17 +562,8 @@ public sealed partial class NavMesh
                 steps--;
             }
             if ((uint)cx >= w || (uint)cz >= h || !walkable[index]) return false;
-            if (boxed && (steps & 7) == 0 && ClearBox(cx, cz, ex, ez)) return true;
         }
         return true;
-    }
-
-    /// <summary>Whether the box of the two cells, one cell wider each way, lies inside the grid with every cell walkable.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool ClearBox(int ax, int az, int bx, int bz)
-    {
-        int x0 = Math.Min(ax, bx) - 1, z0 = Math.Min(az, bz) - 1, x1 = Math.Max(ax, bx) + 1, z1 = Math.Max(az, bz) + 1;
-        return x0 >= 0 && z0 >= 0 && x1 < Width && z1 < Height && BoxWalkable(x0, z0, x1, z1);
     }
 }
 

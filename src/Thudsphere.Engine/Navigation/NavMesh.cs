@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 
 namespace Thudsphere.Engine.Navigation;
 
@@ -14,8 +13,6 @@ public sealed partial class NavMesh
     // ⌈2⁶⁴ / Width⌉: a cell's row is the high half of its index times this (exact for every index below 2³²); 0 for a
     // grid one cell wide, whose row is the index
     private readonly ulong _rowMagic;
-    // blocked cells in each corner rectangle [0, x) × [0, z), (Width + 1) a row: any box's count in four reads
-    private readonly int[] _blockedBefore;
 
     private NavMesh(Vector2 min, float cellSize, int width, int height, float agentRadius)
     {
@@ -26,7 +23,6 @@ public sealed partial class NavMesh
         AgentRadius = agentRadius;
         _walkable = new bool[width * height];
         _nearest = new int[width * height];
-        _blockedBefore = new int[(width + 1) * (height + 1)];
         _steps = new byte[width * height];
         _stepOffsets = StepOffsets(width);
         _rowMagic = RowMagic(width);
@@ -44,7 +40,6 @@ public sealed partial class NavMesh
         WalkableCount = built.WalkableCount;
         _walkable = built._walkable;
         _nearest = built._nearest;
-        _blockedBefore = built._blockedBefore;
         _steps = built._steps;
         _stepOffsets = built._stepOffsets;
         _rowMagic = built._rowMagic;
@@ -88,7 +83,6 @@ public sealed partial class NavMesh
         Array.Fill(mesh._walkable, true);
         foreach (var (center, size, yaw) in obstacles) mesh.Block(center, size, yaw);
         mesh.FillNearest();
-        mesh.FillBlockedBefore();
         mesh.FillSteps();
         return mesh;
     }
@@ -181,32 +175,7 @@ public sealed partial class NavMesh
                 if (!_walkable[z * Width + x]) _nearest[z * Width + x] = RingSearch(x, z);
     }
 
-    private static ulong RowMagic(int width) => width == 1 ? 0 : ulong.MaxValue / (ulong)width + 1;
-
-    private void FillBlockedBefore()
-    {
-        int stride = Width + 1;
-        for (int z = 0; z < Height; z++)
-        {
-            int row = 0;
-            for (int x = 0; x < Width; x++)
-            {
-                if (!_walkable[z * Width + x]) row++;
-                _blockedBefore[(z + 1) * stride + x + 1] = _blockedBefore[z * stride + x + 1] + row;
-            }
-        }
-    }
-
-    /// <summary>Whether every cell of [x0, x1] × [z0, z1] (inclusive, inside the grid) is walkable.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private bool BoxWalkable(int x0, int z0, int x1, int z1)
-    {
-        int stride = Width + 1;
-        ref int sums = ref MemoryMarshal.GetArrayDataReference(_blockedBefore);
-        int top = z0 * stride, bottom = (z1 + 1) * stride;
-        return Unsafe.Add(ref sums, bottom + x1 + 1) - Unsafe.Add(ref sums, bottom + x0)
-            - Unsafe.Add(ref sums, top + x1 + 1) + Unsafe.Add(ref sums, top + x0) == 0;
-    }
+    internal static ulong RowMagic(int width) => width == 1 ? 0 : ulong.MaxValue / (ulong)width + 1;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RingSearch(int cx, int cz)

@@ -184,78 +184,27 @@ public sealed class NavMeshTests
         Assert.True(length > 3.5f, $"length {length}: the path cut between the blocks");
     }
 
-    /// <summary>The line test as first written: every cell the line crosses walked and looked at, nothing skipped.</summary>
-    private static bool PlainLineClear(NavMesh mesh, Vector3 from, Vector3 to)
-    {
-        float x0 = (from.X - mesh.Min.X) / mesh.CellSize, z0 = (from.Z - mesh.Min.Y) / mesh.CellSize;
-        float x1 = (to.X - mesh.Min.X) / mesh.CellSize, z1 = (to.Z - mesh.Min.Y) / mesh.CellSize;
-        int cx = (int)MathF.Floor(x0), cz = (int)MathF.Floor(z0);
-        int ex = (int)MathF.Floor(x1), ez = (int)MathF.Floor(z1);
-        if (!mesh.IsWalkableCell(cx, cz) || !mesh.IsWalkableCell(ex, ez)) return false;
-        float dx = x1 - x0, dz = z1 - z0;
-        int sx = Math.Sign(ex - cx), sz = Math.Sign(ez - cz);
-        float tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
-        float tdz = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
-        float tx = sx > 0 ? (cx + 1 - x0) * tdx : sx < 0 ? (x0 - cx) * tdx : float.PositiveInfinity;
-        float tz = sz > 0 ? (cz + 1 - z0) * tdz : sz < 0 ? (z0 - cz) * tdz : float.PositiveInfinity;
-        int steps = Math.Abs(ex - cx) + Math.Abs(ez - cz);
-        while (steps > 0)
-        {
-            if (sx != 0 && sz != 0 && MathF.Abs(tx - tz) < 1e-5f)
-            {
-                if (!mesh.IsWalkableCell(cx + sx, cz) || !mesh.IsWalkableCell(cx, cz + sz)) return false;
-                cx += sx;
-                cz += sz;
-                tx += tdx;
-                tz += tdz;
-                steps -= 2;
-            }
-            else if (tx < tz)
-            {
-                cx += sx;
-                tx += tdx;
-                steps--;
-            }
-            else
-            {
-                cz += sz;
-                tz += tdz;
-                steps--;
-            }
-            if (!mesh.IsWalkableCell(cx, cz)) return false;
-        }
-        return true;
-    }
-
     [Theory]
-    [InlineData(1, 0.5f, 0.5f)]
-    [InlineData(2, 0.5f, 0f)]
-    [InlineData(3, 0.25f, 0.6f)]
-    public void LineTestsAnswerAsAWalkOfEveryCellDoes(int seed, float cell, float radius)
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(120)]
+    [InlineData(128)]
+    [InlineData(1999)]
+    [InlineData(65_537)]
+    [InlineData(4_000_000)]
+    public void ACellsRowByMultiplyIsItsIndexOverTheWidth(int width)
     {
-        // rooms of small blocks with open ground between, lines of every length from anywhere, through corners
-        // and off the edge: the test skips walking where nothing is blocked, and must never answer otherwise
-        var rng = new Random(seed);
-        var blocks = new List<(Vector3, Vector3, float)>();
-        for (int i = 0; i < 14; i++)
-            blocks.Add((new Vector3(rng.NextSingle() * 36 - 18, 0, rng.NextSingle() * 24 - 12), new Vector3(0.3f + rng.NextSingle() * 3, 1, 0.3f + rng.NextSingle() * 2), rng.NextSingle() * 3));
-        var mesh = NavMesh.Build(new Vector2(-20, -14), new Vector2(20, 14), cell, blocks, radius);
-        Vector3 Point() => rng.Next(4) switch
-        {
-            0 => mesh.CellCenter(rng.Next(mesh.Width), rng.Next(mesh.Height)),
-            1 => new Vector3(-20 + rng.Next(mesh.Width + 1) * cell, 0, -14 + rng.Next(mesh.Height + 1) * cell),
-            _ => new Vector3(rng.NextSingle() * 44 - 22, 0, rng.NextSingle() * 32 - 16),
-        };
-        int clear = 0;
+        // every row's first and last cell, and the largest indices, where a reciprocal a little off shows first
+        var rng = new Random(width);
+        ulong magic = NavMesh.RowMagic(width);
         for (int i = 0; i < 20_000; i++)
         {
-            var a = Point();
-            var b = rng.Next(3) == 0 ? a + new Vector3(rng.NextSingle() * 4 - 2, 0, rng.NextSingle() * 4 - 2) : Point();
-            bool expected = PlainLineClear(mesh, a, b);
-            Assert.True(expected == mesh.IsLineClear(a, b), $"{a} → {b}");
-            if (expected) clear++;
+            int row = rng.Next(int.MaxValue / width);
+            foreach (int cell in new[] { row * width, row * width + width - 1, int.MaxValue - rng.Next(width) })
+                Assert.Equal(cell / width, NavMesh.RowOf(cell, magic));
         }
-        Assert.InRange(clear, 2_000, 18_000);
     }
 
     [Theory]
