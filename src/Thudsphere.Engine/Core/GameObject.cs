@@ -1,25 +1,33 @@
+using System.Runtime.CompilerServices;
+
 namespace Thudsphere.Engine;
 
 /// <summary>A node of the scene: a name, a tag, shown or hidden, a transform, children and components.</summary>
 public sealed class GameObject
 {
-    // kept as bare arrays, not lists: a scene load makes hundreds of nodes, and a list per node is most of their bytes
-    private GameObject[] _children = [];
-    private int _childCount;
-    private Component[] _components = [];
-    private int _componentCount;
+    // not lists: a scene load makes hundreds of nodes, and a list per node is most of their bytes; most nodes hold
+    // one component and no child, and a lone one is held without an array (see NodeItems); the counts stand apart
+    // from the items so that the runtime packs them together
+    private object? _childItems, _componentItems;
+    private int _childState, _componentState;
     private bool _activeSelf = true;
     private bool _activeInHierarchy = true;
 
-    public GameObject(string name = "Object")
-    {
-        Name = name;
-        Transform = new Transform(this);
-    }
+    private NodeItems<GameObject> Kids => new(_childItems, _childState);
+    private NodeItems<Component> Parts => new(_componentItems, _componentState);
+
+    private Transform? _transform;
+
+    public GameObject(string name = "Object") => Name = name;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "";
-    public Transform Transform { get; }
+    /// <summary>
+    /// Made at first use, or with the first component that is not a screen's part (for its object and every parent,
+    /// whose poses its world pose reads): a screen's nodes are placed by their rectangles and never need one, and
+    /// anything else has it before a step could make it in the middle of a match.
+    /// </summary>
+    public Transform Transform => _transform ?? MakePoses();
     public GameObject? Parent { get; private set; }
     public ChildList Children => new(this);
     public ComponentList Components => new(this);
@@ -64,7 +72,8 @@ public sealed class GameObject
         if (now == _activeInHierarchy) return;
         _activeInHierarchy = now;
         World?.NotifyActiveChanged(this);
-        for (int i = 0; i < _childCount; i++) _children[i].RefreshActive();
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++) kids[i].RefreshActive();
     }
 
     public void SetParent(GameObject? parent, bool keepWorldPose = false)
@@ -72,17 +81,31 @@ public sealed class GameObject
         if (parent == Parent) return;
         if (parent is not null && parent.IsDescendantOf(this))
             throw new InvalidOperationException($"Cannot parent {Name} under its own descendant {parent.Name}.");
-        var pos = Transform.Position;
-        var rot = Transform.Rotation;
+        System.Numerics.Vector3 pos = default;
+        System.Numerics.Quaternion rot = default;
+        if (keepWorldPose)
+        {
+            pos = Transform.Position;
+            rot = Transform.Rotation;
+        }
         var oldParent = Parent;
         Parent?.RemoveChild(this);
         Parent = parent;
         parent?.AddChildNode(this);
         if (keepWorldPose) Transform.SetPositionAndRotation(pos, rot);
+        // a world pose reads every parent's
+        if (_transform is not null) parent?.MakePoses();
         if (parent?.World is { } w && World is null) w.AttachTree(this);
         else World?.OnReparented(this, oldParent);
         RefreshActive();
         World?.NotifyHierarchyChanged();
+    }
+
+    // a node with a pose has its parents' too
+    private Transform MakePoses()
+    {
+        for (var o = this; o is not null && o._transform is null; o = o.Parent) o._transform = new Transform(o);
+        return _transform!;
     }
 
     public bool IsDescendantOf(GameObject other)
@@ -106,17 +129,13 @@ public sealed class GameObject
     {
         if (component.IsAttached) throw new InvalidOperationException("Component already attached.");
         component.Attach(this);
-        Append(ref _components, ref _componentCount, component);
+        if (_transform is null && component is not (UI.UIRect or UI.UIImage or UI.UIText or UI.UIButton)) MakePoses();
+        NodeItems<Component>.Add(ref _componentItems, ref _componentState, component);
         World?.RegisterComponent(component);
         return component;
     }
 
-    public T? GetComponent<T>() where T : class
-    {
-        for (int i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) return t;
-        return null;
-    }
+    public T? GetComponent<T>() where T : class => Parts.First<T>();
 
     public T RequireComponent<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"{Name} has no {typeof(T).Name}.");
@@ -126,9 +145,10 @@ public sealed class GameObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
-        for (int i = 0; i < _childCount; i++)
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var found = _children[i].GetComponentInChildren<T>();
+            var found = kids[i].GetComponentInChildren<T>();
             if (found is not null) return found;
         }
         return null;
@@ -136,17 +156,20 @@ public sealed class GameObject
 
     public void GetComponentsInChildren<T>(List<T> into) where T : class
     {
-        for (int i = 0; i < _componentCount; i++)
-            if (_components[i] is T t) into.Add(t);
-        for (int i = 0; i < _childCount; i++) _children[i].GetComponentsInChildren(into);
+        var parts = Parts;
+        for (int i = 0; i < parts.Count; i++)
+            if (parts[i] is T t) into.Add(t);
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++) kids[i].GetComponentsInChildren(into);
     }
 
     /// <summary>A direct or deeper child with that name, hidden ones included.</summary>
     public GameObject? FindChild(string name)
     {
-        for (int i = 0; i < _childCount; i++)
+        var kids = Kids;
+        for (int i = 0; i < kids.Count; i++)
         {
-            var c = _children[i];
+            var c = kids[i];
             if (c.Name == name) return c;
             var deeper = c.FindChild(name);
             if (deeper is not null) return deeper;
@@ -156,33 +179,25 @@ public sealed class GameObject
 
     public override string ToString() => Name;
 
-    private void AddChildNode(GameObject child) => Append(ref _children, ref _childCount, child);
+    private void AddChildNode(GameObject child) => NodeItems<GameObject>.Add(ref _childItems, ref _childState, child);
 
-    private void RemoveChild(GameObject child)
-    {
-        // as a list removes: the first match, the rest keep their order
-        int at = Array.IndexOf(_children, child, 0, _childCount);
-        if (at < 0) return;
-        _childCount--;
-        if (at < _childCount) Array.Copy(_children, at + 1, _children, at, _childCount - at);
-        _children[_childCount] = null!;
-    }
-
-    // most nodes hold one or two: room for two first, then doubling
-    private static void Append<T>(ref T[] items, ref int count, T item)
-    {
-        if (count == items.Length) Array.Resize(ref items, count == 0 ? 2 : count * 2);
-        items[count++] = item;
-    }
+    private void RemoveChild(GameObject child) => NodeItems<GameObject>.Remove(ref _childItems, ref _childState, child);
 
     /// <summary>An object's components in the order they were added, read in place.</summary>
     public readonly struct ComponentList(GameObject owner) : IReadOnlyList<Component>
     {
-        public int Count => owner._componentCount;
+        public int Count => owner.Parts.Count;
 
-        public Component this[int index] => (uint)index < (uint)owner._componentCount ? owner._components[index] : OutOfRange<Component>();
+        public Component this[int index]
+        {
+            get
+            {
+                var parts = owner.Parts;
+                return (uint)index < (uint)parts.Count ? parts[index] : OutOfRange<Component>();
+            }
+        }
 
-        public Enumerator<Component> GetEnumerator() => new(owner._components, owner._componentCount);
+        public Enumerator<Component> GetEnumerator() => new(owner.Parts);
         IEnumerator<Component> IEnumerable<Component>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -190,11 +205,18 @@ public sealed class GameObject
     /// <summary>An object's children in order, read in place.</summary>
     public readonly struct ChildList(GameObject owner) : IReadOnlyList<GameObject>
     {
-        public int Count => owner._childCount;
+        public int Count => owner.Kids.Count;
 
-        public GameObject this[int index] => (uint)index < (uint)owner._childCount ? owner._children[index] : OutOfRange<GameObject>();
+        public GameObject this[int index]
+        {
+            get
+            {
+                var kids = owner.Kids;
+                return (uint)index < (uint)kids.Count ? kids[index] : OutOfRange<GameObject>();
+            }
+        }
 
-        public Enumerator<GameObject> GetEnumerator() => new(owner._children, owner._childCount);
+        public Enumerator<GameObject> GetEnumerator() => new(owner.Kids);
         IEnumerator<GameObject> IEnumerable<GameObject>.GetEnumerator() => GetEnumerator();
         System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
     }
@@ -204,15 +226,98 @@ public sealed class GameObject
     private static T OutOfRange<T>() => throw new ArgumentOutOfRangeException("index");
 
     /// <summary>Walks the items there were when it started.</summary>
-    public struct Enumerator<T>(T[] items, int count) : IEnumerator<T>
+    public struct Enumerator<T> : IEnumerator<T> where T : class
     {
-        private int _at = -1;
+        private readonly NodeItems<T> _items;
+        private int _at;
 
-        public readonly T Current => items[_at];
-        readonly object System.Collections.IEnumerator.Current => Current!;
+        internal Enumerator(NodeItems<T> items)
+        {
+            _items = items;
+            _at = -1;
+        }
 
-        public bool MoveNext() => ++_at < count;
+        public readonly T Current => _items[_at];
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext() => ++_at < _items.Count;
         public void Reset() => _at = -1;
         public readonly void Dispose() { }
+    }
+}
+
+/// <summary>
+/// A node's children or its components, in order, read in place: none, a lone one held as it is, or an array (room
+/// for two first, then doubling) kept once made, so moves in and out of a node never make another. The owner keeps
+/// the items and the state (the count, its top bit set once they are in an array) in fields of its own.
+/// </summary>
+internal readonly struct NodeItems<T>(object? items, int state) where T : class
+{
+    private const int ArrayFlag = int.MinValue;
+
+    public int Count => state & int.MaxValue;
+
+    private bool InArray => state < 0;
+
+    /// <summary>The item at an index below <see cref="Count"/> (the caller checks).</summary>
+    public T this[int index] => InArray ? Unsafe.As<T[]>(items!)[index] : Unsafe.As<T>(items!);
+
+    /// <summary>The first item of that type, or null.</summary>
+    public TOut? First<TOut>() where TOut : class
+    {
+        if (!InArray) return items as TOut;
+        var array = Unsafe.As<T[]>(items!);
+        int count = Count;
+        for (int i = 0; i < count; i++)
+            if (array[i] is TOut found) return found;
+        return null;
+    }
+
+    public static void Add(ref object? items, ref int state, T item)
+    {
+        if (items is null)
+        {
+            items = item;
+            state = 1;
+            return;
+        }
+        if (state >= 0)
+        {
+            var two = new T[2];
+            two[0] = Unsafe.As<T>(items);
+            items = two;
+            state = 1 | ArrayFlag;
+        }
+        var array = Unsafe.As<T[]>(items);
+        int count = state & int.MaxValue;
+        if (count == array.Length)
+        {
+            Array.Resize(ref array, count * 2);
+            items = array;
+        }
+        array[count] = item;
+        state = (count + 1) | ArrayFlag;
+    }
+
+    /// <summary>As a list removes: the first match, the rest keep their order.</summary>
+    public static void Remove(ref object? items, ref int state, T item)
+    {
+        if (state >= 0)
+        {
+            if (items is not null && ReferenceEquals(items, item))
+            {
+                items = null;
+                state = 0;
+            }
+            return;
+        }
+        var array = Unsafe.As<T[]>(items!);
+        int count = state & int.MaxValue;
+        int at = Array.IndexOf(array, item, 0, count);
+        if (at < 0) return;
+        count--;
+        if (at < count) Array.Copy(array, at + 1, array, at, count - at);
+        array[count] = null!;
+        state = count | ArrayFlag;
     }
 }

@@ -1,14 +1,25 @@
 namespace Thudsphere.Engine;
 
 /// <summary>A named recipe that builds a fresh object tree each time it is spawned.</summary>
-public sealed class Template(string name, Func<GameObject> build)
+public sealed class Template
 {
-    public string Name { get; } = name;
+    private readonly Func<World?, GameObject> _build;
+
+    public Template(string name, Func<GameObject> build) : this(name, _ => build()) { }
+
+    /// <summary>A recipe told the world it builds for (null: none yet), so it can reuse parts that world kept from its earlier scenes.</summary>
+    public Template(string name, Func<World?, GameObject> build)
+    {
+        Name = name;
+        _build = build;
+    }
+
+    public string Name { get; }
 
     /// <summary>Builds a detached copy (its components are created when it joins a world).</summary>
-    public GameObject Build()
+    public GameObject Build(World? world = null)
     {
-        var root = build();
+        var root = _build(world);
         if (root.World is not null) throw new InvalidOperationException($"Template {Name} must build a detached object.");
         return root;
     }

@@ -180,7 +180,7 @@ public sealed class World : IDisposable
     /// <summary>Spawns a copy of a template at a pose; the copy's creation steps run before this returns.</summary>
     public GameObject Spawn(Template template, Vector3 position, Quaternion rotation)
     {
-        var root = template.Build();
+        var root = template.Build(this);
         root.Transform.LocalPosition = position;
         root.Transform.LocalRotation = rotation;
         return Add(root);

@@ -74,44 +74,80 @@ public sealed partial class NavMesh
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private unsafe int Descend(float[] field, int start, int goal)
     {
-        int gz = goal / Width, gx = goal - gz * Width;
-        int sz = start / Width, sx = start - sz * Width;
+        int width = Width;
+        int gz = goal / width, gx = goal - gz * width;
+        int sz = start / width, sx = start - sz * width;
         float lx = gx - sx, lz = gz - sz;
         int count = 0, n = start;
-        _route[count++] = n;
+        // the cell's offsets from the start, kept as the walk steps (no division per step)
+        int ax = 0, az = 0;
+        var route = _route;
+        route[count++] = n;
+        ref float f = ref MemoryMarshal.GetArrayDataReference(field);
+        ref byte allowed = ref MemoryMarshal.GetArrayDataReference(_steps);
+        var best = new Pick();
         while (n != goal)
         {
-            int z = n / Width, x = n - z * Width, next = n;
-            float cost = float.PositiveInfinity, off = float.PositiveInfinity;
-            for (int steps = _steps[n]; steps != 0; steps &= steps - 1)
-            {
-                int k = BitOperations.TrailingZeroCount(steps);
-                int mx = x + StepX[k], mz = z + StepZ[k];
-                float c = field[mz * Width + mx] + StepCost[k];
-                // distance of the cell from the start-goal line, times the line's length
-                float d = MathF.Abs((mx - sx) * lz - (mz - sz) * lx);
-                if (c < cost - 1e-4f || (c < cost + 1e-4f && d < off))
-                {
-                    cost = c;
-                    off = d;
-                    next = mz * Width + mx;
-                }
-            }
-            if (next == n || count == _route.Length) break;
+            best.Reset(n);
+            // the eight steps written out in the search's order (StepX, StepZ, StepCost), so each is constants
+            int mask = Unsafe.Add(ref allowed, n);
+            if ((mask & 1) != 0) best.Consider(Unsafe.Add(ref f, n - width - 1) + Diagonal, ax - 1, az - 1, lx, lz, n - width - 1);
+            if ((mask & 2) != 0) best.Consider(Unsafe.Add(ref f, n - width) + 1f, ax, az - 1, lx, lz, n - width);
+            if ((mask & 4) != 0) best.Consider(Unsafe.Add(ref f, n - width + 1) + Diagonal, ax + 1, az - 1, lx, lz, n - width + 1);
+            if ((mask & 8) != 0) best.Consider(Unsafe.Add(ref f, n - 1) + 1f, ax - 1, az, lx, lz, n - 1);
+            if ((mask & 16) != 0) best.Consider(Unsafe.Add(ref f, n + 1) + 1f, ax + 1, az, lx, lz, n + 1);
+            if ((mask & 32) != 0) best.Consider(Unsafe.Add(ref f, n + width - 1) + Diagonal, ax - 1, az + 1, lx, lz, n + width - 1);
+            if ((mask & 64) != 0) best.Consider(Unsafe.Add(ref f, n + width) + 1f, ax, az + 1, lx, lz, n + width);
+            if ((mask & 128) != 0) best.Consider(Unsafe.Add(ref f, n + width + 1) + Diagonal, ax + 1, az + 1, lx, lz, n + width + 1);
+            int next = best.Cell;
+            if (next == n || count == route.Length) break;
             // the field was last read long ago, out of the cache: its rows a few steps on are asked for while
             // this step is taken (the walk keeps its heading for long stretches)
             int ahead = next + 4 * (next - n);
-            if (Sse.IsSupported && (uint)(ahead - Width) < (uint)(field.Length - 2 * Width))
-                fixed (float* f = field)
-                {
-                    Sse.Prefetch0(f + ahead - Width);
-                    Sse.Prefetch0(f + ahead);
-                    Sse.Prefetch0(f + ahead + Width);
-                }
+            if (Sse.IsSupported && (uint)(ahead - width) < (uint)(field.Length - 2 * width))
+            {
+                float* p = (float*)Unsafe.AsPointer(ref Unsafe.Add(ref f, ahead));
+                Sse.Prefetch0(p - width);
+                Sse.Prefetch0(p);
+                Sse.Prefetch0(p + width);
+            }
+            ax = best.X;
+            az = best.Z;
             n = next;
-            _route[count++] = n;
+            route[count++] = n;
         }
         return count;
+    }
+
+    // a walk step's choice among the steps: the cheapest way on, and among those within rounding of it the one
+    // nearest the start-goal line
+    private struct Pick
+    {
+        public float Cost, Off;
+        public int Cell, X, Z;
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Reset(int cell)
+        {
+            Cost = Off = float.PositiveInfinity;
+            Cell = cell;
+        }
+
+        /// <summary>A step onto <paramref name="cell"/>, <paramref name="x"/>, <paramref name="z"/> cells from the start, costing <paramref name="c"/> to the goal.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Consider(float c, int x, int z, float lx, float lz, int cell)
+        {
+            // distance of the cell from the start-goal line, times the line's length
+            float d = MathF.Abs(x * lz - z * lx);
+            if (c < Cost - 1e-4f || (c < Cost + 1e-4f && d < Off))
+            {
+                Cost = c;
+                Off = d;
+                Cell = cell;
+                X = x;
+                Z = z;
+            }
+        }
     }
 
     /// <summary>Cells all budgeted searches together may expand in one frame.</summary>
@@ -388,6 +424,7 @@ public sealed partial class NavMesh
         int goal = _search.Goal, gx = _search.Gx, gz = _search.Gz, gen = _search.Gen, best = _search.Best;
         float bestH = _search.BestH;
         int width = Width;
+        ulong rowMagic = _rowMagic;
         int done = 0;
         bool over = true;
         var open = _open;
@@ -408,7 +445,7 @@ public sealed partial class NavMesh
             float gn = node.G;
             // closed: no route is cheaper than minus infinity, so a step onto it never lowers it
             node.G = float.NegativeInfinity;
-            int z = n / width, x = n - z * width;
+            int z = RowOf(n, rowMagic), x = n - z * width;
             float h = Heuristic(x, z, gx, gz);
             if (h < bestH) { bestH = h; best = n; }
             // offsets from the goal, for each neighbour's estimate
@@ -452,6 +489,10 @@ public sealed partial class NavMesh
         }
         return count;
     }
+
+    /// <summary>The row of a cell without a division: its index times the mesh's reciprocal of the width, high half.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int RowOf(int cell, ulong magic) => magic == 0 ? cell : (int)Math.BigMul((ulong)cell, magic, out _);
 
     private float Heuristic(int cell, int gx, int gz) => Heuristic(cell % Width, cell / Width, gx, gz);
 

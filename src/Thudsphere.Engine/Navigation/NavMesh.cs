@@ -10,6 +10,9 @@ public sealed partial class NavMesh
 
     private readonly bool[] _walkable;
     private readonly int[] _nearest;
+    // ⌈2⁶⁴ / Width⌉: a cell's row is the high half of its index times this (exact for every index below 2³²); 0 for a
+    // grid one cell wide, whose row is the index
+    private readonly ulong _rowMagic;
 
     private NavMesh(Vector2 min, float cellSize, int width, int height, float agentRadius)
     {
@@ -22,6 +25,7 @@ public sealed partial class NavMesh
         _nearest = new int[width * height];
         _steps = new byte[width * height];
         _stepOffsets = StepOffsets(width);
+        _rowMagic = RowMagic(width);
         AllocateSearch(width * height);
     }
 
@@ -38,6 +42,7 @@ public sealed partial class NavMesh
         _nearest = built._nearest;
         _steps = built._steps;
         _stepOffsets = built._stepOffsets;
+        _rowMagic = built._rowMagic;
         foreach (var (cell, field) in built._fields) _fields[cell] = field;
         if (retired is not null && retired._nodes.Length == _walkable.Length) TakeSearch(retired);
         else AllocateSearch(_walkable.Length);
@@ -169,6 +174,8 @@ public sealed partial class NavMesh
             for (int x = 0; x < Width; x++)
                 if (!_walkable[z * Width + x]) _nearest[z * Width + x] = RingSearch(x, z);
     }
+
+    internal static ulong RowMagic(int width) => width == 1 ? 0 : ulong.MaxValue / (ulong)width + 1;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private int RingSearch(int cx, int cz)

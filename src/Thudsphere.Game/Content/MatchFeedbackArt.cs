@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content.Art;
@@ -14,6 +15,20 @@ public static class MatchFeedbackArt
     public const int Flashes = 4;
     public const int TrailDrops = 24;
     public const int FeedbackLayer = 1;
+
+    // the hit flashes, trail drops and goo rings: each world builds them once and puts the same ones back at each
+    // load, as built (the last match moved, shrank and hid them)
+    private sealed class Effects
+    {
+        public readonly GameObject?[] Flashes = new GameObject?[MatchFeedbackArt.Flashes];
+        public readonly GameObject?[] Trail = new GameObject?[TrailDrops];
+        public readonly GameObject?[] Goo = new GameObject?[GameController.PlayerSlots * 2];
+        public readonly Material Flash = new("hit-flash", Color.Rgb(0xffffff, 120)) { Emission = 1f, Rim = 1f };
+        public readonly Material Spark = new("speed-trail", Color.Rgb(0xffe040, 210)) { Emission = 1f, Rim = 0.4f };
+        public readonly Material StuckGoo = new("stuck-goo", Color.Rgb(0x6a2c9a, 225)) { Emission = 0.35f, Rim = 0.6f };
+    }
+
+    private static readonly ConditionalWeakTable<World, Effects> Kept = new();
 
     public static void Build(World world, GameController gc)
     {
@@ -46,21 +61,28 @@ public static class MatchFeedbackArt
         fx.Countdown.GameObject.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f);
         fx.Countdown.Outline = Color.Rgb(0x101830, 230);
 
-        var flash = new Material("hit-flash", Color.Rgb(0xffffff, 120)) { Emission = 1f, Rim = 1f };
-        for (int i = 0; i < Flashes; i++)
-            fx.Flashes.Add(Effect(world, "HitFlash", ShapeKind.Sphere, new Vector3(PlayerTemplates.BubbleRadius * 2.12f), flash, 20));
-        var spark = new Material("speed-trail", Color.Rgb(0xffe040, 210)) { Emission = 1f, Rim = 0.4f };
-        for (int i = 0; i < TrailDrops; i++) fx.Trail.Add(Effect(world, "SpeedTrail", ShapeKind.Sphere, new Vector3(0.55f), spark, 8));
-        var goo = new Material("stuck-goo", Color.Rgb(0x6a2c9a, 225)) { Emission = 0.35f, Rim = 0.6f };
-        for (int i = 0; i < GameController.PlayerSlots * 2; i++)
-            fx.Goo.Add(Effect(world, "StuckGoo", ShapeKind.Torus, new Vector3(PlayerTemplates.BubbleRadius * 2.3f, 0.5f, PlayerTemplates.BubbleRadius * 2.3f), goo, 20));
+        var kept = Kept.GetOrCreateValue(world);
+        for (int i = 0; i < kept.Flashes.Length; i++)
+            fx.Flashes.Add(Effect(world, ref kept.Flashes[i], "HitFlash", ShapeKind.Sphere, new Vector3(PlayerTemplates.BubbleRadius * 2.12f), kept.Flash, 20));
+        for (int i = 0; i < kept.Trail.Length; i++) fx.Trail.Add(Effect(world, ref kept.Trail[i], "SpeedTrail", ShapeKind.Sphere, new Vector3(0.55f), kept.Spark, 8));
+        for (int i = 0; i < kept.Goo.Length; i++)
+            fx.Goo.Add(Effect(world, ref kept.Goo[i], "StuckGoo", ShapeKind.Torus, new Vector3(PlayerTemplates.BubbleRadius * 2.3f, 0.5f, PlayerTemplates.BubbleRadius * 2.3f), kept.StuckGoo, 20));
     }
 
-    private static GameObject Effect(World world, string name, ShapeKind kind, Vector3 size, Material look, int detail)
+    private static GameObject Effect(World world, ref GameObject? kept, string name, ShapeKind kind, Vector3 size, Material look, int detail)
     {
-        var o = world.CreateObject(name);
+        if (kept is { IsDestroyed: true } back && back.World == world)
+        {
+            var t = back.Transform;
+            t.LocalPosition = Vector3.Zero;
+            t.LocalRotation = Quaternion.Identity;
+            t.LocalScale = Vector3.One;
+            back.SetActive(true);
+            return world.AddKept(back);
+        }
+        var o = kept = new GameObject(name);
         Shape(o, kind, size, look, detail);
-        return o;
+        return world.AddKept(o);
     }
 
     private static ShapeRenderer Shape(GameObject o, ShapeKind kind, Vector3 size, Material look, int detail)

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Physics;
 using Thudsphere.Game.Content.Art;
@@ -38,15 +39,36 @@ public static class MatchProps
     /// <summary>The layout of a match scene, by its name; null for a scene that is not a match.</summary>
     public static PropLayout? For(string sceneName) => Catalogue.Current.StadiumOfScene(sceneName)?.Props;
 
+    // the pads' and patches' looks and the pick-up sparkle never change: each world builds them once and hangs the
+    // same ones under the new scene's props at each load
+    private sealed class Looks
+    {
+        public readonly List<GameObject?> Pads = new(), Patches = new();
+        public GameObject? Pickup;
+    }
+
+    private static readonly ConditionalWeakTable<World, Looks> Kept = new();
+
     public static void Build(World world, MatchLayout layout)
     {
         var props = For(layout.SceneName);
         if (props is null) return;
+        var kept = Kept.GetOrCreateValue(world);
         for (int i = 0; i < props.SpeedPads.Count; i++)
-            Prop<Speedprop>(world, Names.Join("Speedprop", i + 1), props.SpeedPads[i], SpeedPadRadius, PropArt.SpeedPad(), SoundBank.SpeedProp);
+            Prop<Speedprop>(world, Names.Join("Speedprop", i + 1), props.SpeedPads[i], SpeedPadRadius, Look(world, kept.Pads, i, PropArt.SpeedPad), SoundBank.SpeedProp);
         for (int i = 0; i < props.StickyPatches.Count; i++)
-            Prop<Stuckprop>(world, Names.Join("Stuckprop", i + 1), props.StickyPatches[i], StickyPatchRadius, PropArt.StickyPatch(), SoundBank.StuckProp);
-        BuildDiamond(world, props.Diamond);
+            Prop<Stuckprop>(world, Names.Join("Stuckprop", i + 1), props.StickyPatches[i], StickyPatchRadius, Look(world, kept.Patches, i, PropArt.StickyPatch), SoundBank.StuckProp);
+        BuildDiamond(world, props.Diamond, kept);
+    }
+
+    private static GameObject Look(World world, List<GameObject?> kept, int index, Func<GameObject> build)
+    {
+        while (kept.Count <= index) kept.Add(null);
+        if (MatchScene.Reclaimed(world, kept[index]) is { } back) return back;
+        var look = kept[index] = build();
+        // pads and patches never move: merged with their neighbours, each stays lit as finely as a single shape
+        Shapes.MarkStatic(look, perPixelLight: true);
+        return look;
     }
 
     private static void Prop<T>(World world, string name, Vector2 ground, float radius, GameObject look, AudioClip sound) where T : ChaseProp, new()
@@ -59,8 +81,6 @@ public static class MatchProps
         volume.Radius = radius;
         volume.Center = new Vector3(0, PlayerTemplates.BodyHeight, 0);
         prop.AddComponent<AudioSource>().Clip = sound;
-        // pads and patches never move: merged with their neighbours, each stays lit as finely as a single shape
-        Shapes.MarkStatic(look, perPixelLight: true);
         look.SetParent(prop);
         world.Add(prop);
     }
@@ -70,7 +90,7 @@ public static class MatchProps
     /// the beam and the gem) and DiamondEffect. The volume sits on the model so that it takes part in contacts only
     /// while the model is shown: not before ShowDiamond, not after HideDiamond, not once the match hides the diamond.
     /// </summary>
-    private static void BuildDiamond(World world, Vector2 ground)
+    private static void BuildDiamond(World world, Vector2 ground, Looks kept)
     {
         var root = new GameObject("Diamond");
         root.Transform.LocalPosition = new Vector3(ground.X, 0, ground.Y);
@@ -98,7 +118,9 @@ public static class MatchProps
         gem.AddComponent<DiamondBob>();
         gem.SetParent(model);
 
-        var effect = PropArt.PickupEffect();
+        var effect = MatchScene.Reclaimed(world, kept.Pickup) ?? (kept.Pickup = PropArt.PickupEffect());
+        // the last match's pick-up may have left it shown or hidden: it is built shown, and hidden at the start
+        effect.SetActive(true);
         effect.Name = "DiamondEffect";
         effect.Transform.LocalScale = new Vector3(GemScale);
         effect.SetParent(group);

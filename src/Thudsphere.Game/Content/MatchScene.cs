@@ -28,20 +28,21 @@ public static class MatchScene
 
     public const int VictoryCameraPriority = 10;
 
-    // the furniture that looks the same in every stadium (exit gates, spot markers, podium steps) and each stadium's
+    // the furniture that looks the same in every stadium (exit gates, spot markers, podium steps, confetti) and each stadium's
     // obstacle looks: each world builds them once and hangs the same ones under the new scene's objects at each load
     private sealed class Furniture
     {
         public readonly GameObject?[] Gates = new GameObject?[2];
         public readonly GameObject?[] Markers = new GameObject?[OuterSpotPositions.Length];
         public readonly GameObject?[] Steps = new GameObject?[PodiumX.Length];
+        public GameObject? Celebration;
         public readonly Dictionary<MatchLayout, GameObject?[]> Obstacles = new(ReferenceEqualityComparer.Instance);
     }
 
     private static readonly ConditionalWeakTable<World, Furniture> Kept = new();
 
     // the part built at an earlier load, back from the scene that is gone; null when there is none yet
-    private static GameObject? Reclaimed(World world, GameObject? kept) =>
+    internal static GameObject? Reclaimed(World world, GameObject? kept) =>
         kept is { IsDestroyed: true } && kept.World == world ? world.Reclaim(kept) : null;
 
     public static void Register(SceneRegistry scenes)
@@ -243,10 +244,13 @@ public static class MatchScene
         cam.AddComponent(new OpeningView { OpeningPosition = opening, OpeningRotation = LookRotation(opening, new Vector3(0, 0, 2f)) });
         gc.VictoryCamera = cam;
 
-        var effect = PropArt.CelebrationEffect();
+        var kept = Kept.GetOrCreateValue(world);
+        var effect = kept.Celebration is { IsDestroyed: true, World: var w } back && w == world ? back : kept.Celebration = PropArt.CelebrationEffect();
         effect.Name = "CelebrationEffect";
         effect.Transform.LocalPosition = new Vector3(0, 4f, PodiumZ);
-        world.Add(effect);
+        // the last match's end showed it: it is built shown, and hidden at the start
+        effect.SetActive(true);
+        world.AddKept(effect);
         gc.CelebrationEffect = effect;
     }
 }

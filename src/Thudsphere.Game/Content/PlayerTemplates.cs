@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.Navigation;
@@ -47,7 +48,7 @@ public static class PlayerTemplates
         for (int slot = 0; slot < PerTeam; slot++)
         {
             int s = slot;
-            made[slot] = new Template(teamId + "_" + s.ToString(CultureInfo.InvariantCulture), () => Build(teamId, s));
+            made[slot] = new Template(teamId + "_" + s.ToString(CultureInfo.InvariantCulture), world => Build(teamId, s, world));
         }
         return made;
     }
@@ -59,9 +60,72 @@ public static class PlayerTemplates
         return list;
     }
 
-    /// <summary>One player: body, visual, bubble, hit spot and follow camera (see the child names below).</summary>
-    public static GameObject Build(string teamId, int slot)
+    // The parts of a player that only show: the character (its team's and slot's), and the bubble's cue bands with the
+    // burst's ring, droplets and look (the same for every player). Each world keeps those of every player it spawned;
+    // a player spawned once that one's scene is gone takes them back, put as they were built, instead of building them
+    // again: they are most of a player's objects.
+    private sealed class Spray(GameObject[] bands, GameObject ring, GameObject[] droplets, Material look)
     {
+        public readonly GameObject[] Bands = bands;
+        public readonly GameObject Ring = ring;
+        public readonly GameObject[] Droplets = droplets;
+        public readonly Material Look = look;
+
+        public bool FreeIn(World world)
+        {
+            if (!Gone(Ring, world)) return false;
+            for (int i = 0; i < Bands.Length; i++) if (!Gone(Bands[i], world)) return false;
+            for (int i = 0; i < Droplets.Length; i++) if (!Gone(Droplets[i], world)) return false;
+            return true;
+        }
+
+        public void TakeBack(World world)
+        {
+            for (int i = 0; i < Bands.Length; i++) world.Reclaim(Bands[i]);
+            world.Reclaim(Ring);
+            for (int i = 0; i < Droplets.Length; i++) world.Reclaim(Droplets[i]);
+        }
+    }
+
+    private sealed class KeptLooks
+    {
+        public readonly Dictionary<(string, int), List<GameObject>> Visuals = new();
+        public readonly List<Spray> Sprays = new();
+    }
+
+    private static readonly ConditionalWeakTable<World, KeptLooks> Kept = new();
+
+    private static bool Gone(GameObject o, World world) => o.IsDestroyed && o.World == world;
+
+    private static GameObject? VisualBack(World world, List<GameObject> kept)
+    {
+        for (int i = 0; i < kept.Count; i++)
+            if (Gone(kept[i], world)) return world.Reclaim(kept[i]);
+        return null;
+    }
+
+    private static Spray? SprayBack(World world, List<Spray> kept)
+    {
+        for (int i = 0; i < kept.Count; i++)
+        {
+            if (!kept[i].FreeIn(world)) continue;
+            kept[i].TakeBack(world);
+            return kept[i];
+        }
+        return null;
+    }
+
+    /// <summary>One player: body, visual, bubble, hit spot and follow camera (see the child names below).</summary>
+    public static GameObject Build(string teamId, int slot) => Build(teamId, slot, null);
+
+    /// <summary>One player for that world, with the looks of a player of the same team and slot whose scene is gone, when it has one.</summary>
+    public static GameObject Build(string teamId, int slot, World? world)
+    {
+        var kept = world is null ? null : Kept.GetOrCreateValue(world);
+        List<GameObject>? visuals = null;
+        if (kept is not null && !kept.Visuals.TryGetValue((teamId, slot), out visuals)) kept.Visuals[(teamId, slot)] = visuals = new List<GameObject>(1);
+        var visualBack = kept is null ? null : VisualBack(world!, visuals!);
+        var spray = kept is null ? null : SprayBack(world!, kept.Sprays);
         var root = new GameObject("Player");
 
         var body = root.AddComponent<SphereCollider>();
@@ -78,10 +142,10 @@ public static class PlayerTemplates
         root.AddComponent<AimBehaviour>();
         var voice = root.AddComponent<AudioSource>();
 
-        var visual = TeamArt.BuildCharacter(teamId, slot);
+        var visual = visualBack ?? TeamArt.BuildCharacter(teamId, slot);
         visual.SetParent(root);
 
-        var bubble = BuildBubble(root, teamId);
+        var bubble = BuildBubble(root, teamId, spray);
         var hitSpot = BuildHitSpot(root, bubble, teamId);
         bubble.GetComponent<BubleController>()!.PlayerHitSpot = hitSpot;
         var camera = BuildCamera(root);
@@ -100,10 +164,22 @@ public static class PlayerTemplates
             RunningOut = SoundBank.RunningOut,
         };
         root.AddComponent(pc);
+        if (kept is not null)
+        {
+            if (visualBack is null) visuals!.Add(visual);
+            if (spray is null) kept.Sprays.Add(SprayOf(bubble, root.FindChild("BurstFX")!.GetComponent<BubbleBurst>()!));
+        }
         return root;
     }
 
-    private static GameObject BuildBubble(GameObject player, string teamId)
+    private static Spray SprayOf(GameObject bubble, BubbleBurst burst)
+    {
+        var bands = new GameObject[AccessibilityCues.BandNames.Length];
+        for (int i = 0; i < bands.Length; i++) bands[i] = bubble.FindChild(AccessibilityCues.BandNames[i])!;
+        return new Spray(bands, burst.Ring, burst.Droplets.ToArray(), burst.Look);
+    }
+
+    private static GameObject BuildBubble(GameObject player, string teamId, Spray? spray)
     {
         var bubble = player.AddChild("Bubble");
         bubble.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
@@ -118,9 +194,18 @@ public static class PlayerTemplates
         var normal = BubbleArt.Normal(teamId);
         look.Material = normal;
         var sound = bubble.AddComponent<AudioSource>();
-        BuildCueBands(bubble);
+        if (spray is null) BuildCueBands(bubble);
+        else
+        {
+            // the cues may have shown them: they start hidden
+            for (int i = 0; i < spray.Bands.Length; i++)
+            {
+                spray.Bands[i].SetActive(false);
+                spray.Bands[i].SetParent(bubble);
+            }
+        }
 
-        var burst = BuildBurst(player, normal);
+        var burst = spray is null ? BuildBurst(player, normal) : BurstAgain(player, normal, spray);
 
         bubble.AddComponent(new BubleController
         {
@@ -165,9 +250,8 @@ public static class PlayerTemplates
     /// </summary>
     private static GameObject BuildBurst(GameObject player, Material bubbleLook)
     {
-        var burst = player.AddChild("BurstFX");
-        burst.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
-        var look = new Material("bubble-burst", bubbleLook.Color.WithAlpha(210)) { Emission = 0.7f, Rim = 0.9f };
+        var burst = BurstObject(player);
+        var look = new Material("bubble-burst", BurstColor(bubbleLook)) { Emission = 0.7f, Rim = 0.9f };
         var ring = burst.AddChild("Ring");
         var ringLook = ring.AddComponent<ShapeRenderer>();
         ringLook.Kind = ShapeKind.Torus;
@@ -177,12 +261,8 @@ public static class PlayerTemplates
         var effect = new BubbleBurst { Look = look, Ring = ring, StartRadius = BubbleRadius };
         for (int i = 0; i < BurstDroplets; i++)
         {
-            // two rows, one tilted up and one down, turned half a step against each other
-            float angle = (i + (i % 2) * 0.5f) * MathF.Tau / BurstDroplets;
-            float tilt = i % 2 == 0 ? 0.35f : -0.25f;
-            var dir = Vector3.Normalize(new Vector3(MathF.Cos(angle), tilt, MathF.Sin(angle)));
             var drop = burst.AddChild(Names.Join("Droplet", i + 1));
-            drop.Transform.LocalPosition = dir * BubbleRadius;
+            drop.Transform.LocalPosition = DropletPlace(i);
             var dropLook = drop.AddComponent<ShapeRenderer>();
             dropLook.Kind = ShapeKind.Sphere;
             dropLook.Size = new Vector3(0.34f);
@@ -193,6 +273,45 @@ public static class PlayerTemplates
         burst.AddComponent(effect);
         burst.SetActive(false);
         return burst;
+    }
+
+    /// <summary>The burst again from kept parts: the last burst moved, grew and faded them, so they go back as built.</summary>
+    private static GameObject BurstAgain(GameObject player, Material bubbleLook, Spray spray)
+    {
+        var burst = BurstObject(player);
+        spray.Look.Color = BurstColor(bubbleLook);
+        spray.Ring.Transform.LocalScale = Vector3.One;
+        spray.Ring.SetParent(burst);
+        var effect = new BubbleBurst { Look = spray.Look, Ring = spray.Ring, StartRadius = BubbleRadius };
+        effect.Droplets.Capacity = spray.Droplets.Length;
+        for (int i = 0; i < spray.Droplets.Length; i++)
+        {
+            var drop = spray.Droplets[i];
+            drop.Transform.LocalPosition = DropletPlace(i);
+            drop.Transform.LocalScale = Vector3.One;
+            drop.SetParent(burst);
+            effect.Droplets.Add(drop);
+        }
+        burst.AddComponent(effect);
+        burst.SetActive(false);
+        return burst;
+    }
+
+    private static GameObject BurstObject(GameObject player)
+    {
+        var burst = player.AddChild("BurstFX");
+        burst.Transform.LocalPosition = new Vector3(0, BubbleHeight, 0);
+        return burst;
+    }
+
+    private static Color BurstColor(Material bubbleLook) => bubbleLook.Color.WithAlpha(210);
+
+    // two rows, one tilted up and one down, turned half a step against each other
+    private static Vector3 DropletPlace(int i)
+    {
+        float angle = (i + (i % 2) * 0.5f) * MathF.Tau / BurstDroplets;
+        float tilt = i % 2 == 0 ? 0.35f : -0.25f;
+        return Vector3.Normalize(new Vector3(MathF.Cos(angle), tilt, MathF.Sin(angle))) * BubbleRadius;
     }
 
     private static GameObject BuildHitSpot(GameObject player, GameObject bubble, string teamId)

@@ -15,8 +15,8 @@ public sealed class SwitchPlayer : Component
     protected override void OnCreate()
     {
         // each copy stands where its template puts it
-        sceneP1 = World.Add(p1.Build());
-        sceneP2 = World.Add(p2.Build());
+        sceneP1 = World.Add(p1.Build(World));
+        sceneP2 = World.Add(p2.Build(World));
         current = sceneP1;
         Toggle(sceneP1, true);
         Toggle(sceneP2, false);

@@ -185,6 +185,29 @@ public sealed class NavMeshTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(7)]
+    [InlineData(120)]
+    [InlineData(128)]
+    [InlineData(1999)]
+    [InlineData(65_537)]
+    [InlineData(4_000_000)]
+    public void ACellsRowByMultiplyIsItsIndexOverTheWidth(int width)
+    {
+        // every row's first and last cell, and the largest indices, where a reciprocal a little off shows first
+        var rng = new Random(width);
+        ulong magic = NavMesh.RowMagic(width);
+        for (int i = 0; i < 20_000; i++)
+        {
+            int row = rng.Next(int.MaxValue / width);
+            foreach (int cell in new[] { row * width, row * width + width - 1, int.MaxValue - rng.Next(width) })
+                Assert.Equal(cell / width, NavMesh.RowOf(cell, magic));
+        }
+    }
+
+    [Theory]
     [InlineData(0.2f, 0.1f)]    // inside the obstacle
     [InlineData(0.9f, -0.3f)]   // in the widened margin
     [InlineData(40f, 3f)]       // off the grid
