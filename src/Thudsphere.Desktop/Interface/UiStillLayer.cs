@@ -63,9 +63,10 @@ internal sealed unsafe class UiStillLayer : IDisposable
         draw();
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
+        GlNative.Flush();
         Measuring = false;
         _atlas.Pack(_tiles, _columns, _rows);
-        Prepare(_atlas.Width * Tile, _atlas.Height * Tile);
+        Prepare(NotPowerOfTwo(_atlas.Width) * Tile, NotPowerOfTwo(_atlas.Height) * Tile, orLarger: true);
         uint frame = Rlgl.LoadFramebuffer();
         if (frame != 0) Rlgl.FramebufferAttach(frame, _texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         if (frame == 0 || !Rlgl.FramebufferComplete(frame))
@@ -88,6 +89,7 @@ internal sealed unsafe class UiStillLayer : IDisposable
             Rlgl.Scissor(atC * Tile, _texture.Height - (atR + r1 - r0 + 1) * Tile, (c1 - c0 + 1) * Tile, (r1 - r0 + 1) * Tile);
             draw();
             Rlgl.DrawRenderBatchActive();
+            GlNative.Flush();
             Rlgl.PopMatrix();
         }
         Rlgl.DisableScissorTest();
@@ -144,6 +146,14 @@ internal sealed unsafe class UiStillLayer : IDisposable
             }
     }
 
+    // the software rasterizer compiles its pixel shaders apart for textures whose sides are powers of two (each a
+    // few hundred KB): a side of one more tile keeps the one the window-sized texture used
+    private static int NotPowerOfTwo(int tiles)
+    {
+        while ((tiles & (tiles - 1)) == 0) tiles++;
+        return tiles;
+    }
+
     private void SizeGrid(int width, int height)
     {
         if (_width == width && _height == height) return;
@@ -153,9 +163,12 @@ internal sealed unsafe class UiStillLayer : IDisposable
         _tiles = new bool[_columns * _rows];
     }
 
-    private void Prepare(int width, int height)
+    // a texture made anew each time the kept run changes left the driver's heap higher each time: one that is large
+    // enough is kept
+    private void Prepare(int width, int height, bool orLarger = false)
     {
-        if (_hasTexture && _texture.Width == width && _texture.Height == height) return;
+        if (_hasTexture && (_texture.Width == width && _texture.Height == height
+            || orLarger && !_opaque && _texture.Width >= width && _texture.Height >= height)) return;
         Release();
         // no pixels to start with: every use draws or copies the whole of it first
         _texture = new Texture2D
