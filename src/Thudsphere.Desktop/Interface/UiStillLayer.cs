@@ -78,24 +78,19 @@ internal sealed unsafe class UiStillLayer : IDisposable
         var target = new RenderTexture2D { Id = frame, Texture = _texture };
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RColor(0, 0, 0, 0));
-        // drawn as on the screen: the screen's projection, its viewport moved by whole tiles, so every pixel is
-        // rasterized as it would be there
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, width, height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
         Rlgl.EnableScissorTest();
         for (int i = 0; i < _atlas.Count; i++)
         {
             var (c0, r0, c1, r1, atC, atR) = _atlas.Rect(i);
-            int dx = (atC - c0) * Tile, dy = (atR - r0) * Tile;
+            // whole tiles moved: every pixel lands where it would on the screen, moved by whole pixels
+            Rlgl.PushMatrix();
+            Rlgl.Translatef((atC - c0) * Tile, (atR - r0) * Tile, 0);
             // the frame buffer's rows run bottom-up
-            Rlgl.Viewport(dx, _texture.Height - dy - height, width, height);
             Rlgl.Scissor(atC * Tile, _texture.Height - (atR + r1 - r0 + 1) * Tile, (c1 - c0 + 1) * Tile, (r1 - r0 + 1) * Tile);
             draw();
             Rlgl.DrawRenderBatchActive();
             GlNative.Flush();
+            Rlgl.PopMatrix();
         }
         Rlgl.DisableScissorTest();
         Raylib.EndTextureMode();
