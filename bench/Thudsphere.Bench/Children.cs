@@ -78,6 +78,79 @@ internal static class Children
         return null;
     }
 
+    /// <summary>
+    /// Runs the game headless through <paramref name="matches"/> autoplayed matches in a fresh data folder and samples
+    /// its resident memory from outside every 250 ms, each sample with the number of matches ended so far (counted from
+    /// the run's own event stream): nothing but what a tester can ask of the game.
+    /// </summary>
+    public static List<(int Matches, double ResidentMb)> SampleAutoplayResident(string exe, int matches)
+    {
+        var data = Directory.CreateTempSubdirectory("thud-bench-run-").FullName;
+        try
+        {
+            var events = Path.Combine(data, "events.jsonl");
+            var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "--headless", "--autoplay", "--matches", matches.ToString(CultureInfo.InvariantCulture), "--seed", "7", "--data-dir", data, "--events", events })
+                start.ArgumentList.Add(a);
+            using var p = Process.Start(start)!;
+            p.OutputDataReceived += (_, _) => { };
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            var samples = new List<(int, double)>();
+            int ended = 0;
+            long read = 0;
+            var deadline = Stopwatch.StartNew();
+            while (!p.WaitForExit(250))
+            {
+                if (deadline.Elapsed > TimeSpan.FromMinutes(5))
+                {
+                    p.Kill(true);
+                    throw new TimeoutException($"{exe} did not finish {matches} matches in 5 minutes.");
+                }
+                ended += EndedSince(events, ref read);
+                if (ResidentMb(p.Id) is { } mb) samples.Add((ended, mb));
+            }
+            return samples;
+        }
+        finally
+        {
+            Directory.Delete(data, true);
+        }
+    }
+
+    // the matches that ended in the lines written since the last look (a line still being written waits for the next)
+    private static int EndedSince(string events, ref long read)
+    {
+        if (!File.Exists(events)) return 0;
+        using var f = new FileStream(events, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        f.Position = read;
+        var chunk = new byte[f.Length - read];
+        int n = f.ReadAtLeast(chunk, chunk.Length, throwOnEndOfStream: false);
+        int whole = Array.LastIndexOf(chunk, (byte)'\n', n - 1) + 1;
+        read += whole;
+        var text = System.Text.Encoding.UTF8.GetString(chunk, 0, whole);
+        int count = 0;
+        for (int at = text.IndexOf("\"event\":\"ending\"", StringComparison.Ordinal); at >= 0; at = text.IndexOf("\"event\":\"ending\"", at + 1, StringComparison.Ordinal))
+            count++;
+        return count;
+    }
+
+    private static double? ResidentMb(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return double.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024;
+        }
+        catch (IOException)
+        {
+            // the process ended between the wait and the read
+        }
+        return null;
+    }
+
     private static List<string> Run(string exe, List<string> args)
     {
         var start = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

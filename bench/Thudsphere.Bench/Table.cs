@@ -248,6 +248,43 @@ internal sealed class Table
         string range = FormattableString.Invariant($"{resident.Min():0}–{resident.Max():0} MB");
         Add($"7b resident growth, match {settled} → {_matches} (headless, trend of {at.Count} samples, {range})", Signed(residentGrowth) + " MB", "flat (≤ 5 MB)", residentGrowth <= 5);
         Add($"7b live heap growth, match {settled} → {_matches}", Signed(heapGrowth) + " MB", "flat (≤ 1 MB)", heapGrowth <= 1);
+        ReleaseMemory(settled);
+    }
+
+    /// <summary>
+    /// The same trend in what a player starts: the release publish, compiled ahead, autoplays its matches headless
+    /// (menus between them) and is sampled from outside, with no compaction before the samples, so what the
+    /// allocators keep cached is in them.
+    /// </summary>
+    private void ReleaseMemory(int settled)
+    {
+        if (Children.Published() is not { } published)
+        {
+            Missing("7b resident growth, release publish", "publish linux-x64 first");
+            return;
+        }
+        var samples = Children.SampleAutoplayResident(published, _matches);
+        var at = new List<double>();
+        var resident = new List<double>();
+        foreach (var (matches, mb) in samples)
+        {
+            if (matches < settled) continue;
+            at.Add(matches);
+            resident.Add(mb);
+        }
+        if (at.Count < 2 || at[^1] <= at[0])
+        {
+            Missing("7b resident growth, release publish", $"too few samples ({samples.Count})");
+            return;
+        }
+        // where it moved: the last sample before each hundredth match
+        var marks = new List<string>();
+        for (int i = 0; i < at.Count; i++)
+            if (i == at.Count - 1 || (int)at[i + 1] / 100 > (int)at[i] / 100) marks.Add(FormattableString.Invariant($"{at[i]:0}:{resident[i]:0.0}"));
+        Console.Error.WriteLine("  7b release publish samples, match:MB: " + string.Join(" ", marks));
+        double growth = Slope(at, resident) * (at[^1] - at[0]);
+        string range = FormattableString.Invariant($"{resident.Min():0.0}–{resident.Max():0.0} MB");
+        Add($"7b resident growth, match {settled} → {at[^1]:0}, release publish (headless autoplay, trend of {at.Count} samples, {range})", Signed(growth) + " MB", "flat (≤ 5 MB)", growth <= 5);
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Game;
 
@@ -53,16 +54,13 @@ public static class RunHost
             bool windowed = !args.Headless && window is not null;
             var claim = GameApp.Claim(args.Game, log);
             IPlatform platform = windowed ? window!.CreatePlatform(log) : new RecordingPlatform(DesktopPlatform.Current());
-            if (windowed && !window!.Open(args, claim.Settings.Settings, log))
-            {
-                claim.Lock.Dispose();
-                return 1;
-            }
-            using var world = GameApp.Create(args.Game, log, platform, scenes, claim);
+            using var world = !windowed ? Make(args, log, platform, scenes, claim)
+                : RuntimeFeature.IsDynamicCodeCompiled ? MakeWhileOpening(window!, args, log, platform, scenes, claim)
+                : OpenThenMake(window!, args, log, platform, scenes, claim);
+            if (world is null) return 1;
             log.Info(args.Headless
                 ? $"Thudsphere starting headless in scene \"{args.Game.Scene}\""
                 : $"Thudsphere starting in a {args.Width}x{args.Height} window in scene \"{args.Game.Scene}\"");
-            GameApp.Start(world, args.Game);
             var stats = new RunStats(args.Frames, args.Seconds);
             var recorder = args.SoundOut is null ? null : new SoundRecorder();
             int code = args.Headless || window is null
@@ -90,6 +88,65 @@ public static class RunHost
             log.RemoveSink(file);
             log.RemoveSink(console);
         }
+    }
+
+    private static World Make(RunArguments args, Log log, IPlatform platform, SceneRegistry scenes, GameApp.FolderClaim claim)
+    {
+        var world = GameApp.Create(args.Game, log, platform, scenes, claim);
+        try
+        {
+            GameApp.Start(world, args.Game);
+            return world;
+        }
+        catch
+        {
+            world.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Compiled ahead, the world takes well under a millisecond once the first screen's pictures are painted (they are
+    /// painted while the window opens), and a thread of its own would wait for the driver's load to start: the window
+    /// opens first, and the world is made after it, here. Null when the window could not be opened.
+    /// </summary>
+    private static World? OpenThenMake(IWindowHost window, RunArguments args, Log log, IPlatform platform, SceneRegistry scenes, GameApp.FolderClaim claim)
+    {
+        if (window.Open(args, claim.Settings.Settings, log)) return Make(args, log, platform, scenes, claim);
+        claim.Lock.Dispose();
+        return null;
+    }
+
+    /// <summary>
+    /// Opens the window while the world and its first scene are made on a thread of their own (neither touches the
+    /// window; the log takes lines from both); the world then moves to this thread, its game thread. Null when the
+    /// window could not be opened: the world is let go, and the data folder with it.
+    /// </summary>
+    private static World? MakeWhileOpening(IWindowHost window, RunArguments args, Log log, IPlatform platform, SceneRegistry scenes, GameApp.FolderClaim claim)
+    {
+        var making = new Task<World>(() => Make(args, log, platform, scenes, claim));
+        new Thread(() => making.RunSynchronously()) { IsBackground = true, Name = "world" }.Start();
+        bool opened;
+        try
+        {
+            opened = window.Open(args, claim.Settings.Settings, log);
+        }
+        catch
+        {
+            // the window's failure is the one reported; the world, made or not, is let go
+            ((IAsyncResult)making).AsyncWaitHandle.WaitOne();
+            if (making.IsCompletedSuccessfully) making.Result.Dispose();
+            throw;
+        }
+        // a world that could not be made throws here, as it did when made on this thread
+        var world = making.GetAwaiter().GetResult();
+        if (!opened)
+        {
+            world.Dispose();
+            return null;
+        }
+        world.MoveToThisThread();
+        return world;
     }
 
     private static void SaveSound(SoundRecorder recorder, string path, Log log)

@@ -8,7 +8,7 @@ namespace Thudsphere.Desktop.Hosting;
 
 /// <summary>
 /// Routes the window library's own warnings and errors into the game's log. Messages from its audio thread wait
-/// in a queue until the game thread drains them, since the log's sinks are not made for several threads.
+/// in a queue until the game thread drains them, so the audio thread never waits on the log's lock (a file write).
 /// </summary>
 internal static unsafe class RaylibLog
 {

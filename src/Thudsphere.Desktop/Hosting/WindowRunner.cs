@@ -4,6 +4,7 @@ using Thudsphere.Desktop.Input;
 using Thudsphere.Desktop.Interface;
 using Thudsphere.Desktop.Rendering;
 using Thudsphere.Engine;
+using Thudsphere.Engine.UI;
 using Thudsphere.Game;
 using Thudsphere.Host;
 
@@ -15,9 +16,12 @@ internal static class WindowRunner
     private const float MaxStep = 1f / 20f;
     private const float LargerText = 1.2f;
 
+    private static TextImageCache? _textImages;
+
     /// <summary>Opens the window with the settings the run starts with; false (and logged) when it could not be.</summary>
     public static bool Open(RunArguments args, GameSettings settings, Log log)
     {
+        _textImages = TextImageCache.Open(args.DataDir, AppContext.BaseDirectory);
         RaylibLog.Attach(log);
         SoundOutput.OpenAhead();
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -61,7 +65,7 @@ internal static class WindowRunner
             using var batch = new DrawBatch();
             using var sound = new SoundOutput(log);
             using var scene = new SceneRenderer(log);
-            using var ui = new UiRenderer(log);
+            using var ui = new UiRenderer(log, _textImages);
             using var input = new RaylibInput();
             var screenshot = args.Screenshot is null ? null : Path.GetFullPath(args.Screenshot);
 
@@ -114,6 +118,7 @@ internal static class WindowRunner
                     stats.Discount(GC.GetAllocatedBytesForCurrentThread() - before);
                 }
                 Raylib.EndDrawing();
+                scene.Prepare();
                 batch.Grow();
                 var mixer = AudioMixer.For(world);
                 mixer.Apply(SettingsStore.For(world).Settings);

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Thudsphere.Engine.UI;
 using EColor = Thudsphere.Engine.Color;
@@ -12,7 +14,7 @@ namespace Thudsphere.Desktop.Interface;
 /// holds premultiplied colour, as the UI pass blends. It is drawn into a render target and then copied into a
 /// plain texture: the software rasterizer samples a render target's texture many times slower.
 /// </summary>
-internal sealed class TextImage : IDisposable
+internal sealed unsafe class TextImage : IDisposable
 {
     private readonly TextLayout _layout = new();
     private Texture2D _texture;
@@ -35,7 +37,7 @@ internal sealed class TextImage : IDisposable
     public bool IsEmpty => !_hasTexture;
 
     /// <summary>Brings the texture up to date; returns false when there is nothing to draw.</summary>
-    public bool Update(UIText text, float referenceWidth, float scale, UiFont font)
+    public bool Update(UIText text, float referenceWidth, float scale, UiFont font, TextImageCache? kept = null)
     {
         _layout.Update(text, referenceWidth, font);
         if (_layout.Version == _layoutVersion && scale == _scale && text.Color == _color && text.Outline == _outline && text.Align == _align)
@@ -45,12 +47,12 @@ internal sealed class TextImage : IDisposable
         _color = text.Color;
         _outline = text.Outline;
         _align = text.Align;
-        Render(text, scale, font);
+        Render(text, scale, font, kept);
         Version++;
         return _hasTexture;
     }
 
-    private void Render(UIText text, float scale, UiFont font)
+    private void Render(UIText text, float scale, UiFont font, TextImageCache? kept)
     {
         float size = _layout.FontSize * scale;
         float lineHeight = size * TextLayout.LineHeight;
@@ -63,6 +65,13 @@ internal sealed class TextImage : IDisposable
         Size = new Vector2(w, h);
         Release();
         if (widest <= 0 || size < 1f) return;
+        var key = kept is { Collecting: true } ? Describe(text, scale) : null;
+        if (key is not null && kept!.TryTake(key, w, h, out var pixels))
+        {
+            fixed (byte* p = pixels)
+                Finish(Raylib.LoadTextureFromImage(new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }));
+            return;
+        }
 
         var target = Raylib.LoadRenderTexture(w, h);
         Raylib.BeginTextureMode(target);
@@ -103,8 +112,32 @@ internal sealed class TextImage : IDisposable
         // rows stay bottom-up as the target holds them, so the quad still flips
         var image = Raylib.LoadImageFromTexture(target.Texture);
         Raylib.UnloadRenderTexture(target);
-        _texture = Raylib.LoadTextureFromImage(image);
+        if (key is not null && image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Mipmaps == 1)
+            kept!.Drawn(key, w, h, new ReadOnlySpan<byte>(image.Data, w * h * 4).ToArray());
+        Finish(Raylib.LoadTextureFromImage(image));
         Raylib.UnloadImage(image);
+    }
+
+    /// <summary>Everything the image's pixels follow from, as one string (its key in the kept images).</summary>
+    private string Describe(UIText text, float scale)
+    {
+        var b = new StringBuilder();
+        var (c, o) = (text.Color, text.Outline);
+        b.Append(CultureInfo.InvariantCulture, $"{_layout.FontSize:R}|{scale:R}|{c.R},{c.G},{c.B},{c.A}|");
+        if (o is { } edge) b.Append(CultureInfo.InvariantCulture, $"{edge.R},{edge.G},{edge.B},{edge.A}");
+        b.Append('|').Append((int)text.Align);
+        for (int i = 0; i < _layout.Lines.Count; i++)
+        {
+            var line = _layout.Lines[i];
+            int length = Array.IndexOf(line, (byte)0);
+            b.Append(CultureInfo.InvariantCulture, $"|{_layout.Widths[i]:R}:").Append(Encoding.UTF8.GetString(line, 0, length < 0 ? line.Length : length));
+        }
+        return b.ToString();
+    }
+
+    private void Finish(Texture2D texture)
+    {
+        _texture = texture;
         Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(_texture, TextureWrap.Clamp);
         _hasTexture = true;

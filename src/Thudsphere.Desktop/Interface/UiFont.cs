@@ -19,6 +19,7 @@ internal sealed unsafe class UiFont : IDisposable
         _rasterizing = null;
         if (own is not null && TryUse(own.ToFont()))
         {
+            Identity = "built in " + Face;
             log.Info($"Screen font: {Face} (built in)");
             return;
         }
@@ -26,6 +27,7 @@ internal sealed unsafe class UiFont : IDisposable
         var path = FontLocator.Find();
         if (path is not null && TryUse(Raylib.LoadFontEx(path, BaseSize, codepoints, codepoints.Length)))
         {
+            Identity = path;
             log.Info($"Screen font: {path}");
             return;
         }
@@ -154,6 +156,9 @@ internal sealed unsafe class UiFont : IDisposable
     }
 
     public Font Font;
+
+    /// <summary>Which face is in use: the built-in one, a system font's path, or the library's own.</summary>
+    public string Identity { get; private set; } = "default";
 
     /// <summary>The larger-text setting's factor on every text's size.</summary>
     public float TextScale { get; set; } = 1f;

@@ -37,10 +37,15 @@ internal sealed class UiRenderer : IDisposable
     private UiScreen _keepScreen;
     private double _keepTime;
 
-    public UiRenderer(Log log)
+    private readonly TextImageCache? _kept;
+
+    /// <summary><paramref name="kept"/>: the first screen's text images from the last launch, and this launch's to keep.</summary>
+    public UiRenderer(Log log, TextImageCache? kept = null)
     {
         _font = new UiFont(log);
         _drawKept = DrawKept;
+        _kept = kept;
+        kept?.Begin(_font.Identity, GlNative.Renderer());
     }
 
     /// <summary>Every text's size is multiplied by this (the larger-text setting).</summary>
@@ -91,8 +96,10 @@ internal sealed class UiRenderer : IDisposable
             if (!o.ActiveInHierarchy || o.IsDestroyed || o.GetComponent<UIText>() is not { Enabled: true } text || text.Text.Length == 0) continue;
             if (!_texts.TryGetValue(text, out var image)) _texts[text] = image = new TextImage();
             image.SeenFrame = _frame;
-            image.Update(text, list[i].Size.X, screen.Scale, _font);
+            image.Update(text, list[i].Size.X, screen.Scale, _font, _kept);
         }
+        // only the first frame's are kept: the next launch's first frame shows the same screen
+        _kept?.EndFirstFrame(world.Work, world.Log);
 
         // the frame so far is only kept where it can be copied, else the run is drawn into the texture as over the scene
         int cover = _still.CanKeepFrame ? CoverIndex(list, screen) : -1, n = 0, coverStep = -1;

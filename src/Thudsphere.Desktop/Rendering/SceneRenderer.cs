@@ -28,12 +28,10 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly Log _log;
     private readonly MeshData _scratch = new();
-    private readonly LitShader _rigid = new(ShaderSources.Rigid);
-    private readonly LitShader _scenery = new(ShaderSources.Scenery);
-    private readonly LitShader _sceneryThin = new(ShaderSources.SceneryThin);
-    private readonly LitShader _skinned = new(ShaderSources.Character);
-    private readonly LitShader _crowd = new(ShaderSources.Crowd);
-    private readonly Shader _flat = Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex, ShaderSources.FlatFragment);
+    // compiled by Prepare, after the first frame (whose screen covers the scene) or at the first scene drawn before it
+    private LitShader _rigid = null!, _scenery = null!, _sceneryThin = null!, _skinned = null!, _crowd = null!;
+    private Shader _flat;
+    private bool _prepared;
     private readonly ShapeMeshes _shapes;
     private readonly StaticBatch _statics = new();
     private readonly BlobShadows _shadows = new();
@@ -63,6 +61,22 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneScan Scan { get; } = new();
 
+    /// <summary>
+    /// Compiles the scene's shaders if they are not yet: the first screen covers the scene, so the window does it after
+    /// the first frame. A shader that does not compile throws here, as it did when the renderer was made.
+    /// </summary>
+    public void Prepare()
+    {
+        if (_prepared) return;
+        _prepared = true;
+        _rigid = new(ShaderSources.Rigid);
+        _scenery = new(ShaderSources.Scenery);
+        _sceneryThin = new(ShaderSources.SceneryThin);
+        _skinned = new(ShaderSources.Character);
+        _crowd = new(ShaderSources.Crowd);
+        _flat = Raylib.LoadShaderFromMemory(ShaderSources.FlatVertex, ShaderSources.FlatFragment);
+    }
+
     /// <summary>Draws the sky and the 3D scene into the current frame (inside BeginDrawing).</summary>
     /// <param name="hidden">Something opaque will cover the whole window: only the scan (sounds, caches) is done.</param>
     public void Draw(World world, int width, int height, bool hidden = false)
@@ -86,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
             Forget();
             return;
         }
+        Prepare();
         // the sky will cover every pixel the scene leaves, so only depth needs clearing
         Rlgl.DrawRenderBatchActive();
         if (GlNative.Available) GlNative.ClearDepth();
@@ -449,11 +464,12 @@ internal sealed class SceneRenderer : IDisposable
         _statics.Dispose();
         _shapes.Dispose();
         _shadows.Dispose();
-        _rigid.Dispose();
-        _scenery.Dispose();
-        _sceneryThin.Dispose();
-        _skinned.Dispose();
-        _crowd.Dispose();
-        Raylib.UnloadShader(_flat);
+        if (!_prepared) return;
+        _rigid?.Dispose();
+        _scenery?.Dispose();
+        _sceneryThin?.Dispose();
+        _skinned?.Dispose();
+        _crowd?.Dispose();
+        if (_flat.Id != 0) Raylib.UnloadShader(_flat);
     }
 }

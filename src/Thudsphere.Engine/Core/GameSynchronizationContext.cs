@@ -9,7 +9,7 @@ namespace Thudsphere.Engine;
 public sealed class GameSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();
-    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private int _threadId = Environment.CurrentManagedThreadId;
     private readonly Log _log;
     private readonly ManualResetEventSlim _wake;
 
@@ -22,6 +22,9 @@ public sealed class GameSynchronizationContext : SynchronizationContext
     }
 
     public bool IsGameThread => Environment.CurrentManagedThreadId == _threadId;
+
+    /// <summary>The calling thread becomes the game thread: for a world made on another thread before its first frame.</summary>
+    internal void MoveToCurrentThread() => _threadId = Environment.CurrentManagedThreadId;
     public int Queued => _queue.Count;
 
     public override void Post(SendOrPostCallback d, object? state)

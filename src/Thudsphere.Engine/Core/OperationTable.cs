@@ -47,13 +47,21 @@ public static class OperationTable
                 chosen = m;
             }
         }
-        if (chosen is null) return null;
+        return chosen is null ? null : Bind(chosen, type.Name + "." + chosen.Name);
+    }
+
+    /// <summary>A typed delegate for the operation, wrapped to take any component.</summary>
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050:RequiresDynamicCode",
+        Justification = "The helpers are only ever made over component types, which are classes: every such instantiation "
+                        + "shares the one compiled body of the helper, so a native build needs no code made at run time.")]
+    private static Action<Component> Bind(MethodInfo chosen, string what)
+    {
         var owning = chosen.DeclaringType!;
         if (chosen.ReturnType == typeof(void))
             return (Action<Component>)typeof(OperationTable).GetMethod(nameof(VoidCall), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(owning).Invoke(null, [chosen])!;
         return (Action<Component>)typeof(OperationTable).GetMethod(nameof(TaskCall), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(owning).Invoke(null, [chosen, type.Name + "." + chosen.Name])!;
+            .MakeGenericMethod(owning).Invoke(null, [chosen, what])!;
     }
 
     private static bool IsOperation(MethodInfo m) =>

@@ -62,6 +62,16 @@ public sealed class World : IDisposable
     public Navigation.NavMesh? NavMesh { get; set; }
     public GameSynchronizationContext Sync => _sync;
 
+    /// <summary>
+    /// Hands a world made on another thread (before its first frame) to the calling thread, which becomes its game thread:
+    /// continuations already queued run there at its frames.
+    /// </summary>
+    public void MoveToThisThread()
+    {
+        _sync.MoveToCurrentThread();
+        SynchronizationContext.SetSynchronizationContext(_sync);
+    }
+
     /// <summary>The asynchronous work in flight that the game started; a headless host lets it finish between frames.</summary>
     public OutstandingWork Work { get; }
 

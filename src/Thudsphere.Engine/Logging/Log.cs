@@ -9,13 +9,25 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The game's log: information, warnings and errors, fanned out to its sinks.</summary>
+/// <summary>
+/// The game's log: information, warnings and errors, fanned out to its sinks. Several threads may write at once (the
+/// start makes the world while the window opens): one line goes to all sinks before the next, so sinks need no lock of
+/// their own.
+/// </summary>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
+    private readonly Lock _lock = new();
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (_lock) _sinks.Add(sink);
+    }
+
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_lock) _sinks.Remove(sink);
+    }
 
     public void Info(string message) => Write(LogLevel.Information, message);
     public void Warning(string message) => Write(LogLevel.Warning, message);
@@ -26,11 +38,12 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        for (int i = 0; i < _sinks.Count; i++)
-        {
-            try { _sinks[i].Write(level, message); }
-            catch (IOException) { /* a full disk must not stop the game */ }
-        }
+        lock (_lock)
+            for (int i = 0; i < _sinks.Count; i++)
+            {
+                try { _sinks[i].Write(level, message); }
+                catch (IOException) { /* a full disk must not stop the game */ }
+            }
     }
 }
 

@@ -53,6 +53,34 @@ public class GameThreadTests
     }
 
     [Fact]
+    public async Task A_world_made_on_one_thread_and_moved_to_another_resumes_there_what_it_started_while_being_made()
+    {
+        // as the window's start does: the world and its first scene are made aside while the window opens
+        World? world = null;
+        Waiter? w = null;
+        int maker = 0;
+        await OwnThread.Run(() =>
+        {
+            maker = Environment.CurrentManagedThreadId;
+            world = new World(new SeededRandom(1));
+            w = world.CreateObject("W").AddComponent<Waiter>();
+            w.Begin(world.Work.Run("profile read", () => 0));
+        });
+        int game = 0;
+        bool isGame = false;
+        await OwnThread.Run(() =>
+        {
+            game = Environment.CurrentManagedThreadId;
+            world!.MoveToThisThread();
+            isGame = world.Sync.IsGameThread;
+            new HeadlessHost(world).RunFrames(1);
+        });
+        Assert.NotEqual(maker, game);
+        Assert.True(isGame);
+        Assert.Equal((game, 0L), (w!.ResumedOn, w.ResumedInFrame));
+    }
+
+    [Fact]
     public void Work_that_never_finishes_ends_the_frames_with_an_error_naming_it()
     {
         var world = new World(new SeededRandom(1));

@@ -64,4 +64,46 @@ public sealed class LogFileTests : IDisposable
         Assert.Equal(2000, new FileInfo(FileLogSink.OldFile(LogPath, 1)).Length);
         Assert.EndsWith("[info] started" + Environment.NewLine, File.ReadAllText(LogPath));
     }
+
+    /// <summary>Counts writers inside it at once; neither it nor the file sink behind it has a lock of its own.</summary>
+    private sealed class OneAtATimeSink : ILogSink
+    {
+        private int _inside;
+        public int Overlaps;
+        public int Lines;
+
+        public void Write(LogLevel level, string message)
+        {
+            if (Interlocked.Increment(ref _inside) > 1) Interlocked.Increment(ref Overlaps);
+            Lines++;
+            Thread.SpinWait(50);
+            Interlocked.Decrement(ref _inside);
+        }
+    }
+
+    [Fact]
+    public async Task Lines_written_from_several_threads_at_once_reach_the_sinks_one_at_a_time_and_whole()
+    {
+        const int writers = 4, each = 400;
+        var counting = new OneAtATimeSink();
+        var log = new Log();
+        log.AddSink(counting);
+        using (var file = new FileLogSink(LogPath))
+        {
+            log.AddSink(file);
+            using var start = new Barrier(writers);
+            var threads = Enumerable.Range(0, writers).Select(w => Task.Factory.StartNew(() =>
+            {
+                start.SignalAndWait();
+                for (int i = 0; i < each; i++) log.Info($"writer {w} line {i}");
+            }, TaskCreationOptions.LongRunning)).ToArray();
+            await Task.WhenAll(threads);
+            log.RemoveSink(file);
+        }
+        Assert.Equal((0, writers * each), (counting.Overlaps, counting.Lines));
+        var lines = File.ReadAllLines(LogPath);
+        Assert.Equal(writers * each, lines.Length);
+        for (int w = 0; w < writers; w++)
+            Assert.Equal(each, lines.Count(l => l.Contains($"[info] writer {w} line ", StringComparison.Ordinal)));
+    }
 }

@@ -15,6 +15,7 @@ public class OperationTableTests
         private void Own() => Calls.Add("base own");
         public void Overloaded(int times) => Calls.Add("overload " + times);
         public int Count() => Calls.Count;
+        public Task Soon() { Calls.Add("base soon"); return Task.CompletedTask; }
     }
 
     private sealed class Derived : Base
@@ -33,6 +34,7 @@ public class OperationTableTests
     [InlineData("Guarded", "base guarded")]
     [InlineData(nameof(Derived.Typed), "base typed")]
     [InlineData(nameof(Derived.Later), "derived later")]
+    [InlineData(nameof(Base.Soon), "base soon")]
     public void An_operation_is_the_most_derived_parameterless_method_of_that_name(string operation, string call)
     {
         var world = new World(new SeededRandom(1));
