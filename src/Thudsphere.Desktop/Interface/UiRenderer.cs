@@ -31,6 +31,11 @@ internal sealed class UiRenderer : IDisposable
     private ulong[] _keys = new ulong[64];
     private int[] _steps = new int[64];
     private int _frame;
+    private readonly Action _drawKept;
+    private IReadOnlyList<UIRect>? _keepList;
+    private int _keepCount;
+    private UiScreen _keepScreen;
+    private double _keepTime;
 
     private readonly TextImageCache? _kept;
 
@@ -38,6 +43,7 @@ internal sealed class UiRenderer : IDisposable
     public UiRenderer(Log log, TextImageCache? kept = null)
     {
         _font = new UiFont(log);
+        _drawKept = DrawKept;
         _kept = kept;
         kept?.Begin(_font.Identity, GlNative.Renderer());
     }
@@ -121,25 +127,14 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        if (keepAt >= 0 && coverStep < 0 && !_still.BeginKeep(screen.Width, screen.Height))
-        {
-            _settled.Forget();
-            from = 0;
-            keepAt = -1;
-        }
         if (keepAt >= 0 && coverStep < 0)
         {
             // the kept texture cannot be drawn into itself: a longer run is drawn again whole
-            _canvas.Tracking = true;
-            for (int i = 0; i < keepAt; i++)
-            {
-                _canvas.ResetBounds();
-                DrawStep(list, _steps[i], screen, unscaledTime);
-                if (_canvas.Bounds is { } box) _still.Touch(box);
-            }
-            _canvas.Tracking = false;
-            _still.EndKeep();
-            from = keepAt;
+            (_keepList, _keepCount, _keepScreen, _keepTime) = (list, keepAt, screen, unscaledTime);
+            bool kept = _still.Keep(screen.Width, screen.Height, _drawKept);
+            _keepList = null;
+            if (!kept) _settled.Forget();
+            from = kept ? keepAt : 0;
             keepAt = -1;
         }
         if (from > 0) _still.Draw(_canvas);
@@ -154,6 +149,19 @@ internal sealed class UiRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         _pictures.EndFrame();
         if (_frame % KeepFrames == 0) DropUnused();
+    }
+
+    // the run being kept over the scene, for the layer's passes over it
+    private void DrawKept()
+    {
+        _canvas.Tracking = _still.Measuring;
+        for (int i = 0; i < _keepCount; i++)
+        {
+            _canvas.ResetBounds();
+            DrawStep(_keepList!, _steps[i], _keepScreen, _keepTime);
+            if (_still.Measuring && _canvas.Bounds is { } box) _still.Touch(box);
+        }
+        _canvas.Tracking = false;
     }
 
     private void KeepFrame(in UiScreen screen)

@@ -29,6 +29,8 @@ internal sealed unsafe class DrawBatch : IDisposable
 
     public DrawBatch()
     {
+        // the library's own batch is never drawn from once ours is active; it was made first, before any of ours
+        GlNative.EmptyLibraryBatch();
         _batch = (RenderBatch*)NativeMemory.AllocZeroed((nuint)sizeof(RenderBatch));
         _batch->VertexBuffer = (VertexBuffer*)NativeMemory.AllocZeroed((nuint)(sizeof(VertexBuffer) * Buffers));
         while (_made < FirstBuffers) MakeOne();

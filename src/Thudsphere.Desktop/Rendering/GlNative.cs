@@ -21,6 +21,12 @@ internal static unsafe class GlNative
     private static bool _frameSampled;
     private static delegate* unmanaged<void> _flush;
     private static delegate* unmanaged<uint, uint, int, void> _texParameter;
+    private static delegate* unmanaged<uint, int*, void> _getInteger;
+    private static delegate* unmanaged<uint, void> _bindVertexArray;
+    private static delegate* unmanaged<uint, uint, int*, void> _getVertexAttrib;
+    private static delegate* unmanaged<uint, uint, void> _bindBuffer;
+    private static delegate* unmanaged<uint, uint, int*, void> _getBufferParameter;
+    private static delegate* unmanaged<uint, nint, void*, uint, void> _bufferData;
 
     public static bool Available => _clear is not null;
 
@@ -38,6 +44,7 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var getString)) _getString = (delegate* unmanaged<uint, byte*>)getString;
                 if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var texParameter)) _texParameter = (delegate* unmanaged<uint, uint, int, void>)texParameter;
+                LoadBufferCalls(lib);
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)
                     && NativeLibrary.TryGetExport(lib, "glGetError", out var error) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger))
                 {
@@ -54,6 +61,74 @@ internal static unsafe class GlNative
             }
         }
         log.Info("OpenGL entry points not found; using the library's own clear.");
+    }
+
+    private static void LoadBufferCalls(nint lib)
+    {
+        if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger) || !NativeLibrary.TryGetExport(lib, "glBindVertexArray", out var bindArray)
+            || !NativeLibrary.TryGetExport(lib, "glGetVertexAttribiv", out var getAttrib) || !NativeLibrary.TryGetExport(lib, "glBindBuffer", out var bindBuffer)
+            || !NativeLibrary.TryGetExport(lib, "glGetBufferParameteriv", out var getParameter) || !NativeLibrary.TryGetExport(lib, "glBufferData", out var bufferData)) return;
+        _getInteger = (delegate* unmanaged<uint, int*, void>)getInteger;
+        _bindVertexArray = (delegate* unmanaged<uint, void>)bindArray;
+        _getVertexAttrib = (delegate* unmanaged<uint, uint, int*, void>)getAttrib;
+        _bindBuffer = (delegate* unmanaged<uint, uint, void>)bindBuffer;
+        _getBufferParameter = (delegate* unmanaged<uint, uint, int*, void>)getParameter;
+        _bufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)bufferData;
+    }
+
+    /// <summary>
+    /// Lets the driver free its copy of the window library's own batch (~1.4 MB), which ours replaces and which is
+    /// never drawn from: its buffers are emptied, their names kept for the library's clean-up at close. Only before
+    /// any vertex array of ours is made, so the first one is the library's, and only when its buffers have the sizes
+    /// of a batch (per quad: 48 bytes of positions, 32 of texture coordinates, 48 of normals, 16 of colours, 24 of
+    /// indices). Returns the bytes emptied (0: left as it was).
+    /// </summary>
+    public static long EmptyLibraryBatch()
+    {
+        const uint vertexArrayBinding = 0x85B5, arrayBufferBinding = 0x8894, elementBinding = 0x8895, attribBinding = 0x889F;
+        const uint arrayBuffer = 0x8892, elementBuffer = 0x8893, bufferSize = 0x8764, dynamicDraw = 0x88E8;
+        if (_bufferData is null || _getError is null) return 0;
+        int oldArray = 0, oldBuffer = 0;
+        _getInteger(vertexArrayBinding, &oldArray);
+        _getInteger(arrayBufferBinding, &oldBuffer);
+        for (int i = 0; i < 16 && _getError() != 0; i++) { }
+        _bindVertexArray(1);
+        Span<int> ids = stackalloc int[5];
+        Span<int> sizes = stackalloc int[5];
+        for (uint a = 0; a < 4; a++)
+        {
+            int id = 0;
+            _getVertexAttrib(a, attribBinding, &id);
+            ids[(int)a] = id;
+        }
+        int element = 0;
+        _getInteger(elementBinding, &element);
+        ids[4] = element;
+        for (int i = 0; i < 5; i++)
+        {
+            int size = 0;
+            if (ids[i] != 0)
+            {
+                _bindBuffer(i == 4 ? elementBuffer : arrayBuffer, (uint)ids[i]);
+                _getBufferParameter(i == 4 ? elementBuffer : arrayBuffer, bufferSize, &size);
+            }
+            sizes[i] = size;
+        }
+        int quads = sizes[0] / 48;
+        bool batch = _getError() == 0 && quads > 0 && sizes[0] == 48 * quads && sizes[1] == 32 * quads && sizes[2] == 48 * quads
+            && sizes[3] == 16 * quads && sizes[4] == 24 * quads;
+        long emptied = 0;
+        if (batch)
+            for (int i = 0; i < 5; i++)
+            {
+                uint target = i == 4 ? elementBuffer : arrayBuffer;
+                _bindBuffer(target, (uint)ids[i]);
+                _bufferData(target, 0, null, dynamicDraw);
+                emptied += sizes[i];
+            }
+        _bindVertexArray((uint)oldArray);
+        _bindBuffer(arrayBuffer, (uint)oldBuffer);
+        return _getError() == 0 ? emptied : 0;
     }
 
     /// <summary>The driver's name for the renderer, for the log.</summary>
