@@ -127,7 +127,7 @@ public sealed class World : IDisposable
     public GameObject AddKept(GameObject root)
     {
         if (root.Parent is not null) throw new InvalidOperationException($"{root.Name} is not a root.");
-        if (root.World is not null && (root.World != this || !root.IsDestroyed))
+        if (root.World is not null && !IsLeftOver(root))
             throw new InvalidOperationException($"{root.Name} is still in a scene.");
         CheckKeepable(root);
         Revive(root);
@@ -141,13 +141,16 @@ public sealed class World : IDisposable
     /// </summary>
     public GameObject Reclaim(GameObject part)
     {
-        if (part.World != this || !part.IsDestroyed) throw new InvalidOperationException($"{part.Name} is not a part of this world's earlier scenes.");
+        if (!IsLeftOver(part)) throw new InvalidOperationException($"{part.Name} is not a part of this world's earlier scenes.");
         CheckKeepable(part);
         Revive(part);
         // no longer in a world, so the move touches none of the world's lists
         part.SetParent(null);
         return part;
     }
+
+    /// <summary>Whether the object is of a scene of this world that is gone: one <see cref="Reclaim"/> and <see cref="AddKept"/> take back.</summary>
+    public bool IsLeftOver([NotNullWhen(true)] GameObject? o) => o is not null && o.World == this && o.IsDestroyed;
 
     private static void CheckKeepable(GameObject o)
     {

@@ -71,8 +71,9 @@ public static class MatchFeedbackArt
 
     private static GameObject Effect(World world, ref GameObject? kept, string name, ShapeKind kind, Vector3 size, Material look, int detail)
     {
-        if (kept is { IsDestroyed: true } back && back.World == world)
+        if (world.IsLeftOver(kept))
         {
+            var back = kept;
             var t = back.Transform;
             t.LocalPosition = Vector3.Zero;
             t.LocalRotation = Quaternion.Identity;

@@ -43,7 +43,7 @@ public static class MatchScene
 
     // the part built at an earlier load, back from the scene that is gone; null when there is none yet
     internal static GameObject? Reclaimed(World world, GameObject? kept) =>
-        kept is { IsDestroyed: true } && kept.World == world ? world.Reclaim(kept) : null;
+        world.IsLeftOver(kept) ? world.Reclaim(kept) : null;
 
     public static void Register(SceneRegistry scenes)
     {
@@ -245,7 +245,7 @@ public static class MatchScene
         gc.VictoryCamera = cam;
 
         var kept = Kept.GetOrCreateValue(world);
-        var effect = kept.Celebration is { IsDestroyed: true, World: var w } back && w == world ? back : kept.Celebration = PropArt.CelebrationEffect();
+        var effect = world.IsLeftOver(kept.Celebration) ? kept.Celebration : kept.Celebration = PropArt.CelebrationEffect();
         effect.Name = "CelebrationEffect";
         effect.Transform.LocalPosition = new Vector3(0, 4f, PodiumZ);
         // the last match's end showed it: it is built shown, and hidden at the start

@@ -73,9 +73,9 @@ public static class PlayerTemplates
 
         public bool FreeIn(World world)
         {
-            if (!Gone(Ring, world)) return false;
-            for (int i = 0; i < Bands.Length; i++) if (!Gone(Bands[i], world)) return false;
-            for (int i = 0; i < Droplets.Length; i++) if (!Gone(Droplets[i], world)) return false;
+            if (!world.IsLeftOver(Ring)) return false;
+            for (int i = 0; i < Bands.Length; i++) if (!world.IsLeftOver(Bands[i])) return false;
+            for (int i = 0; i < Droplets.Length; i++) if (!world.IsLeftOver(Droplets[i])) return false;
             return true;
         }
 
@@ -95,12 +95,10 @@ public static class PlayerTemplates
 
     private static readonly ConditionalWeakTable<World, KeptLooks> Kept = new();
 
-    private static bool Gone(GameObject o, World world) => o.IsDestroyed && o.World == world;
-
     private static GameObject? VisualBack(World world, List<GameObject> kept)
     {
         for (int i = 0; i < kept.Count; i++)
-            if (Gone(kept[i], world)) return world.Reclaim(kept[i]);
+            if (world.IsLeftOver(kept[i])) return world.Reclaim(kept[i]);
         return null;
     }
 
