@@ -44,9 +44,10 @@ internal static unsafe class GlNative
                 if (NativeLibrary.TryGetExport(lib, "glFlush", out var flush)) _flush = (delegate* unmanaged<void>)flush;
                 if (NativeLibrary.TryGetExport(lib, "glGetString", out var getString)) _getString = (delegate* unmanaged<uint, byte*>)getString;
                 if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var texParameter)) _texParameter = (delegate* unmanaged<uint, uint, int, void>)texParameter;
+                if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger)) _getInteger = (delegate* unmanaged<uint, int*, void>)getInteger;
                 LoadBufferCalls(lib);
                 if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind) && NativeLibrary.TryGetExport(lib, "glCopyTexSubImage2D", out var copy)
-                    && NativeLibrary.TryGetExport(lib, "glGetError", out var error) && NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger))
+                    && NativeLibrary.TryGetExport(lib, "glGetError", out var error) && _getInteger is not null)
                 {
                     _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
                     _copyTexSubImage = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)copy;
@@ -54,7 +55,7 @@ internal static unsafe class GlNative
                     // a multisampled frame cannot be copied into a texture
                     const uint sampleBuffers = 0x80A8;
                     int sampled = 0;
-                    ((delegate* unmanaged<uint, int*, void>)getInteger)(sampleBuffers, &sampled);
+                    _getInteger(sampleBuffers, &sampled);
                     _frameSampled = sampled > 0;
                 }
                 return;
@@ -65,10 +66,9 @@ internal static unsafe class GlNative
 
     private static void LoadBufferCalls(nint lib)
     {
-        if (!NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var getInteger) || !NativeLibrary.TryGetExport(lib, "glBindVertexArray", out var bindArray)
+        if (!NativeLibrary.TryGetExport(lib, "glBindVertexArray", out var bindArray)
             || !NativeLibrary.TryGetExport(lib, "glGetVertexAttribiv", out var getAttrib) || !NativeLibrary.TryGetExport(lib, "glBindBuffer", out var bindBuffer)
             || !NativeLibrary.TryGetExport(lib, "glGetBufferParameteriv", out var getParameter) || !NativeLibrary.TryGetExport(lib, "glBufferData", out var bufferData)) return;
-        _getInteger = (delegate* unmanaged<uint, int*, void>)getInteger;
         _bindVertexArray = (delegate* unmanaged<uint, void>)bindArray;
         _getVertexAttrib = (delegate* unmanaged<uint, uint, int*, void>)getAttrib;
         _bindBuffer = (delegate* unmanaged<uint, uint, void>)bindBuffer;
@@ -87,7 +87,7 @@ internal static unsafe class GlNative
     {
         const uint vertexArrayBinding = 0x85B5, arrayBufferBinding = 0x8894, elementBinding = 0x8895, attribBinding = 0x889F;
         const uint arrayBuffer = 0x8892, elementBuffer = 0x8893, bufferSize = 0x8764, dynamicDraw = 0x88E8;
-        if (_bufferData is null || _getError is null) return 0;
+        if (_bufferData is null || _getError is null || _getInteger is null) return 0;
         int oldArray = 0, oldBuffer = 0;
         _getInteger(vertexArrayBinding, &oldArray);
         _getInteger(arrayBufferBinding, &oldBuffer);
