@@ -4,10 +4,9 @@ using Thudsphere.Engine;
 namespace Thudsphere.Desktop.Hosting;
 
 /// <summary>
-/// Hands the heaps' free memory back to the system after each scene load. Building a scene leaves the collector
-/// holding about twice the live managed heap (the load's garbage, large picture and font buffers), and building
-/// it and compiling the software rasterizer's shaders leave much freed memory inside the C heap, which the C
-/// library keeps otherwise.
+/// Hands the heaps' free memory back to the system after each scene load. Starting and building a scene leave the
+/// collector holding about twice the live managed heap, and building it and compiling the software rasterizer's
+/// shaders leave much freed memory inside the C heap, which the C library keeps otherwise.
 /// </summary>
 internal static unsafe class HeapTrim
 {

@@ -28,6 +28,7 @@ internal static class EmbeddedFont
     /// </summary>
     internal static byte[]? Extract(Stream library, string path)
     {
+        long imageAt = library.Position;
         using var pe = new PEReader(library, PEStreamOptions.LeaveOpen);
         var md = pe.GetMetadataReader();
         var resources = pe.PEHeaders.CorHeader?.ResourcesDirectory ?? throw new InvalidDataException("no managed resources");
@@ -37,7 +38,7 @@ internal static class EmbeddedFont
             var resource = md.GetManifestResource(handle);
             if (!md.StringComparer.Equals(resource.Name, Container)) continue;
             if (resource.Offset < 0 || resource.Offset > resources.Size - 4) throw new InvalidDataException("container outside the resources");
-            library.Position = resourcesAt + resource.Offset;
+            library.Position = imageAt + resourcesAt + resource.Offset;
             using var reader = new BinaryReader(library, System.Text.Encoding.UTF8, leaveOpen: true);
             int length = reader.ReadInt32();
             if (length < 0 || length > resources.Size - resource.Offset - 4) throw new InvalidDataException("container outside the resources");
