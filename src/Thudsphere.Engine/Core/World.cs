@@ -13,17 +13,19 @@ namespace Thudsphere.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private readonly List<GameObject> _roots = new();
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _components = new();
+    // sized for the largest scene a world loads (~1,100 objects, ~1,400 components, ~120 roots): kept from scene to
+    // scene, so grown by doubling they left a trail of copies behind at the first large load
+    private readonly List<GameObject> _roots = new(128);
+    private readonly List<GameObject> _objects = new(2048);
+    private readonly List<Component> _components = new(2048);
     // the frame walks only these, each in creation order: most components have no steps
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new(64);
+    private readonly List<Component> _lateUpdaters = new(16);
+    private readonly List<Component> _unstarted = new(2048);
     private bool _startsDue;
-    private readonly List<AudioSource> _audio = new();
+    private readonly List<AudioSource> _audio = new(32);
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _toCreate = new();
+    private readonly List<Component> _toCreate = new(1024);
     private readonly GameSynchronizationContext _sync;
     private readonly Dictionary<Type, object> _services = new();
     private bool _building;
