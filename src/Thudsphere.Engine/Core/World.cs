@@ -123,8 +123,9 @@ public sealed class World : IDisposable
     /// <summary>
     /// Adds a tree its builder keeps from scene to scene of this world (scenery that never changes), new or back
     /// from the scene whose unload destroyed it, as it was built. Only parts that run no steps of their own and that
-    /// the world does not track apart (colliders, sounds, UI) can be kept, so nothing of the earlier scene carries
-    /// over; a tree with anything else is refused.
+    /// the world does not track apart (colliders, sounds, buttons) can be kept, so nothing of the earlier scene carries
+    /// over; a tree with anything else is refused. Screen rectangles, pictures and texts are plain data a screen
+    /// reads afresh at each rebuild of its list, so they can be kept.
     /// </summary>
     public GameObject AddKept(GameObject root)
     {
@@ -644,7 +645,7 @@ public sealed class World : IDisposable
         {
             var type = c.GetType();
             if (InertCache.TryGetValue(type, out bool inert)) return inert;
-            return InertCache.GetOrAdd(type, c is not (Collider or AudioSource or UIRect or UIButton) && !Overrides(type));
+            return InertCache.GetOrAdd(type, c is not (Collider or AudioSource or UIButton) && !Overrides(type));
         }
 
         private static bool Overrides([DynamicallyAccessedMembers(OperationTable.Members)] Type type)
