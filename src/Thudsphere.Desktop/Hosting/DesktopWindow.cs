@@ -14,7 +14,7 @@ public sealed class DesktopWindow : IWindowHost
 
     public void Prestart()
     {
-        NativeHeap.FixThresholds();
+        HeapTrim.FixThresholds();
         _ = GameApp.WarmUp(DriverPreload.LoadIfSoftware);
     }
 

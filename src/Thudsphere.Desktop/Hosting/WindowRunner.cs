@@ -125,7 +125,7 @@ internal static class WindowRunner
                 mixer.FocusLost = !Raylib.IsWindowFocused();
                 sound.Update(scene.Scan.Sounds, mixer);
                 RaylibLog.Drain();
-                NativeHeap.AfterFrame(world);
+                HeapTrim.AfterFrame(world);
                 stats.EndFrame();
             }
             if (reason == StopReason.None && screenshot is not null) log.Warning("The window was closed before the run stopped; no screenshot was saved.");

@@ -21,28 +21,34 @@ internal static class EmbeddedFont
         catch (Exception e) when (e is BadImageFormatException or InvalidDataException or EndOfStreamException) { return null; }
     }
 
-    /// <summary>Reads a file out of the package library's resource container (an index of path, offset and size, then the data).</summary>
+    /// <summary>
+    /// Reads a file out of the package library's resource container (an index of path, offset and size, then the
+    /// data). Only the headers, the index and the file itself are read: the library is 1.9 MB, mapped from the
+    /// executable, and each page read stays resident, as would a copy of the whole container on the managed heap.
+    /// </summary>
     internal static byte[]? Extract(Stream library, string path)
     {
-        using var pe = new PEReader(library, PEStreamOptions.LeaveOpen | PEStreamOptions.PrefetchEntireImage);
+        long imageAt = library.Position;
+        using var pe = new PEReader(library, PEStreamOptions.LeaveOpen);
         var md = pe.GetMetadataReader();
         var resources = pe.PEHeaders.CorHeader?.ResourcesDirectory ?? throw new InvalidDataException("no managed resources");
+        if (!pe.PEHeaders.TryGetDirectoryOffset(resources, out int resourcesAt)) throw new InvalidDataException("resources outside the image");
         foreach (var handle in md.ManifestResources)
         {
             var resource = md.GetManifestResource(handle);
             if (!md.StringComparer.Equals(resource.Name, Container)) continue;
-            var block = pe.GetSectionData(resources.RelativeVirtualAddress);
-            var reader = block.GetReader((int)resource.Offset, block.Length - (int)resource.Offset);
+            if (resource.Offset < 0 || resource.Offset > resources.Size - 4) throw new InvalidDataException("container outside the resources");
+            library.Position = imageAt + resourcesAt + resource.Offset;
+            using var reader = new BinaryReader(library, System.Text.Encoding.UTF8, leaveOpen: true);
             int length = reader.ReadInt32();
-            var content = reader.ReadBytes(length);
-            return FindInContainer(content, path);
+            if (length < 0 || length > resources.Size - resource.Offset - 4) throw new InvalidDataException("container outside the resources");
+            return FindInContainer(reader, library.Position, length, path);
         }
         return null;
     }
 
-    private static byte[]? FindInContainer(byte[] content, string path)
+    private static byte[]? FindInContainer(BinaryReader reader, long containerAt, int length, string path)
     {
-        using var reader = new BinaryReader(new MemoryStream(content));
         int indexLength = reader.ReadInt32();
         long dataStart = 4L + indexLength;
         reader.ReadInt32(); // index format
@@ -53,8 +59,11 @@ internal static class EmbeddedFont
             int offset = reader.ReadInt32();
             int size = reader.ReadInt32();
             if (name != path) continue;
-            if (offset < 0 || size < 0 || dataStart + offset + size > content.Length) throw new InvalidDataException("font outside its container");
-            return content.AsSpan((int)(dataStart + offset), size).ToArray();
+            if (offset < 0 || size < 0 || dataStart + offset + size > length) throw new InvalidDataException("font outside its container");
+            reader.BaseStream.Position = containerAt + dataStart + offset;
+            var bytes = reader.ReadBytes(size);
+            if (bytes.Length != size) throw new EndOfStreamException();
+            return bytes;
         }
         return null;
     }

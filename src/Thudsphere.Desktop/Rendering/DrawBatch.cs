@@ -10,7 +10,7 @@ namespace Thudsphere.Desktop.Rendering;
 /// </summary>
 /// <remarks>
 /// A match flushes about 16 times a frame, so 16 buffers come round again only in the next frame. A quad costs ~160 B
-/// twice (our copy and the driver's), all touched when made. Nearly every flush holds fewer than 1,024 quads: at
+/// in the driver's buffers, all touched when made; the quads are written into one set of arrays that every buffer shares. Nearly every flush holds fewer than 1,024 quads: at
 /// 1,024 a match frame draws 17.3 times instead of 17.2, the entrance 8.2 instead of 7.0, and the ring holds about
 /// 5 MB in all where 3,072 held 16 MB. Making all 16 took ~14 ms before the first frame (at 3,072); the first screen
 /// flushes only a few times a frame, so the ring starts with <see cref="FirstBuffers"/> and gains one buffer a frame
@@ -51,7 +51,28 @@ internal sealed unsafe class DrawBatch : IDisposable
     {
         var part = Rlgl.LoadRenderBatch(1, QuadsPerBuffer);
         _parts[_made] = part;
-        _batch->VertexBuffer[_made] = part.VertexBuffer[0];
+        var own = part.VertexBuffer;
+        // the indices never change: they went to the driver as the buffer was made
+        Raylib.MemFree(own->Indices);
+        own->Indices = null;
+        var joined = *own;
+        if (_made > 0)
+        {
+            // one buffer is filled at a time and the driver copies it out at its flush, so every buffer fills the
+            // first's arrays (~150 KB a buffer, all touched when made); its own batch keeps only the driver's buffers
+            var first = _parts[0].VertexBuffer;
+            Raylib.MemFree(own->Vertices);
+            Raylib.MemFree(own->TexCoords);
+            Raylib.MemFree(own->Normals);
+            Raylib.MemFree(own->Colors);
+            own->Vertices = own->TexCoords = own->Normals = null;
+            own->Colors = null;
+            joined.Vertices = first->Vertices;
+            joined.TexCoords = first->TexCoords;
+            joined.Normals = first->Normals;
+            joined.Colors = first->Colors;
+        }
+        _batch->VertexBuffer[_made] = joined;
         _made++;
         // the library moves to the next buffer after each flush and wraps at the count, so a buffer joins by raising it
         _batch->BufferCount = _made;

@@ -4,10 +4,11 @@ using Thudsphere.Engine;
 namespace Thudsphere.Desktop.Hosting;
 
 /// <summary>
-/// Hands the C heap's free pages back to the system a little after each scene load. Building a scene and compiling
-/// the software rasterizer's shaders leave much freed memory inside the heap that the C library keeps otherwise.
+/// Hands the heaps' free memory back to the system after each scene load. Starting and building a scene leave the
+/// collector holding about twice the live managed heap, and building it and compiling the software rasterizer's
+/// shaders leave much freed memory inside the C heap, which the C library keeps otherwise.
 /// </summary>
-internal static unsafe class NativeHeap
+internal static unsafe class HeapTrim
 {
     /// <summary>Frames after a scene load: its first frames compile what it draws.</summary>
     private const int SettleFrames = 60;
@@ -39,7 +40,19 @@ internal static unsafe class NativeHeap
             _sceneLoads = world.SceneLoads;
             _frames = 0;
         }
-        if (++_frames != SettleFrames) return;
+        ++_frames;
+        if (_frames == 1)
+        {
+            // in the load's own frame, before the scene's first frames compile their shaders on top of it: a window
+            // match peaked there ~6 MB higher. Compacting and decommitting ~6 MB live takes a few milliseconds.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            TrimNative();
+        }
+        else if (_frames == SettleFrames) TrimNative();
+    }
+
+    private static void TrimNative()
+    {
         if (!_loaded)
         {
             _loaded = true;
