@@ -56,9 +56,8 @@ internal sealed class StaticBatch : IDisposable
             // the flat layers apart from the tall wide pieces: the line of sight passes over them, so they keep the
             // plain scenery shader and its early depth test. The tall ones are kept apart by the side of the pitch
             // they stand on, so the line of sight thins only the side it comes near, not every stand at once (the
-            // see-through ones stay together, sorted as one)
-            // an area's flat pieces apart from its standing ones too: the line of sight comes near the standing ones, and
-            // were the flat ones in the same mesh, the tiles under them would take the thinning shader with them
+            // see-through ones stay together, sorted as one). Within an area too, its flat pieces go apart from its
+            // standing ones: in one mesh, the tiles under a rail the line comes near would be thinned with the rail
             bool tall = Top(s) > FlatTop;
             var key = radius > LargeRadius
                 ? (set, int.MinValue, tall ? 1 + (set == 0 ? Side(centre) : 0) : 0, 0)

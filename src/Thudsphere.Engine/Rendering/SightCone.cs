@@ -12,7 +12,10 @@ namespace Thudsphere.Engine.Rendering;
 /// </summary>
 public readonly struct SightCone
 {
-    /// <summary>How far along the line the thinning goes: the last stretch before the followed point stays whole.</summary>
+    /// <summary>
+    /// How far along the line the thinning goes (the scenery shader's own cut-off): the last stretch before the
+    /// followed point stays whole.
+    /// </summary>
     public const float End = 0.95f;
 
     private readonly Vector3 _eye, _line, _slab;
