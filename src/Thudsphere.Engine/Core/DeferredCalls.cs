@@ -50,10 +50,15 @@ public sealed class DeferredCalls
         foreach (var (element, _) in _queue.UnorderedItems)
             if (element.Target.IsDestroyed) { any = true; break; }
         if (!any) return;
-        var keep = new List<(Call, (double, long))>(_queue.Count);
+        // every scene load comes here: the calls kept go through one list of the queue's own
+        var keep = _kept;
+        keep.Clear();
         foreach (var item in _queue.UnorderedItems)
             if (!item.Element.Target.IsDestroyed) keep.Add(item);
         _queue.Clear();
         foreach (var (call, key) in keep) _queue.Enqueue(call, key);
+        keep.Clear();
     }
+
+    private readonly List<(Call, (double, long))> _kept = new();
 }

@@ -9,7 +9,8 @@ namespace Thudsphere.Engine;
 /// </summary>
 public static class Names
 {
-    private static readonly Dictionary<(string, string), string> Joined = new();
+    // room for what the screens and stadiums join (~380 names): grown from empty it copied itself at every doubling
+    private static readonly Dictionary<(string, string), string> Joined = new(512);
     private static readonly string?[] Numbers = new string?[1024];
     private static readonly Lock Gate = new();
 

@@ -47,22 +47,34 @@ public static class OperationTable
                 chosen = m;
             }
         }
-        return chosen is null ? null : Bind(chosen, type.Name + "." + chosen.Name);
+        return chosen is null ? null : Bind(chosen, type);
     }
 
+    // the helpers made over each declaring type once, as delegates, and called: invoked through reflection, every
+    // operation bound cost about twice the bytes (~1.3 KB each, at a screen's first build)
+    private static readonly ConcurrentDictionary<Type, Func<MethodInfo, Action<Component>>> VoidMakers = new();
+    private static readonly ConcurrentDictionary<Type, Func<MethodInfo, string, Action<Component>>> TaskMakers = new();
+
     /// <summary>A typed delegate for the operation, wrapped to take any component.</summary>
-    [UnconditionalSuppressMessage("AotAnalysis", "IL3050:RequiresDynamicCode",
-        Justification = "The helpers are only ever made over component types, which are classes: every such instantiation "
-                        + "shares the one compiled body of the helper, so a native build needs no code made at run time.")]
-    private static Action<Component> Bind(MethodInfo chosen, string what)
+    private static Action<Component> Bind(MethodInfo chosen, Type type)
     {
         var owning = chosen.DeclaringType!;
-        if (chosen.ReturnType == typeof(void))
-            return (Action<Component>)typeof(OperationTable).GetMethod(nameof(VoidCall), BindingFlags.NonPublic | BindingFlags.Static)!
-                .MakeGenericMethod(owning).Invoke(null, [chosen])!;
-        return (Action<Component>)typeof(OperationTable).GetMethod(nameof(TaskCall), BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(owning).Invoke(null, [chosen, what])!;
+        if (chosen.ReturnType == typeof(void)) return VoidMakers.GetOrAdd(owning, VoidMaker)(chosen);
+        return TaskMakers.GetOrAdd(owning, TaskMaker)(chosen, type.Name + "." + chosen.Name);
     }
+
+    private const string SharedBody = "The helpers are only ever made over component types, which are classes: every such instantiation "
+                                      + "shares the one compiled body of the helper, so a native build needs no code made at run time.";
+
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050:RequiresDynamicCode", Justification = SharedBody)]
+    private static Func<MethodInfo, Action<Component>> VoidMaker(Type owning) =>
+        typeof(OperationTable).GetMethod(nameof(VoidCall), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(owning).CreateDelegate<Func<MethodInfo, Action<Component>>>();
+
+    [UnconditionalSuppressMessage("AotAnalysis", "IL3050:RequiresDynamicCode", Justification = SharedBody)]
+    private static Func<MethodInfo, string, Action<Component>> TaskMaker(Type owning) =>
+        typeof(OperationTable).GetMethod(nameof(TaskCall), BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(owning).CreateDelegate<Func<MethodInfo, string, Action<Component>>>();
 
     private static bool IsOperation(MethodInfo m) =>
         m.DeclaringType is { } owner && owner != typeof(Component) && owner != typeof(object)

@@ -13,17 +13,19 @@ namespace Thudsphere.Engine;
 /// </summary>
 public sealed class World : IDisposable
 {
-    private readonly List<GameObject> _roots = new();
-    private readonly List<GameObject> _objects = new();
-    private readonly List<Component> _components = new();
+    // sized for the largest scene a world loads (~1,100 objects, ~1,400 components, ~120 roots): kept from scene to
+    // scene, so grown by doubling they left a trail of copies behind at the first large load
+    private readonly List<GameObject> _roots = new(128);
+    private readonly List<GameObject> _objects = new(2048);
+    private readonly List<Component> _components = new(2048);
     // the frame walks only these, each in creation order: most components have no steps
-    private readonly List<Component> _updaters = new();
-    private readonly List<Component> _lateUpdaters = new();
-    private readonly List<Component> _unstarted = new();
+    private readonly List<Component> _updaters = new(64);
+    private readonly List<Component> _lateUpdaters = new(16);
+    private readonly List<Component> _unstarted = new(2048);
     private bool _startsDue;
-    private readonly List<AudioSource> _audio = new();
+    private readonly List<AudioSource> _audio = new(32);
     private readonly List<GameObject> _destroyQueue = new();
-    private readonly List<Component> _toCreate = new();
+    private readonly List<Component> _toCreate = new(1024);
     private readonly GameSynchronizationContext _sync;
     private readonly Dictionary<Type, object> _services = new();
     private bool _building;
@@ -121,8 +123,9 @@ public sealed class World : IDisposable
     /// <summary>
     /// Adds a tree its builder keeps from scene to scene of this world (scenery that never changes), new or back
     /// from the scene whose unload destroyed it, as it was built. Only parts that run no steps of their own and that
-    /// the world does not track apart (colliders, sounds, UI) can be kept, so nothing of the earlier scene carries
-    /// over; a tree with anything else is refused.
+    /// the world does not track apart (colliders, sounds, buttons) can be kept, so nothing of the earlier scene carries
+    /// over; a tree with anything else is refused. Screen rectangles, pictures and texts are plain data a screen
+    /// reads afresh at each rebuild of its list, so they can be kept.
     /// </summary>
     public GameObject AddKept(GameObject root)
     {
@@ -642,7 +645,7 @@ public sealed class World : IDisposable
         {
             var type = c.GetType();
             if (InertCache.TryGetValue(type, out bool inert)) return inert;
-            return InertCache.GetOrAdd(type, c is not (Collider or AudioSource or UIRect or UIButton) && !Overrides(type));
+            return InertCache.GetOrAdd(type, c is not (Collider or AudioSource or UIButton) && !Overrides(type));
         }
 
         private static bool Overrides([DynamicallyAccessedMembers(OperationTable.Members)] Type type)

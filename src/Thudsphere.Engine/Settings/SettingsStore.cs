@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 
 namespace Thudsphere.Engine;
@@ -127,8 +128,10 @@ public sealed class SettingsStore
     /// </summary>
     public string ControlsJson()
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer))
+        // every match recorded asks for it and the controls rarely change: written into a kept buffer, and the text of
+        // the last call handed out again while the bytes are the same
+        _controlsBuffer.ResetWrittenCount();
+        using (var w = new Utf8JsonWriter(_controlsBuffer))
         {
             w.WriteStartObject();
             foreach (var (name, _, write) in Fields)
@@ -136,8 +139,18 @@ public sealed class SettingsStore
             WriteBindings(w);
             w.WriteEndObject();
         }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        var bytes = _controlsBuffer.WrittenSpan;
+        if (_controlsText is null || !bytes.SequenceEqual(_controlsBytes))
+        {
+            _controlsBytes = bytes.ToArray();
+            _controlsText = System.Text.Encoding.UTF8.GetString(bytes);
+        }
+        return _controlsText;
     }
+
+    private readonly ArrayBufferWriter<byte> _controlsBuffer = new(4096);
+    private byte[] _controlsBytes = [];
+    private string? _controlsText;
 
     /// <summary>Takes the controls of <see cref="ControlsJson"/> for now (written nowhere); anything unreadable keeps its value.</summary>
     public void ApplyControls(string json)
@@ -221,11 +234,11 @@ public sealed class SettingsStore
     {
         foreach (var action in Bindings.Actions)
         {
-            w.WriteStartArray("keys." + action.Id);
+            w.WriteStartArray(Names.Join("keys.", action.Id));
             foreach (var k in action.Keys) w.WriteStringValue(k.ToString());
             w.WriteEndArray();
-            if (action.Pad is { } p) w.WriteString("pad." + action.Id, p.ToString());
-            else w.WriteNull("pad." + action.Id);
+            if (action.Pad is { } p) w.WriteString(Names.Join("pad.", action.Id), p.ToString());
+            else w.WriteNull(Names.Join("pad.", action.Id));
         }
     }
 

@@ -128,7 +128,12 @@ public sealed class TextImageCache
         if (!_anyNew || !settled || _stamp is null) return;
         var images = _drawn.ToArray();
         _drawn.Clear();
-        string stamp = _stamp, path = _path;
+        WriteLater(work, log, _path, _stamp, images);
+    }
+
+    // apart from the check above: a lambda capturing the parameters there would be allocated at every call
+    private static void WriteLater(OutstandingWork work, Log log, string path, string stamp, Image[] images)
+    {
         work.Run("the first screen's text images", () =>
         {
             try

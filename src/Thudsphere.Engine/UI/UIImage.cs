@@ -6,13 +6,27 @@ public enum ImageShape { Rectangle, Rounded, Circle, Ring }
 public sealed class UIImage : Component
 {
     public Picture? Picture;
-    public Color Color = Color.White;
-    public ImageShape Shape = ImageShape.Rectangle;
+    public Color Color;
+    public ImageShape Shape;
 
     /// <summary>Corner radius of a rounded rectangle, or thickness of a ring, in reference pixels.</summary>
-    public float Radius = 12f;
+    public float Radius;
 
     /// <summary>Optional border drawn around the shape.</summary>
     public Color? Border;
-    public float BorderWidth = 3f;
+    public float BorderWidth;
+
+    public UIImage() => ResetToFresh();
+
+    /// <summary>Every field as a new one has it: a kept part taken back for another scene starts from here.</summary>
+    public void ResetToFresh()
+    {
+        Picture = null;
+        Color = Color.White;
+        Shape = ImageShape.Rectangle;
+        Radius = 12f;
+        Border = null;
+        BorderWidth = 3f;
+        Enabled = true;
+    }
 }

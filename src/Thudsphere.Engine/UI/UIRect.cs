@@ -9,12 +9,12 @@ public sealed class UIRect : Component
     public const float ReferenceHeight = 720f;
 
     /// <summary>Point of the parent rectangle (0..1 each way, 0,0 = top left) that <see cref="Offset"/> starts from.</summary>
-    public Vector2 Anchor = new(0.5f, 0.5f);
+    public Vector2 Anchor;
     public Vector2 Offset;
-    public Vector2 Size = new(100, 40);
+    public Vector2 Size;
 
     /// <summary>Point of this rectangle (0..1) that sits on the anchor.</summary>
-    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Pivot;
 
     /// <summary>Draw layer of a root rectangle: higher draws over lower (pop-ups over the HUD).</summary>
     public int Layer;
@@ -34,6 +34,24 @@ public sealed class UIRect : Component
     // where the screen's last rebuild of its draw list put this rectangle
     internal int ListedAt;
     internal int ListedIn;
+
+    public UIRect() => ResetToFresh();
+
+    /// <summary>Every field as a new one has it: a kept part taken back for another scene starts from here.</summary>
+    public void ResetToFresh()
+    {
+        Anchor = new Vector2(0.5f, 0.5f);
+        Offset = Vector2.Zero;
+        Size = new Vector2(100, 40);
+        Pivot = new Vector2(0.5f, 0.5f);
+        Layer = 0;
+        Modal = false;
+        BlocksPointer = false;
+        FillsWindow = false;
+        ListedAt = 0;
+        ListedIn = 0;
+        Enabled = true;
+    }
 
     public UIRect? ParentRect
     {

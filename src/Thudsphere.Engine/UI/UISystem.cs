@@ -9,21 +9,24 @@ namespace Thudsphere.Engine.UI;
 public sealed class UISystem
 {
     private readonly World _world;
-    private readonly List<UIRect> _drawList = new();
-    private readonly List<UIButton> _eligible = new();
-    private readonly List<UIRect> _rootRects = new();
-    private readonly List<UIRect> _outerRects = new();
+    // the lists per draw-list entry have room for the largest screen (~330 rectangles) from the start: grown at
+    // its first build they went through every size on the way
+    private const int Room = 512;
+    private readonly List<UIRect> _drawList = new(Room);
+    private readonly List<UIButton> _eligible = new(Room);
+    private readonly List<UIRect> _rootRects = new(16);
+    private readonly List<UIRect> _outerRects = new(16);
     private int _outerVersion = -1;
     // per draw-list entry, found when the list is rebuilt: its object's button, and its parent rectangle's index
-    private readonly List<UIButton?> _buttons = new();
-    private readonly List<int> _parents = new();
+    private readonly List<UIButton?> _buttons = new(Room);
+    private readonly List<int> _parents = new(Room);
     // indexes of the shown entries: any change of what is shown marks the list for a rebuild, so this holds till then
-    private readonly List<int> _shown = new();
-    private readonly List<int> _shownButtons = new();
-    private readonly List<int> _blockers = new();
+    private readonly List<int> _shown = new(Room);
+    private readonly List<int> _shownButtons = new(Room);
+    private readonly List<int> _blockers = new(Room);
     // screen corners worked out at most once per look (stamp), parents first
-    private Vector2[] _mins = new Vector2[64];
-    private int[] _minStamps = new int[64];
+    private Vector2[] _mins = new Vector2[Room];
+    private int[] _minStamps = new int[Room];
     private int _stamp;
     private int _rebuilds;
     private bool _dirty = true;

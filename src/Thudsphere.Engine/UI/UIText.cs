@@ -13,11 +13,25 @@ public sealed class UIText : Component
         set => _text = value ?? "";
     }
 
-    public float FontSize = 28f;
-    public Color Color = Color.White;
-    public TextAlign Align = TextAlign.Center;
+    public float FontSize;
+    public Color Color;
+    public TextAlign Align;
 
     /// <summary>A dark outline keeps text readable over the 3D scene.</summary>
-    public Color? Outline = new Color(0, 0, 0, 160);
+    public Color? Outline;
     public bool Wrap;
+
+    public UIText() => ResetToFresh();
+
+    /// <summary>Every field as a new one has it: a kept part taken back for another scene starts from here.</summary>
+    public void ResetToFresh()
+    {
+        _text = "";
+        FontSize = 28f;
+        Color = Color.White;
+        Align = TextAlign.Center;
+        Outline = new Color(0, 0, 0, 160);
+        Wrap = false;
+        Enabled = true;
+    }
 }

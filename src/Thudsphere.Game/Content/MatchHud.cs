@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
 using Thudsphere.Engine.UI;
@@ -72,16 +73,17 @@ public static class MatchHud
     {
         var anchor = userSide ? Vector2.Zero : new Vector2(1, 0);
         var offset = new Vector2(userSide ? 22 : -22, IconTop + slot * IconStep);
-        string number = (slot + 1).ToString(CultureInfo.InvariantCulture);
-        var icon = UiKit.Rect(hud, (userSide ? "TeamIcon" : "OpponentIcon") + number, anchor, offset, new Vector2(IconSize));
+        string number = Names.Number(slot + 1);
+        var icon = UiKit.Rect(hud, Names.Join(userSide ? "TeamIcon" : "OpponentIcon", number), anchor, offset, new Vector2(IconSize));
         UiKit.Image(icon, Color.Rgb(0x14203a, 190), ImageShape.Circle);
-        var portrait = UiKit.Rect(icon, "Iconimg", new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize - 14));
-        UiKit.Image(portrait, Color.White, ImageShape.Circle);
+        var looks = IconLooks.For(icon, userSide, slot);
+        var portrait = looks.Rect(icon, "Iconimg", new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize - 14));
+        looks.Image(portrait, Color.White, ImageShape.Circle);
         var teamColour = userSide ? Color.Rgb(0x4fc3ff) : Color.Rgb(0xff8a4f);
         // with the shape cues each ring also carries a mark: a dot, a dash or a cross
-        var green = Ring(icon, "Green", Color.Rgb(0x46e06a), shown: false, "\u25CF", marks);
-        var white = Ring(icon, "White", Color.White, shown: true, "\u2014", marks);
-        var red = Ring(icon, "Red", Color.Rgb(0xff3b3b), shown: false, "\u00D7", marks);
+        var green = Ring(looks, icon, "Green", Color.Rgb(0x46e06a), shown: false, "\u25CF", marks);
+        var white = Ring(looks, icon, "White", Color.White, shown: true, "\u2014", marks);
+        var red = Ring(looks, icon, "Red", Color.Rgb(0xff3b3b), shown: false, "\u00D7", marks);
         var controller = icon.AddComponent<PlayerIcon_Controller>();
         controller.Iconimg = portrait;
         controller.GreenCircle = green;
@@ -94,23 +96,110 @@ public static class MatchHud
             button.Action = MatchActions.Get(icon.World!, MatchActions.Players[slot]);
         }
         // the slot number doubles as the keyboard hint on the user's side
-        var badge = UiKit.Rect(icon, "Number", new Vector2(userSide ? 1 : 0, 1), new Vector2(userSide ? 4 : -4, 2), new Vector2(28));
-        UiKit.Image(badge, teamColour, ImageShape.Circle);
-        UiKit.Text(badge, "Label", number, 20, new Vector2(0.5f), Vector2.Zero, new Vector2(28));
+        var badge = looks.Rect(icon, "Number", new Vector2(userSide ? 1 : 0, 1), new Vector2(userSide ? 4 : -4, 2), new Vector2(28));
+        looks.Image(badge, teamColour, ImageShape.Circle);
+        looks.Text(badge, "Label", number, 20, new Vector2(0.5f), Vector2.Zero, new Vector2(28));
+        looks.Done();
         return icon;
     }
 
-    private static GameObject Ring(GameObject icon, string name, Color color, bool shown, string mark, List<GameObject> marks)
+    private static GameObject Ring(IconLooks looks, GameObject icon, string name, Color color, bool shown, string mark, List<GameObject> marks)
     {
-        var ring = UiKit.Rect(icon, name, new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
-        UiKit.Image(ring, color, ImageShape.Ring, radius: 6f);
-        var badge = UiKit.Rect(ring, "CueMark", new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(30));
-        UiKit.Image(badge, Color.Rgb(0x0b1020, 235), ImageShape.Circle).Border = color;
-        UiKit.Text(badge, "Mark", mark, 22, new Vector2(0.5f), Vector2.Zero, new Vector2(30), color).Outline = null;
+        var ring = looks.Rect(icon, name, new Vector2(0.5f), Vector2.Zero, new Vector2(IconSize));
+        looks.Image(ring, color, ImageShape.Ring, radius: 6f);
+        var badge = looks.Rect(ring, "CueMark", new Vector2(0.5f, 0), new Vector2(0, -4), new Vector2(30));
+        looks.Image(badge, Color.Rgb(0x0b1020, 235), ImageShape.Circle).Border = color;
+        looks.Text(badge, "Mark", mark, 22, new Vector2(0.5f), Vector2.Zero, new Vector2(30), color).Outline = null;
         badge.SetActive(false);
         marks.Add(badge);
         ring.SetActive(shown);
         return ring;
+    }
+
+    /// <summary>
+    /// What an icon shows under its own rectangle (portrait, rings, number), kept by the world for the same side and
+    /// slot: the next match's icon takes the same objects back, each rectangle, picture and text put back as new and
+    /// then set as built, in the order they were made. The icon's own rectangle, its controller and its button are
+    /// new with each match, so nothing that held the last match's icon reaches the next one's.
+    /// </summary>
+    private sealed class IconLooks
+    {
+        private static readonly ConditionalWeakTable<World, IconLooks?[]> Kept = new();
+
+        // the icon's children, and every object under them, in the order the builder made them
+        private readonly List<GameObject> _parts = new(5);
+        private readonly List<GameObject> _nodes = new(13);
+        private GameObject _icon = null!;
+        private bool _taking;
+        private int _next;
+
+        public static IconLooks For(GameObject icon, bool userSide, int slot)
+        {
+            var world = icon.World!;
+            var kept = Kept.GetValue(world, static _ => new IconLooks?[2 * PlayerTemplates.PerTeam]);
+            int at = (userSide ? 0 : PlayerTemplates.PerTeam) + slot;
+            var looks = kept[at];
+            // the first icon of this side and slot, or one whose last match is still up: built anew
+            if (looks is null || !looks.AllLeftOver(world))
+            {
+                looks = new IconLooks();
+                kept[at] ??= looks;
+            }
+            else
+            {
+                looks._taking = true;
+                looks._next = 0;
+                foreach (var part in looks._parts) world.Reclaim(part);
+            }
+            looks._icon = icon;
+            return looks;
+        }
+
+        private bool AllLeftOver(World world)
+        {
+            foreach (var part in _parts)
+                if (!world.IsLeftOver(part)) return false;
+            return _parts.Count > 0;
+        }
+
+        public GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+        {
+            if (!_taking)
+            {
+                var made = UiKit.Rect(parent, name, anchor, offset, size);
+                _nodes.Add(made);
+                if (parent == _icon) _parts.Add(made);
+                return made;
+            }
+            var o = _nodes[_next++];
+            o.SetActive(true);
+            var parts = o.Components;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                if (parts[i] is UIRect r) r.ResetToFresh();
+                else if (parts[i] is UIImage img) img.ResetToFresh();
+                else if (parts[i] is UIText t) t.ResetToFresh();
+            }
+            // a part comes back on its own; what is under it came back with it
+            if (o.Parent is null) o.SetParent(parent);
+            UiKit.Place(o.GetComponent<UIRect>()!, anchor, offset, size);
+            return o;
+        }
+
+        public UIImage Image(GameObject o, Color color, ImageShape shape, float radius = 12f) =>
+            _taking ? UiKit.Paint(o.GetComponent<UIImage>()!, color, shape, radius: radius) : UiKit.Image(o, color, shape, radius: radius);
+
+        public UIText Text(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null)
+        {
+            var o = Rect(parent, name, anchor, offset, size);
+            return UiKit.Write(_taking ? o.GetComponent<UIText>()! : o.AddComponent<UIText>(), text, fontSize, color);
+        }
+
+        public void Done()
+        {
+            _taking = false;
+            _icon = null!;
+        }
     }
 
     private static UIText Balance(GameObject hud)

@@ -177,7 +177,7 @@ public static class MatchSlots
         if (pc.PlayerBubble.GetComponent<BubleController>() is { } bubble
             && pc.PlayerBubble.GetComponent<ShapeRenderer>() is { } look)
             look.Material = p.Look switch { 2 => bubble.DangerBubble, 1 => bubble.WarningBubble, _ => bubble.NormalBubble };
-        if (pc.IconBtn?.GetComponent<PlayerIcon_Controller>() is { } icon)
+        if (pc.IconBtn?.GetComponent<PlayerIcon_Controller>() is { IsDestroyed: false } icon)
         {
             // the host's own person shows green there; here only this client's player does
             int ring = own && p.Ring != 3 ? 1 : p.Ring == 1 ? 2 : p.Ring;

@@ -36,20 +36,22 @@ public sealed class MatchRecording
 
     private const BindingFlags StaticFields = BindingFlags.Public | BindingFlags.Static;
 
+    // the record's settable fields, looked up once: every match recorded captures them
+    private static readonly FieldInfo[] StateFields = typeof(TheVariables).GetFields(StaticFields).Where(static f => !f.IsLiteral && !f.IsInitOnly).ToArray();
+
     /// <summary>Every field of the game's state record, as it is now.</summary>
     public static Dictionary<string, object?> CaptureVariables()
     {
-        var values = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var f in typeof(TheVariables).GetFields(StaticFields))
-            if (!f.IsLiteral && !f.IsInitOnly) values[f.Name] = f.GetValue(null);
+        var values = new Dictionary<string, object?>(StateFields.Length, StringComparer.Ordinal);
+        foreach (var f in StateFields) values[f.Name] = f.GetValue(null);
         return values;
     }
 
     /// <summary>Puts the game's state record back as captured; fields it does not name keep their value.</summary>
     public static void RestoreVariables(IReadOnlyDictionary<string, object?> values)
     {
-        foreach (var f in typeof(TheVariables).GetFields(StaticFields))
-            if (!f.IsLiteral && !f.IsInitOnly && values.TryGetValue(f.Name, out var v)) f.SetValue(null, v);
+        foreach (var f in StateFields)
+            if (values.TryGetValue(f.Name, out var v)) f.SetValue(null, v);
     }
 
     internal void WriteHeader(Utf8JsonWriter json)

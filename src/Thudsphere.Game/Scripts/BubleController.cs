@@ -33,7 +33,7 @@ public sealed class BubleController : Component
     protected override void OnStart()
     {
         // the loader renames the player after spawning, so the name is copied here rather than in the template
-        GameObject.Name = ThePlayer.Name + "_Bubble";
+        GameObject.Name = Names.Join(ThePlayer.Name, "_Bubble");
         ThePlayerName = ThePlayer.Name;
         PlayerType = ThePlayer.Tag;
         _player = ThePlayer.GetComponent<PlayerController>();

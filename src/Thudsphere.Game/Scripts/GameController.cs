@@ -217,8 +217,8 @@ public sealed partial class GameController : Component
     {
         pc.GameObject.Tag = side;
         pc.type = side;
-        pc.PlayerBubble.Tag = side + "Bubble";
-        pc.PlayerHitSpot.Tag = side + "HitSpot";
+        pc.PlayerBubble.Tag = Names.Join(side, "Bubble");
+        pc.PlayerHitSpot.Tag = Names.Join(side, "HitSpot");
     }
 
     private void LoadIcons()

@@ -20,7 +20,7 @@ public sealed class HitSpotController : Component
 
     protected override void OnStart()
     {
-        GameObject.Name = ThePlayer.Name + "_HitSpot";
+        GameObject.Name = Names.Join(ThePlayer.Name, "_HitSpot");
         ThePlayerName = ThePlayer.Name;
         PlayerType = ThePlayer.Tag;
         _player = ThePlayer.GetComponent<PlayerController>();

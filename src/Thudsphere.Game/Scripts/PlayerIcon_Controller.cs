@@ -18,6 +18,8 @@ public sealed class PlayerIcon_Controller : Component
 
     private void Show(bool green, bool white, bool red)
     {
+        // the rings are kept by the world and shown by the next match's icon: a gone match's icon leaves them be
+        if (IsDestroyed) return;
         GreenCircle.SetActive(green);
         WhiteCircle.SetActive(white);
         RedCircle.SetActive(red);

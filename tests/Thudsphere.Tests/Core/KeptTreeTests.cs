@@ -43,7 +43,7 @@ public sealed class KeptTreeTests
         Assert.Equal(1, world.AllComponents.Count(c => c == wall));
     }
 
-    public static TheoryData<string> Unkeepable => new() { "collider", "steps", "sound" };
+    public static TheoryData<string> Unkeepable => new() { "collider", "steps", "sound", "button" };
 
     [Theory]
     [MemberData(nameof(Unkeepable))]
@@ -55,6 +55,7 @@ public sealed class KeptTreeTests
         {
             "collider" => child.AddComponent<SphereCollider>(),
             "steps" => child.AddComponent(new Probe()),
+            "button" => child.AddComponent<Thudsphere.Engine.UI.UIButton>(),
             _ => child.AddComponent<AudioSource>(),
         };
         using var world = new World(new SeededRandom(1));

@@ -1,8 +1,10 @@
 using System.Numerics;
+using System.Reflection;
 using System.Globalization;
 using System.Text;
 using Thudsphere.Engine;
 using Thudsphere.Engine.Hosting;
+using Thudsphere.Engine.UI;
 using Thudsphere.Game.Content;
 using Thudsphere.Game.Rules;
 using Thudsphere.Game.Scripts;
@@ -39,9 +41,19 @@ public sealed class KeptDressingTests
             text.Append(CultureInfo.InvariantCulture, $"{o.Name} {o.ActiveSelf} {o.ActiveInHierarchy} {p.X:0.000} {p.Y:0.000} {p.Z:0.000} {s.X:0.000} {s.Y:0.000} {s.Z:0.000}");
             foreach (var c in o.Components) text.Append(' ').Append(c.GetType().Name).Append(c.IsActiveAndEnabled ? "+" : "-");
             if (o.GetComponent<ShapeRenderer>() is { } look) text.Append(' ').Append(look.Material.Name).Append(' ').Append(look.Material.Color.ToString());
+            foreach (var c in o.Components)
+                if (c is UIRect or UIImage or UIText) Fields(text, c);
             text.Append('\n');
         }
         return text.ToString();
+    }
+
+    /// <summary>Every public field of a screen part (a picture by its name), and a text's words.</summary>
+    private static void Fields(StringBuilder text, Component c)
+    {
+        foreach (var f in c.GetType().GetFields(BindingFlags.Public | BindingFlags.Instance))
+            text.Append(' ').Append(f.GetValue(c) is Picture p ? p.Name : f.GetValue(c)?.ToString() ?? "null");
+        if (c is UIText t) text.Append(" \"").Append(t.Text).Append('"');
     }
 
     private static void SameStart(World again, World fresh)
@@ -117,6 +129,7 @@ public sealed class KeptDressingTests
         host.RunUntil(() => again.Find("Team_aliens1_0") is not null, 60, "the players spawn");
         var visual = again.Find("Team_aliens1_0")!.FindChild("Visual")!;
         var droplet = again.Find("Team_aliens1_0")!.FindChild("Droplet1")!;
+        var ring = again.Find("OpponentIcon3")!.FindChild("Red")!;
         // played out, so bubbles burst and their sprays moved, shrank and faded
         PlayToTheEnd(again, host);
         Assert.Contains(again.AllComponents, c => c is BubbleBurst { Age: > 0 });
@@ -133,10 +146,32 @@ public sealed class KeptDressingTests
             var got = PlayOut(again);
             Assert.Contains(visual, again.Objects);
             Assert.Contains(droplet, again.Objects);
+            Assert.Contains(ring, again.Objects);
             Assert.Equal(expected.Start, got.Start);
             Assert.Equal(expected.End, got.End);
             Assert.Equal(expected.Events, got.Events);
         }
+    }
+
+    [Fact]
+    public void A_gone_matchs_icon_leaves_alone_the_rings_the_next_match_took_back()
+    {
+        using var world = NewWorld();
+        world.LoadSceneNow("GameStadium2");
+        var host = new HeadlessHost(world);
+        host.RunFrames(3);
+        var gone = world.FindComponent<GameController>()!.YourTeamIcons[0].GetComponent<PlayerIcon_Controller>()!;
+        world.LoadSceneNow("GameStadium2");
+        host.RunFrames(3);
+        var icon = world.FindComponent<GameController>()!.YourTeamIcons[0].GetComponent<PlayerIcon_Controller>()!;
+        Assert.Same(gone.RedCircle, icon.RedCircle);
+        var shown = (icon.GreenCircle.ActiveSelf, icon.WhiteCircle.ActiveSelf, icon.RedCircle.ActiveSelf);
+
+        // what a continuation of the last match would still do with its player's icon
+        gone.InactiveIcon();
+        gone.ActiveIcon();
+
+        Assert.Equal(shown, (icon.GreenCircle.ActiveSelf, icon.WhiteCircle.ActiveSelf, icon.RedCircle.ActiveSelf));
     }
 
     /// <summary>Something of the last match that still holds one of its player's parts.</summary>

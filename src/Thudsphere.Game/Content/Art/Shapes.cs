@@ -54,12 +54,18 @@ public static class Shapes
     /// <summary>Marks every shape under the object as never moving, so the drawing may merge them.</summary>
     public static void MarkStatic(GameObject root, bool perPixelLight = false)
     {
-        var list = new List<ShapeRenderer>();
+        // one list for every builder on this thread, left empty (holding no scene's parts): each stadium and prop
+        // look asks at its build
+        var list = _marked ??= new List<ShapeRenderer>(256);
+        list.Clear();
         root.GetComponentsInChildren(list);
         foreach (var r in list)
         {
             r.IsStatic = true;
             r.PerPixelLight = perPixelLight;
         }
+        list.Clear();
     }
+
+    [ThreadStatic] private static List<ShapeRenderer>? _marked;
 }

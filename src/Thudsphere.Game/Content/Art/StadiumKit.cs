@@ -146,6 +146,8 @@ internal sealed class StadiumKit
     {
         var o = Root.AddChild("Crowd");
         var c = o.AddComponent<CrowdRenderer>();
+        // room for a full house: both sides, every tier, every seat of a row
+        c.Figures.EnsureCapacity(2 * Tiers * (int)MathF.Ceiling((StandLength - 2.2f) / 1.75f));
         for (int s = -1; s <= 1; s += 2)
             for (int i = 0; i < Tiers; i++)
             {

@@ -31,17 +31,26 @@ public static class UiKit
     public static GameObject Rect(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
     {
         var o = parent.AddChild(name);
-        var r = o.AddComponent<UIRect>();
+        Place(o.AddComponent<UIRect>(), anchor, offset, size, pivot);
+        return o;
+    }
+
+    /// <summary>Places a rectangle as <see cref="Rect"/> does (a kept one taken back, say).</summary>
+    public static UIRect Place(UIRect r, Vector2 anchor, Vector2 offset, Vector2 size, Vector2? pivot = null)
+    {
         r.Anchor = anchor;
         r.Offset = offset;
         r.Size = size;
         r.Pivot = pivot ?? anchor;
-        return o;
+        return r;
     }
 
-    public static UIImage Image(GameObject o, Color color, ImageShape shape = ImageShape.Rectangle, Picture? picture = null, float radius = 12f)
+    public static UIImage Image(GameObject o, Color color, ImageShape shape = ImageShape.Rectangle, Picture? picture = null, float radius = 12f) =>
+        Paint(o.AddComponent<UIImage>(), color, shape, picture, radius);
+
+    /// <summary>Paints an image as <see cref="Image"/> does.</summary>
+    public static UIImage Paint(UIImage img, Color color, ImageShape shape = ImageShape.Rectangle, Picture? picture = null, float radius = 12f)
     {
-        var img = o.AddComponent<UIImage>();
         img.Color = color;
         img.Shape = shape;
         img.Picture = picture;
@@ -50,10 +59,12 @@ public static class UiKit
     }
 
     public static UIText Text(GameObject parent, string name, string text, float fontSize, Vector2 anchor, Vector2 offset, Vector2 size, Color? color = null,
-        TextAlign align = TextAlign.Center, Vector2? pivot = null)
+        TextAlign align = TextAlign.Center, Vector2? pivot = null) =>
+        Write(Rect(parent, name, anchor, offset, size, pivot).AddComponent<UIText>(), text, fontSize, color, align);
+
+    /// <summary>Sets a text as <see cref="Text"/> does.</summary>
+    public static UIText Write(UIText t, string text, float fontSize, Color? color = null, TextAlign align = TextAlign.Center)
     {
-        var o = Rect(parent, name, anchor, offset, size, pivot);
-        var t = o.AddComponent<UIText>();
         t.Text = text;
         t.FontSize = fontSize;
         t.Color = color ?? TextColor;
