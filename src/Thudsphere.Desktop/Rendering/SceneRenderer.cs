@@ -118,7 +118,7 @@ internal sealed class SceneRenderer : IDisposable
         float fov = Math.Clamp(camera.FieldOfView, 5f, 150f) * MathF.PI / 180f;
         var projection = Matrix4x4.CreatePerspectiveFieldOfView(fov, width / (float)height, NearPlane, far);
         _view = Frustum.From(view * projection);
-        _sight.Begin(camera, _eye);
+        _sight.Begin(camera, _eye, forward, MathF.Tan(fov * 0.5f) * MathF.Sqrt(1f + width * width / (float)(height * height)));
 
         var light = new FrameLight
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Thudsphere.Engine;
 using Thudsphere.Engine.CharacterControl;
+using Thudsphere.Engine.Rendering;
 
 namespace Thudsphere.Desktop.Rendering;
 
@@ -18,12 +19,14 @@ internal sealed class SightLine
 
     private Camera? _camera;
     private OrbitCamera? _orbit;
-    private Vector3 _eye, _focus;
+    private Vector3 _focus;
+    private SightCone _cone;
 
     public bool Active { get; private set; }
     public readonly List<int> Through = new();
 
-    public void Begin(Camera camera, Vector3 eye)
+    /// <param name="tanHalfDiagonal">The tangent of the angle from the view's middle to its corners.</param>
+    public void Begin(Camera camera, Vector3 eye, Vector3 forward, float tanHalfDiagonal)
     {
         if (!ReferenceEquals(camera, _camera))
         {
@@ -32,38 +35,16 @@ internal sealed class SightLine
         }
         Through.Clear();
         Active = _orbit is { Player: not null } && _orbit.IsActiveAndEnabled;
-        _eye = eye;
         _focus = Active ? _orbit!.Pivot : eye;
+        _cone = new SightCone(eye, _focus, Reach, forward, tanHalfDiagonal);
     }
 
     public Vector4 Uniform => Active ? new Vector4(_focus, Reach) : Vector4.Zero;
 
     /// <summary>
-    /// Whether the thinning can reach into a box: some point of the line from the eye toward the followed point comes
-    /// nearer the box than the thinning's reach there (which closes from <see cref="Reach"/> at the eye to nothing at
-    /// the player). A box test, not a sphere round it: the flat pitch lies well under the line, and the thinning
-    /// shader's discard costs the rasterizer its early depth test over all of it.
+    /// Whether the thinning can reach into a box as far as the view sees it. A box test along the line, not a sphere
+    /// round the box: the flat pitch lies well under the line, and the thinning shader's discard costs the rasterizer
+    /// its early depth test over all of it.
     /// </summary>
-    public bool Crosses(Vector3 min, Vector3 max)
-    {
-        if (!Active) return false;
-        var d = _focus - _eye;
-        if (d.LengthSquared() < 1e-6f) return false;
-        // the gap (distance to the box less the reach) is convex along the line, so a ternary search finds its least
-        float lo = 0f, hi = 0.95f;
-        for (int k = 0; k < 40 && hi - lo > 1e-4f; k++)
-        {
-            float a = lo + (hi - lo) / 3f, b = hi - (hi - lo) / 3f;
-            if (Gap(a, d, min, max) < Gap(b, d, min, max)) hi = b;
-            else lo = a;
-        }
-        // a little margin for the search's rounding: thinning a box it misses only costs speed
-        return Gap((lo + hi) * 0.5f, d, min, max) < 0.05f;
-    }
-
-    private float Gap(float t, Vector3 d, Vector3 min, Vector3 max)
-    {
-        var p = _eye + d * t;
-        return Vector3.Distance(Vector3.Clamp(p, min, max), p) - Reach * (1f - t);
-    }
+    public bool Crosses(Vector3 min, Vector3 max) => Active && _cone.Reaches(min, max);
 }

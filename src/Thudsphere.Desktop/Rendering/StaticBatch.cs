@@ -46,7 +46,7 @@ internal sealed class StaticBatch : IDisposable
         _built = true;
         _signature = signature;
         Release();
-        var groups = new Dictionary<(int, int, int), List<ShapeRenderer>>();
+        var groups = new Dictionary<(int, int, int, int), List<ShapeRenderer>>();
         foreach (var s in shapes)
         {
             var world = s.Transform.WorldMatrix;
@@ -56,10 +56,12 @@ internal sealed class StaticBatch : IDisposable
             // the flat layers apart from the tall wide pieces: the line of sight passes over them, so they keep the
             // plain scenery shader and its early depth test. The tall ones are kept apart by the side of the pitch
             // they stand on, so the line of sight thins only the side it comes near, not every stand at once (the
-            // see-through ones stay together, sorted as one)
+            // see-through ones stay together, sorted as one). Within an area too, its flat pieces go apart from its
+            // standing ones: in one mesh, the tiles under a rail the line comes near would be thinned with the rail
+            bool tall = Top(s) > FlatTop;
             var key = radius > LargeRadius
-                ? (set, int.MinValue, Top(s) > FlatTop ? 1 + (set == 0 ? Side(centre) : 0) : 0)
-                : (set, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize));
+                ? (set, int.MinValue, tall ? 1 + (set == 0 ? Side(centre) : 0) : 0, 0)
+                : (set, (int)MathF.Floor(centre.X / CellSize), (int)MathF.Floor(centre.Z / CellSize), set == 0 && tall ? 1 : 0);
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
             list.Add(s);
         }
@@ -67,8 +69,8 @@ internal sealed class StaticBatch : IDisposable
         // test spares the rasterizer shading the layers they cover
         foreach (var (key, list) in groups)
         {
-            var ordered = key is (0, int.MinValue, _) ? list.OrderByDescending(Top).ToList() : list;
-            Build(ordered, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2, floor: key == (0, int.MinValue, 0));
+            var ordered = key is (0, int.MinValue, _, _) ? list.OrderByDescending(Top).ToList() : list;
+            Build(ordered, key.Item1 switch { 2 => _props, 1 => _translucent, _ => _opaque }, scratch, key.Item1 == 2, floor: key == (0, int.MinValue, 0, 0));
         }
         log.Info($"Static scenery: {shapes.Count} shapes merged into {_opaque.Count + _translucent.Count + _props.Count} meshes");
     }
