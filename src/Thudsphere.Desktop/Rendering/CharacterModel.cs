@@ -38,7 +38,7 @@ internal sealed class CharacterModel : IDisposable
     private readonly CharacterRig _rig = new();
     private readonly Matrix4x4[] _roles = new Matrix4x4[CharacterRig.RoleCount];
     private readonly Vector4[] _rows = new Vector4[ShaderSources.MaxParts * 3];
-    private Matrix4x4[] _placed = new Matrix4x4[16];
+    private Matrix4x4[] _placed = [];
     private Matrix4x4 _world;
     public PoseState State;
 
@@ -75,6 +75,8 @@ internal sealed class CharacterModel : IDisposable
         _baked.Clear();
         _order.Clear();
         _rig.Begin();
+        _baked.EnsureCapacity(shapes.Count);
+        _order.EnsureCapacity(shapes.Count);
         var root = Animator.GameObject;
         for (int i = 0; i < shapes.Count; i++)
         {

@@ -35,6 +35,22 @@ internal sealed class MeshData
         Max = new Vector3(float.MinValue);
     }
 
+    /// <summary>Makes room for this many vertices at once, so that a known size is not reached by doubling.</summary>
+    public void Reserve(int vertices)
+    {
+        vertices = Math.Min(vertices, MaxVertices);
+        Fit(ref _pos, vertices * 3);
+        Fit(ref _nrm, vertices * 3);
+        Fit(ref _uv, vertices * 2);
+        Fit(ref _uv2, vertices * 2);
+        Fit(ref _col, vertices * 4);
+    }
+
+    private static void Fit<T>(ref T[] array, int needed)
+    {
+        if (array.Length < needed) Array.Resize(ref array, needed);
+    }
+
     /// <summary>Room for this many more vertices in the same mesh.</summary>
     public bool HasRoomFor(int vertices) => VertexCount + vertices <= MaxVertices;
 

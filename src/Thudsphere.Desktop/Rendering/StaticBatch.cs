@@ -65,6 +65,14 @@ internal sealed class StaticBatch : IDisposable
             if (!groups.TryGetValue(key, out var list)) groups[key] = list = new List<ShapeRenderer>();
             list.Add(s);
         }
+        int largest = 0;
+        foreach (var list in groups.Values)
+        {
+            int vertices = 0;
+            foreach (var s in list) vertices += ShapeGeometry.VertexCount(s.Kind, s.Detail);
+            largest = Math.Max(largest, vertices);
+        }
+        scratch.Reserve(largest);
         // the widest opaque areas (ground, pitch, stripes, markings) lie in layers: the highest go first, so the depth
         // test spares the rasterizer shading the layers they cover
         foreach (var (key, list) in groups)
